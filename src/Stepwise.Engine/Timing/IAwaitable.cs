@@ -1,0 +1,7 @@
+namespace Stepwise.Engine.Timing;
+
+/// <summary>Something a sequence can yield and wait for (a tween, a loading clip).</summary>
+public interface IAwaitable
+{
+    bool IsDone { get; }
+}

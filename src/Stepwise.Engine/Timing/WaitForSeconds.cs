@@ -1,0 +1,7 @@
+namespace Stepwise.Engine.Timing;
+
+/// <summary>Yielded from a sequence: resume once this many scaled seconds have passed.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
