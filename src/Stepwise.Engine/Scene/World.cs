@@ -83,6 +83,7 @@ public sealed partial class World
         InFrame = true;
         try
         {
+            Current = this;
             Clock.Advance(deltaSeconds);
             Log.DrainPending();
             RunStage(Stage.Input);

@@ -1,0 +1,26 @@
+namespace Stepwise.Engine.Rendering;
+
+/// <summary>
+/// An off-screen picture a camera can draw into. The backend owns the GPU side; headless runs
+/// keep only the size (and read back nothing).
+/// </summary>
+public sealed class RenderTexture
+{
+    public RenderTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A render texture needs a positive size, not {width}×{height}.");
+        }
+
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The backend's handle; null until it first draws into it.</summary>
+    public object? BackendHandle { get; set; }
+}
