@@ -7,7 +7,7 @@ namespace Stepwise.Engine.Hosting;
 /// Runs a world without a window: fixed frame durations, no drawing, so a whole game can be
 /// played inside a unit test. Engine log messages are collected for assertions.
 /// </summary>
-public sealed class HeadlessHost
+public sealed partial class HeadlessHost
 {
     private readonly List<LogEntry> _messages = [];
 
