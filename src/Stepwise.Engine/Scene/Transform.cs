@@ -16,7 +16,8 @@ public class Transform
 
     public Transform? Parent => GameObject.Parent?.Transform;
 
-    public Vec3 LocalPosition
+    /// <summary>Position in the parent's space; UI rectangles derive it from their anchors.</summary>
+    public virtual Vec3 LocalPosition
     {
         get => _localPosition;
         set => _localPosition = value;
@@ -43,8 +44,8 @@ public class Transform
 
     public Vec3 Position
     {
-        get => Parent is { } p ? p.TransformPoint(_localPosition) : _localPosition;
-        set => _localPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
+        get => Parent is { } p ? p.TransformPoint(LocalPosition) : LocalPosition;
+        set => LocalPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
     }
 
     public Quaternion Rotation
@@ -70,7 +71,7 @@ public class Transform
 
     /// <summary>Local to parent, in System.Numerics' row-vector convention (point * matrix).</summary>
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     public Matrix4x4 LocalToWorldMatrix => Parent is { } p ? LocalMatrix * p.LocalToWorldMatrix : LocalMatrix;
 
