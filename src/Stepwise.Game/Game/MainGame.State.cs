@@ -1,3 +1,4 @@
+using Stepwise.Engine.Audio;
 using Stepwise.Engine.Scene;
 using Stepwise.Game.Level;
 
@@ -20,6 +21,18 @@ public sealed partial class MainGame : Component
     private SceneSetting? _currentSetting;
     private GameObject? _currentPlayer;
     private float _idleTime = 999f;
+    private MainUI? _mainUi;
+    private AudioSource? _bgmAudio;
+    private AudioClip? _bgm;
+    private AudioClip? _walkSound;
+    private AudioClip? _failSound;
+    private AudioClip? _winSound;
+    private AudioClip? _trunSound;
+
+    // The face's parts, found under the main panel on first use; "_smlile" is the game's own spelling.
+    private GameObject? _smlile;
+    private GameObject? _cry;
+    private GameObject? _count;
 
     /// <summary>The controller of the running game, set when it is created.</summary>
     public static MainGame? Instance
@@ -90,7 +103,88 @@ public sealed partial class MainGame : Component
         set => _idleTime = value;
     }
 
-    protected override void Created() => _instance = this;
+    /// <summary>The UI registry.</summary>
+    public MainUI? MainUi
+    {
+        get => _mainUi ?? MainUI.Instance;
+        set => _mainUi = value;
+    }
+
+    /// <summary>The number the counter face shows (also while it is hidden).</summary>
+    public int FaceCount { get; private set; }
+
+    /// <summary>Shows one face: 1 smiling, 2 crying, 3 the counter with <paramref name="count"/>; any other state hides all three.</summary>
+    public void SetFace(int state, int count)
+    {
+        if (_smlile is null && MainUi?.MainPanel is { } main)
+        {
+            _smlile = main.Find("Face/smile");
+            _cry = main.Find("Face/cry");
+            _count = main.Find("Face/count");
+        }
+
+        _smlile?.SetActive(state == 1);
+        _cry?.SetActive(state == 2);
+        _count?.SetActive(state == 3);
+        FaceCount = count;
+    }
+
+    /// <summary>The music.</summary>
+    public AudioClip? Bgm
+    {
+        get => _bgm;
+        set => _bgm = value;
+    }
+
+    public AudioClip? WalkSound
+    {
+        get => _walkSound;
+        set => _walkSound = value;
+    }
+
+    public AudioClip? FailSound
+    {
+        get => _failSound;
+        set => _failSound = value;
+    }
+
+    public AudioClip? WinSound
+    {
+        get => _winSound;
+        set => _winSound = value;
+    }
+
+    /// <summary>The turning sound; "Trun" is the game's own spelling.</summary>
+    public AudioClip? TrunSound
+    {
+        get => _trunSound;
+        set => _trunSound = value;
+    }
+
+    /// <summary>Makes <paramref name="ac"/> the audio source's clip and plays it from the start (the music).</summary>
+    public void PlaySound(AudioClip? ac) => _bgmAudio?.Play(ac);
+
+    public void PlayBgm() => PlaySound(_bgm);
+
+    /// <summary>Plays <paramref name="ac"/> once over whatever plays.</summary>
+    public void PlayEffect(AudioClip? ac) => _bgmAudio?.PlayOneShot(ac);
+
+    public void StopSound() => _bgmAudio?.Stop();
+
+    /// <summary>Clones <paramref name="go"/> under <paramref name="parent"/> (or the top level) at the origin with scale one.</summary>
+    public static GameObject Instantiate2(GameObject go, GameObject? parent)
+    {
+        var clone = GameObject.Instantiate(go, parent);
+        clone.Transform.LocalPosition = Vec3.Zero;
+        clone.Transform.LocalScale = Vec3.One;
+        return clone;
+    }
+
+    protected override void Created()
+    {
+        _instance = this;
+        _bgmAudio = GetComponent<AudioSource>();
+    }
 
     protected override void Destroyed()
     {

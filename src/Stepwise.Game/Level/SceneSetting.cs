@@ -182,6 +182,7 @@ public sealed partial class SceneSetting : Component
             _nodeDatas.TryAdd(nd.Position, nd);
         }
 
+        CollectConditionNodes();
         return true;
     }
 
@@ -285,6 +286,7 @@ public sealed partial class SceneSetting : Component
         c._node = [];
         c._nodeDatas = [];
         c._disabledNodeData = new HashSet<NodeData>(ReferenceEqualityComparer.Instance);
+        c._conditionNodes = [];
         c._conditionNumber = 0;
         c._playerAnimator = null;
         c._player = null;
