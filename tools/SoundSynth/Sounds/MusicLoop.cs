@@ -96,10 +96,10 @@ public static class MusicLoop
         Processing.Echo(tune, beat * 0.75, 0.3, 0.35, 2500.0);
 
         var mix = new Track(LengthSeconds, sampleRate, loops: true);
-        mix.Mix(pads, 0.055);
-        mix.Mix(bass, 0.22);
+        mix.Mix(pads, 0.09);
+        mix.Mix(bass, 0.18);
         mix.Mix(tune, 0.26);
-        mix.Mix(drums, 0.2);
+        mix.Mix(drums, 0.22);
         Processing.LowPass(mix, 9000.0);
         Processing.HighPass(mix, 25.0);
         return mix;
