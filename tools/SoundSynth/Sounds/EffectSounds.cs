@@ -74,8 +74,8 @@ public static class EffectSounds
     {
         _ = seed;
         var track = new Track(1.2, sampleRate, loops: false);
-        Voice(track, 0.02, 0.26, Pitch.Frequency("G4"), Pitch.Frequency("G4"), 0.9);
-        Voice(track, 0.36, 0.5, Pitch.Frequency("E4"), Pitch.Frequency("D4"), 1.0);
+        Voice(track, 0.02, 0.24, Pitch.Frequency("G4"), Pitch.Frequency("G4"), 0.9, 0.05);
+        Voice(track, 0.36, 0.5, Pitch.Frequency("E4"), Pitch.Frequency("D4"), 1.0, 0.12);
         Processing.HighPass(track, 60.0);
         Processing.FadeEdges(track, 0.001, 0.06);
         return track;
@@ -175,9 +175,9 @@ public static class EffectSounds
     }
 
     // A rounded, voice-like tone: a triangle through a low-pass, with a slow pitch sag and slight vibrato.
-    private static void Voice(Track track, double start, double seconds, double from, double to, double gain)
+    private static void Voice(Track track, double start, double seconds, double from, double to, double gain, double release)
     {
-        var envelope = new Envelope(0.03, 0.3, 0.75, 0.12);
+        var envelope = new Envelope(0.03, 0.3, 0.75, release);
         var sr = track.SampleRate;
         var first = track.ToSample(start);
         var length = track.ToSample(seconds + envelope.Tail);
