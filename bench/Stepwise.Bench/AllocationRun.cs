@@ -10,8 +10,10 @@ namespace Stepwise.Bench;
 /// </summary>
 public static class AllocationRun
 {
-    public static int Run(int warmFrames = 600, int frames = 600)
+    /// <summary>Returns 1 when a steady frame allocated anything.</summary>
+    public static int Run(int warmFrames = 3000, int frames = 600)
     {
+        // A long warm-up lets tiered compilation finish; a short one measures half-jitted code.
         var host = BenchScene.Build();
         host.Frames(warmFrames);
         long running = 0;
