@@ -1,4 +1,3 @@
-using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Scene;
 using Stepwise.Game.Level;
 
@@ -108,6 +107,4 @@ public sealed class TestLevel
         Assert.True(setting.Initialize(id), "the test level should open");
         return setting;
     }
-
-    public static HeadlessHost Host() => new(1f / 60f);
 }
