@@ -56,12 +56,9 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             return false;
         }
 
-        lock (_checked)
+        if (KnownToDecode(clip) is { } known)
         {
-            if (_checked.TryGetValue(key, out var known) && known.Written == file.LastWriteTimeUtc && known.Length == file.Length)
-            {
-                return known.Decodes;
-            }
+            return known;
         }
 
         bool decodes;
@@ -81,6 +78,19 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         }
 
         return decodes;
+    }
+
+    /// <summary>What an earlier <see cref="CanDecode"/> found for the file as it is now; null when not yet asked.</summary>
+    public bool? KnownToDecode(VideoClip clip)
+    {
+        var key = Path.GetFullPath(clip.FilePath);
+        var file = new FileInfo(key);
+        lock (_checked)
+        {
+            return file.Exists && _checked.TryGetValue(key, out var known) && known.Written == file.LastWriteTimeUtc && known.Length == file.Length
+                ? known.Decodes
+                : null;
+        }
     }
 
     /// <summary>Opens the clip on the calling thread.</summary>
