@@ -1,6 +1,7 @@
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
+using Stepwise.Game.Data;
 using Stepwise.Game.Diagnostics;
 
 namespace Stepwise.Game.Tests.Fixtures;
@@ -66,5 +67,6 @@ public sealed class TempWorld : IDisposable
     private static void ResetStatics()
     {
         Log.ResetForTests();
+        NormalSingleScript<ConfigMgr>.ResetForTests();
     }
 }
