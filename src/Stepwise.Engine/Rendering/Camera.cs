@@ -10,6 +10,8 @@ namespace Stepwise.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
+    private bool _registered;
+
     /// <summary>Orthographic when true; then <see cref="OrthographicSize"/> is half the view height in world units.</summary>
     public bool Orthographic { get; set; } = true;
 
@@ -84,20 +86,31 @@ public sealed class Camera : Component
         return new Vec3((nx + 1f) * 0.5f * size.X, (1f - ny) * 0.5f * size.Y, local.Z);
     }
 
-    /// <summary>The main camera of a world, or null.</summary>
-    public static Camera? MainOf(World world)
-    {
-        foreach (var r in world.Roots)
-        {
-            foreach (var c in r.GetComponentsInChildren<Camera>())
-            {
-                if (c.IsMain)
-                {
-                    return c;
-                }
-            }
-        }
+    /// <summary>The main camera of a world (see <see cref="RenderScene.MainCamera"/>), or null.</summary>
+    public static Camera? MainOf(World world) => world.RenderScene.MainCamera;
 
-        return null;
+    protected internal override void Shown()
+    {
+        if (!_registered)
+        {
+            _registered = true;
+            World.RenderScene.Cameras.Add(this);
+        }
+    }
+
+    protected internal override void Hidden()
+    {
+        if (_registered)
+        {
+            _registered = false;
+            World.RenderScene.Cameras.Remove(this);
+        }
+    }
+
+    protected internal override Component CloneShallow()
+    {
+        var c = (Camera)base.CloneShallow();
+        c._registered = false;
+        return c;
     }
 }

@@ -1,78 +1,137 @@
+using System.Buffers.Binary;
+using Stepwise.Engine.Maths;
+
 namespace Stepwise.Engine.Rendering;
 
 /// <summary>
-/// A picture the UI and the renderer can show: an image file loaded by resource path (".png"),
-/// or a picture made at run time from pixels (video frames, replay images). The engine keeps its
-/// size and, for run-time pictures, its RGBA pixels; the backend owns the GPU side.
+/// A picture for materials and UI images. Either an image file (the backend decodes it when it
+/// first draws it) or a block of RGBA pixels in memory (video frames, read-back render targets),
+/// uploaded again after each <see cref="Apply"/>.
 /// </summary>
 public sealed class Texture2D
 {
-    /// <summary>A texture read from an image file.</summary>
-    public Texture2D(string resourcePath, string filePath, int width, int height)
+    private Texture2D(int width, int height, string? resourcePath, string? filePath, byte[]? pixels)
     {
-        ResourcePath = resourcePath;
-        FilePath = filePath;
         Width = width;
         Height = height;
+        ResourcePath = resourcePath;
+        FilePath = filePath;
+        Pixels = pixels;
     }
 
-    /// <summary>A run-time texture of RGBA pixels, rows top to bottom.</summary>
+    /// <summary>A texture of <paramref name="width"/>×<paramref name="height"/> transparent black pixels.</summary>
     public Texture2D(int width, int height)
+        : this(width, height, null, null, NewPixels(width, height))
+    {
+    }
+
+    /// <summary>Size in pixels; 0 for an image file whose header could not be read.</summary>
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>The resource path it was loaded from, if any.</summary>
+    public string? ResourcePath { get; }
+
+    /// <summary>The image file behind it, if any.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>RGBA bytes, top row first; null for an image file.</summary>
+    public byte[]? Pixels { get; }
+
+    /// <summary>Counts <see cref="Apply"/> calls, so the backend knows when to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The backend's handle; null until first drawn.</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>An image file as a texture; its size comes from the PNG header when there is one.</summary>
+    public static Texture2D FromFile(string filePath, string? resourcePath = null)
+    {
+        var (w, h) = ReadPngSize(filePath);
+        return new Texture2D(w, h, resourcePath, filePath, null);
+    }
+
+    /// <summary>Marks the pixels changed; the next draw uploads them.</summary>
+    public void Apply() => Version++;
+
+    public Color GetPixel(int x, int y)
+    {
+        var p = PixelsOrThrow();
+        var i = Index(x, y);
+        return Color.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        var p = PixelsOrThrow();
+        var i = Index(x, y);
+        p[i] = ToByte(color.R);
+        p[i + 1] = ToByte(color.G);
+        p[i + 2] = ToByte(color.B);
+        p[i + 3] = ToByte(color.A);
+    }
+
+    /// <summary>Sets every pixel to one colour.</summary>
+    public void Fill(Color color)
+    {
+        var p = PixelsOrThrow();
+        byte r = ToByte(color.R), g = ToByte(color.G), b = ToByte(color.B), a = ToByte(color.A);
+        for (var i = 0; i < p.Length; i += 4)
+        {
+            p[i] = r;
+            p[i + 1] = g;
+            p[i + 2] = b;
+            p[i + 3] = a;
+        }
+    }
+
+    private static byte[] NewPixels(int width, int height)
     {
         if (width <= 0 || height <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}×{height}.");
         }
 
-        Width = width;
-        Height = height;
-        Pixels = new byte[width * height * 4];
+        return new byte[width * height * 4];
     }
 
-    /// <summary>Resource path it was loaded from; null for run-time textures.</summary>
-    public string? ResourcePath { get; }
+    private byte[] PixelsOrThrow() =>
+        Pixels ?? throw new InvalidOperationException($"Texture \"{ResourcePath ?? FilePath}\" is an image file; its pixels live in the backend.");
 
-    /// <summary>The image file on disk; null for run-time textures.</summary>
-    public string? FilePath { get; }
-
-    public int Width { get; }
-
-    public int Height { get; }
-
-    /// <summary>RGBA pixels of a run-time texture, rows top to bottom; null for file textures.</summary>
-    public byte[]? Pixels { get; }
-
-    /// <summary>Bumped whenever <see cref="Pixels"/> change, so the backend uploads them again.</summary>
-    public int Version { get; private set; }
-
-    /// <summary>The backend's handle; null until it first draws it.</summary>
-    public object? BackendHandle { get; set; }
-
-    /// <summary>Marks the pixels as changed.</summary>
-    public void MarkChanged() => Version++;
-
-    public override string ToString() => ResourcePath ?? $"texture {Width}×{Height}";
-
-    /// <summary>Reads the size of a PNG file from its header; no pixels are decoded.</summary>
-    public static Texture2D LoadPngHeader(string resourcePath, string filePath)
+    private int Index(int x, int y)
     {
-        Span<byte> header = stackalloc byte[24];
-        using (var f = File.OpenRead(filePath))
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
         {
-            if (f.Read(header) < 24)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) lies outside a {Width}×{Height} texture.");
+        }
+
+        return ((y * Width) + x) * 4;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static (int Width, int Height) ReadPngSize(string filePath)
+    {
+        // Signature (8 bytes), IHDR length and tag (8), then width and height, big-endian.
+        Span<byte> head = stackalloc byte[24];
+        try
+        {
+            using var f = File.OpenRead(filePath);
+            if (f.Read(head) < head.Length || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G')
             {
-                throw new InvalidDataException($"\"{resourcePath}\" is too short to be a PNG image.");
+                return (0, 0);
             }
         }
-
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (!header[..8].SequenceEqual(signature))
+        catch (IOException)
         {
-            throw new InvalidDataException($"\"{resourcePath}\" is not a PNG image.");
+            return (0, 0);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return (0, 0);
         }
 
-        var width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[16..20]);
-        var height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[20..24]);
-        return new Texture2D(resourcePath, filePath, width, height);
+        return (BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]));
     }
 }

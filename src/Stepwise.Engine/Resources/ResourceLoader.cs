@@ -1,3 +1,7 @@
+using Stepwise.Engine.Audio;
+using Stepwise.Engine.Rendering;
+using Stepwise.Engine.Video;
+
 namespace Stepwise.Engine.Resources;
 
 /// <summary>
@@ -19,6 +23,15 @@ public sealed class ResourceLoader
         _rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         RegisterKind(".txt", static f => new TextAsset(f.ResourcePath, f.ReadText()));
         RegisterKind(".bytes", static f => new BytesAsset(f.ResourcePath, f.ReadBytes()));
+
+        // Media kinds keep only the file; the backend decodes it when first drawn or played.
+        RegisterKind(".png", static f => Texture2D.FromFile(f.FullPath, f.ResourcePath));
+        RegisterKind(".jpg", static f => Texture2D.FromFile(f.FullPath, f.ResourcePath));
+        RegisterKind(".wav", static f => new AudioClip(f.ResourcePath, f.FullPath));
+        RegisterKind(".ogg", static f => new AudioClip(f.ResourcePath, f.FullPath));
+        RegisterKind(".webm", static f => new VideoClip(f.ResourcePath, f.FullPath));
+        RegisterKind(".mp4", static f => new VideoClip(f.ResourcePath, f.FullPath));
+        RegisterKind(".ogv", static f => new VideoClip(f.ResourcePath, f.FullPath));
     }
 
     public string Root { get; }

@@ -20,26 +20,38 @@ public class Transform
     public virtual Vec3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            ThrowIfDestroyed();
+            _localPosition = value;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            ThrowIfDestroyed();
+            _localRotation = Quaternion.Normalize(value);
+        }
     }
 
     public Vec3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            ThrowIfDestroyed();
+            _localScale = value;
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees, read back in 0 up to 360.</summary>
     public Vec3 LocalEulerAngles
     {
         get => Maths.EulerAngles.FromQuaternion(_localRotation);
-        set => _localRotation = Maths.EulerAngles.ToQuaternion(value);
+        set => LocalRotation = Maths.EulerAngles.ToQuaternion(value);
     }
 
     public Vec3 Position
@@ -51,7 +63,7 @@ public class Transform
     public Quaternion Rotation
     {
         get => Parent is { } p ? Quaternion.Normalize(p.Rotation * _localRotation) : _localRotation;
-        set => _localRotation = Parent is { } p ? Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * value) : Quaternion.Normalize(value);
+        set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
     public Vec3 EulerAngles
@@ -123,6 +135,15 @@ public class Transform
             forward.X, forward.Y, forward.Z, 0f,
             0f, 0f, 0f, 1f);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    // Writing to a destroyed object is a bug in the caller; say so instead of moving a ghost.
+    private void ThrowIfDestroyed()
+    {
+        if (GameObject is { IsDestroyed: true } o)
+        {
+            throw new ObjectDestroyedException(o.Name, "be moved, turned or scaled");
+        }
     }
 
     /// <summary>A copy for a cloned object; UI rectangles override this to copy their layout.</summary>

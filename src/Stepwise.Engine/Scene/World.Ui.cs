@@ -84,7 +84,6 @@ public sealed partial class World
     {
         loader.RegisterKind(SceneLoader.Extension, f => SceneLoader.LoadTemplate(this, f));
         loader.RegisterKind(SceneLoader.Extension, SceneLoader.LoadAsset);
-        loader.RegisterKind(".png", static f => Texture2D.LoadPngHeader(f.ResourcePath, f.FullPath));
     }
 
     private sealed record PendingScene(IReadOnlyList<GameObject> Roots, string Name);

@@ -1,0 +1,55 @@
+using Stepwise.Engine.Scene;
+
+namespace Stepwise.Engine.Rendering;
+
+/// <summary>
+/// Draws a built-in mesh at its object's transform with a material. Objects flagged with
+/// <see cref="BlobShadow"/> throw a soft round shadow on the surfaces below them.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    private bool _registered;
+
+    public MeshShape Shape { get; set; } = MeshShape.Cube();
+
+    public Material Material { get; set; } = new();
+
+    /// <summary>Throws a soft round shadow straight down onto what lies below.</summary>
+    public bool BlobShadow { get; set; }
+
+    /// <summary>Shadow radius in world units; 0 takes it from the shape's footprint and the object's scale.</summary>
+    public float BlobShadowRadius { get; set; }
+
+    /// <summary>Sets shape and material in one call: <c>obj.AddComponent&lt;MeshRenderer&gt;().Set(MeshShape.Sphere(), red)</c>.</summary>
+    public MeshRenderer Set(MeshShape shape, Material material)
+    {
+        Shape = shape;
+        Material = material;
+        return this;
+    }
+
+    protected internal override void Shown()
+    {
+        if (!_registered)
+        {
+            _registered = true;
+            World.RenderScene.MeshRenderers.Add(this);
+        }
+    }
+
+    protected internal override void Hidden()
+    {
+        if (_registered)
+        {
+            _registered = false;
+            World.RenderScene.MeshRenderers.Remove(this);
+        }
+    }
+
+    protected internal override Component CloneShallow()
+    {
+        var c = (MeshRenderer)base.CloneShallow();
+        c._registered = false;
+        return c;
+    }
+}

@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Stepwise.Engine.Storage;
+
+/// <summary>
+/// The settings file: UTF-8 text a person can read, one value per line, closed by a line that
+/// counts the values and carries a SHA-256 of everything above it, so a cut-off or altered file
+/// is told apart from a good one.
+/// <code>
+/// stepwise-settings 1
+/// i	LevelIndex	3
+/// f	Volume	0.8
+/// end	2	3f5a…
+/// </code>
+/// </summary>
+internal static class SettingsFileFormat
+{
+    public const int Version = 1;
+    private const string Magic = "stepwise-settings";
+
+    public static byte[] Write(Dictionary<string, int> ints, Dictionary<string, float> floats)
+    {
+        var keys = new List<string>(ints.Count + floats.Count);
+        keys.AddRange(ints.Keys);
+        keys.AddRange(floats.Keys);
+        keys.Sort(StringComparer.Ordinal);
+
+        var sb = new StringBuilder();
+        sb.Append(Magic).Append(' ').Append(Version.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var key in keys)
+        {
+            if (ints.TryGetValue(key, out var i))
+            {
+                sb.Append("i\t");
+                AppendEscaped(sb, key);
+                sb.Append('\t').Append(i.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            }
+            else
+            {
+                sb.Append("f\t");
+                AppendEscaped(sb, key);
+                sb.Append('\t').Append(floats[key].ToString("R", CultureInfo.InvariantCulture)).Append('\n');
+            }
+        }
+
+        var body = Encoding.UTF8.GetBytes(sb.ToString());
+        var end = $"end\t{keys.Count.ToString(CultureInfo.InvariantCulture)}\t{Convert.ToHexStringLower(SHA256.HashData(body))}\n";
+        var endBytes = Encoding.UTF8.GetBytes(end);
+        var all = new byte[body.Length + endBytes.Length];
+        body.CopyTo(all, 0);
+        endBytes.CopyTo(all, body.Length);
+        return all;
+    }
+
+    /// <summary>Reads a file's bytes; on failure returns false with a reason a person can act on.</summary>
+    public static bool TryRead(byte[] data, Dictionary<string, int> ints, Dictionary<string, float> floats, out string problem)
+    {
+        ints.Clear();
+        floats.Clear();
+        if (!TryReadCore(data, ints, floats, out problem))
+        {
+            ints.Clear();
+            floats.Clear();
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool TryReadCore(byte[] data, Dictionary<string, int> ints, Dictionary<string, float> floats, out string problem)
+    {
+        if (data.Length == 0)
+        {
+            problem = "the file is empty";
+            return false;
+        }
+
+        if (data[^1] != (byte)'\n')
+        {
+            problem = "the file is cut short";
+            return false;
+        }
+
+        // The closing line starts after the last newline but one.
+        var endStart = Array.LastIndexOf(data, (byte)'\n', data.Length - 2) + 1;
+        if (endStart <= 0)
+        {
+            problem = "the file has no closing line";
+            return false;
+        }
+
+        string endLine, text;
+        try
+        {
+            var strict = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+            endLine = strict.GetString(data, endStart, data.Length - endStart - 1);
+            text = strict.GetString(data, 0, endStart);
+        }
+        catch (DecoderFallbackException)
+        {
+            problem = "the file is not valid text";
+            return false;
+        }
+
+        var end = endLine.Split('\t');
+        if (end.Length != 3 || end[0] != "end" || !int.TryParse(end[1], NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+        {
+            problem = "the closing line is missing or damaged";
+            return false;
+        }
+
+        var hash = Convert.ToHexStringLower(SHA256.HashData(data.AsSpan(0, endStart)));
+        if (!string.Equals(hash, end[2], StringComparison.Ordinal))
+        {
+            problem = "the checksum does not match the contents";
+            return false;
+        }
+
+        var lines = text.Split('\n');
+        var header = lines[0].Split(' ');
+        if (header.Length != 2 || header[0] != Magic || !int.TryParse(header[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version))
+        {
+            problem = "the file does not start with a settings header";
+            return false;
+        }
+
+        if (version != Version)
+        {
+            problem = $"the file has format version {version}, this game reads version {Version}";
+            return false;
+        }
+
+        // lines[^1] is the empty string after the last newline of the body.
+        for (var n = 1; n < lines.Length - 1; n++)
+        {
+            var parts = lines[n].Split('\t');
+            if (parts.Length != 3 || !TryUnescape(parts[1], out var key) || ints.ContainsKey(key) || floats.ContainsKey(key))
+            {
+                problem = $"line {n + 1} is damaged";
+                return false;
+            }
+
+            switch (parts[0])
+            {
+                case "i" when int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i):
+                    ints[key] = i;
+                    break;
+                case "f" when float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
+                    floats[key] = f;
+                    break;
+                default:
+                    problem = $"line {n + 1} is damaged";
+                    return false;
+            }
+        }
+
+        if (ints.Count + floats.Count != count)
+        {
+            problem = "the number of values does not match the closing line";
+            return false;
+        }
+
+        problem = string.Empty;
+        return true;
+    }
+
+    private static void AppendEscaped(StringBuilder sb, string key)
+    {
+        foreach (var ch in key)
+        {
+            switch (ch)
+            {
+                case '\\':
+                    sb.Append(@"\\");
+                    break;
+                case '\t':
+                    sb.Append(@"\t");
+                    break;
+                case '\n':
+                    sb.Append(@"\n");
+                    break;
+                case '\r':
+                    sb.Append(@"\r");
+                    break;
+                default:
+                    sb.Append(ch);
+                    break;
+            }
+        }
+    }
+
+    private static bool TryUnescape(string text, out string key)
+    {
+        if (!text.Contains('\\', StringComparison.Ordinal))
+        {
+            key = text;
+            return true;
+        }
+
+        var sb = new StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var ch = text[i];
+            if (ch != '\\')
+            {
+                sb.Append(ch);
+                continue;
+            }
+
+            if (++i >= text.Length)
+            {
+                key = string.Empty;
+                return false;
+            }
+
+            switch (text[i])
+            {
+                case '\\':
+                    sb.Append('\\');
+                    break;
+                case 't':
+                    sb.Append('\t');
+                    break;
+                case 'n':
+                    sb.Append('\n');
+                    break;
+                case 'r':
+                    sb.Append('\r');
+                    break;
+                default:
+                    key = string.Empty;
+                    return false;
+            }
+        }
+
+        key = sb.ToString();
+        return true;
+    }
+}

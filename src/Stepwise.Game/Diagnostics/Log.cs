@@ -1,0 +1,434 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Text;
+using Stepwise.Engine.Logging;
+using Stepwise.Engine.Resources;
+using Stepwise.Engine.Scene;
+
+namespace Stepwise.Game.Diagnostics;
+
+/// <summary>
+/// The game's logger: one per process, all state static. It stays silent until
+/// <see cref="Initialize"/> has read a "LogSetting" resource that switches it on, so any code may
+/// call it at any time, even before a world exists. Lines go to registered listeners (the debug
+/// channel) and, when asked, to a log file in the persistent data folder; never to the console.
+/// </summary>
+[SuppressMessage("Style", "IDE1006", Justification = "Field names follow the game's own naming.")]
+public static class Log
+{
+    private const string LineFormat = "[{0:HH:mm:ss}] [{1}] {2}";
+    private const string FileNameTemplate = "name_game_log_T.txt";
+
+    private static List<Action<string, string?, int>> _logCallback = [];
+    private static string _logFileName = FileNameTemplate;
+    private static StringBuilder? _cache;
+    private static bool _writeLog;
+    private static FileStream? _writeStream;
+    private static bool _initialize;
+    private static bool _enabled_info;
+    private static bool _enabled_waring;
+    private static bool _enabled_error;
+    private static bool _log_callback;
+    private static int _cache_size;
+    private static bool _use_ulog;
+
+    // The engine log we listen to, so Destroy can stop listening to that same one.
+    private static EngineLog? _engineLog;
+
+    /// <summary>Folder of the log file; null means the running world's persistent data folder.</summary>
+    public static string? DataFolder { get; set; }
+
+    /// <summary>File logging on or off; switching it on starts a fresh file named by the local time.</summary>
+    public static bool WriteLog
+    {
+        get => _writeLog;
+        set => SetWriteLog(value);
+    }
+
+    /// <summary>Name of the current log file (the template until file logging is first switched on).</summary>
+    public static string LogFileName => _logFileName;
+
+    /// <summary>Full path of the open log file, or null when no file is open.</summary>
+    public static string? LogFilePath => _writeStream?.Name;
+
+    /// <summary>Kept because the settings name it; it changes nothing.</summary>
+    public static bool UseULog => _use_ulog;
+
+    /// <summary>Reads "LogSetting" and switches the logger on; once done, later calls do nothing.</summary>
+    public static void Initialize()
+    {
+        if (_initialize)
+        {
+            return;
+        }
+
+        var world = World.Current;
+        var map = LoadConfig("LogSetting");
+        if (world is null || map is null || !GetBool(map, "enabled"))
+        {
+            return;
+        }
+
+        _enabled_info = GetBool(map, "enabled_info");
+        _enabled_waring = GetBool(map, "enabled_waring");
+        _enabled_error = GetBool(map, "enabled_error");
+        _log_callback = GetBool(map, "log_callback");
+        _cache_size = GetInt(map, "cache_size");
+        _use_ulog = GetBool(map, "use_ulog");
+        WriteLog = GetBool(map, "write_log");
+        _cache = new StringBuilder();
+        _engineLog = world.Log;
+        _engineLog.MessageReceived += OnEngineMessage;
+        _initialize = true;
+    }
+
+    public static void Info(object? message)
+    {
+        if (_enabled_info)
+        {
+            Print(message, "Info", (int)LogType.Log);
+        }
+    }
+
+    // "Waring" and its tag "Warring" are the names the game and its tools know.
+    public static void Waring(object? message)
+    {
+        if (_enabled_waring)
+        {
+            Print(message, "Warring", (int)LogType.Warning);
+        }
+    }
+
+    public static void Error(object? message)
+    {
+        if (_enabled_error)
+        {
+            Print(message, "Error", (int)LogType.Error);
+        }
+    }
+
+    /// <summary>Does nothing: debug lines are not kept.</summary>
+    public static void Debug(object? message)
+    {
+        _ = message;
+    }
+
+    /// <summary>Formats one line and hands it to the listeners, the buffer and the file.</summary>
+    public static void Print(object? message, string tag, int type)
+    {
+        var line = string.Format(CultureInfo.InvariantCulture, LineFormat, Now(), tag, message?.ToString() ?? string.Empty);
+        if (_log_callback)
+        {
+            var listeners = Volatile.Read(ref _logCallback);
+            for (var i = 0; i < listeners.Count; i++)
+            {
+                listeners[i](line, null, type);
+            }
+        }
+
+        if (_cache is not null)
+        {
+            if (_cache.Length > _cache_size)
+            {
+                _cache.Clear();
+            }
+
+            _cache.Append(line).Append('\n');
+        }
+
+        FlushToFile();
+    }
+
+    /// <summary>Adds a listener of (line, stack trace or null, log type); safe from any thread.</summary>
+    public static void RegisterLogCallback(Action<string, string?, int> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        while (true)
+        {
+            var old = Volatile.Read(ref _logCallback);
+            var next = new List<Action<string, string?, int>>(old.Count + 1);
+            next.AddRange(old);
+            next.Add(callback);
+            if (Interlocked.CompareExchange(ref _logCallback, next, old) == old)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Removes a listener added before; safe from any thread.</summary>
+    public static void RemoveLogCallback(Action<string, string?, int> callback)
+    {
+        while (true)
+        {
+            var old = Volatile.Read(ref _logCallback);
+            var index = old.IndexOf(callback);
+            if (index < 0)
+            {
+                return;
+            }
+
+            var next = new List<Action<string, string?, int>>(old);
+            next.RemoveAt(index);
+            if (Interlocked.CompareExchange(ref _logCallback, next, old) == old)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Stops listening to the engine and closes the file; the logger stays initialised.</summary>
+    public static void Destroy()
+    {
+        if (!_initialize)
+        {
+            return;
+        }
+
+        if (_engineLog is not null)
+        {
+            _engineLog.MessageReceived -= OnEngineMessage;
+            _engineLog = null;
+        }
+
+        WriteLog = false;
+    }
+
+    /// <summary>
+    /// The key/value map of the settings text resource <paramref name="file"/>, or null when there is
+    /// no such resource (or no world to load it from).
+    /// </summary>
+    public static Dictionary<string, string>? LoadConfig(string file)
+    {
+        var resources = World.Current?.Resources;
+        if (resources is null)
+        {
+            return null;
+        }
+
+        TextAsset? asset;
+        try
+        {
+            asset = resources.Load<TextAsset>(file);
+        }
+        catch (ResourcePathException)
+        {
+            return null;
+        }
+
+        return asset is null ? null : ParseConfig(asset.Text);
+    }
+
+    /// <summary>
+    /// Settings syntax: "#" lines and empty lines are skipped, the key is the text before the first
+    /// ":", the value the text up to the second; neither is trimmed, and the first line of a key wins.
+    /// </summary>
+    public static Dictionary<string, string> ParseConfig(string text)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var lines = text.Trim().Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n');
+        foreach (var line in lines)
+        {
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            var parts = line.Split(':');
+            if (parts.Length < 2)
+            {
+                continue;
+            }
+
+            map.TryAdd(parts[0], parts[1]);
+        }
+
+        return map;
+    }
+
+    /// <summary>"true" in any letter case, blanks around allowed; anything else or a missing key is false.</summary>
+    public static bool GetBool(Dictionary<string, string> map, string key) => TryGetBool(map, key, out var value) && value;
+
+    /// <summary>A decimal integer with an optional sign, blanks around allowed; anything else or a missing key is 0.</summary>
+    public static int GetInt(Dictionary<string, string> map, string key) => TryGetInt(map, key, out var value) ? value : 0;
+
+    /// <summary>Reads a settings boolean; false when the key is missing or its value is no boolean.</summary>
+    public static bool TryGetBool(Dictionary<string, string> map, string key, out bool value)
+    {
+        value = false;
+        if (!map.TryGetValue(key, out var text))
+        {
+            return false;
+        }
+
+        var t = text.Trim();
+        if (t.Equals("true", StringComparison.OrdinalIgnoreCase))
+        {
+            value = true;
+            return true;
+        }
+
+        return t.Equals("false", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Reads a settings integer; false when the key is missing or its value is no integer.</summary>
+    public static bool TryGetInt(Dictionary<string, string> map, string key, out int value)
+    {
+        value = 0;
+        return map.TryGetValue(key, out var text)
+            && int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>What the line buffer holds now (empty when there is none).</summary>
+    internal static string CacheText => _cache?.ToString() ?? string.Empty;
+
+    /// <summary>Puts the logger back in its first state: tests share the one process.</summary>
+    internal static void ResetForTests()
+    {
+        Destroy();
+        Volatile.Write(ref _logCallback, []);
+        _logFileName = FileNameTemplate;
+        _cache = null;
+        _writeLog = false;
+        _initialize = false;
+        _enabled_info = false;
+        _enabled_waring = false;
+        _enabled_error = false;
+        _log_callback = false;
+        _cache_size = 0;
+        _use_ulog = false;
+        DataFolder = null;
+    }
+
+    private static void OnEngineMessage(string condition, string stackTrace, LogType type)
+    {
+        if (type is not (LogType.Error or LogType.Assert or LogType.Exception))
+        {
+            return;
+        }
+
+        var line = string.Format(CultureInfo.InvariantCulture, LineFormat, Now(), type.ToString(), condition);
+        if (_log_callback)
+        {
+            var listeners = Volatile.Read(ref _logCallback);
+            for (var i = 0; i < listeners.Count; i++)
+            {
+                listeners[i](line, stackTrace, (int)type);
+            }
+        }
+
+        if (_cache is not null)
+        {
+            if (_cache.Length > _cache_size)
+            {
+                _cache.Clear();
+            }
+
+            _cache.Append(line).Append('\n').Append(stackTrace).Append('\n');
+        }
+
+        FlushToFile();
+    }
+
+    private static void FlushToFile()
+    {
+        if (_writeStream is null || _cache is null)
+        {
+            return;
+        }
+
+        try
+        {
+            var bytes = Encoding.UTF8.GetBytes(_cache.ToString());
+            _cache.Clear();
+            _writeStream.Write(bytes, 0, bytes.Length);
+            _writeStream.Flush();
+        }
+        catch (IOException e)
+        {
+            // A full disk or a vanished folder must not break the code that logged: stop writing.
+            CloseFile();
+            _writeLog = false;
+            ReportOnConsole("log file write failed, file logging is off: " + e.Message);
+        }
+    }
+
+    private static void SetWriteLog(bool value)
+    {
+        if (value == _writeLog)
+        {
+            return;
+        }
+
+        if (!value)
+        {
+            CloseFile();
+            _writeLog = false;
+            return;
+        }
+
+        CloseFile();
+        var world = World.Current;
+        var folder = DataFolder ?? world?.App?.PersistentDataPath;
+        var product = world?.App?.ProductName ?? "Stepwise";
+        // The time goes in first so a product name holding a "T" stays whole.
+        _logFileName = FileNameTemplate
+            .Replace("T", Now().ToString("yy_M_d_hh_mm", CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("name", product, StringComparison.Ordinal);
+        if (folder is null)
+        {
+            ReportOnConsole("no data folder for the log file, file logging is off");
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = folder + "/" + _logFileName;
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+
+            _writeStream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+            _writeLog = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A folder the system will not let us write: go on without a file rather than fail start-up.
+            _writeStream = null;
+            ReportOnConsole("cannot create the log file, file logging is off: " + e.Message);
+        }
+    }
+
+    private static void CloseFile()
+    {
+        var stream = _writeStream;
+        _writeStream = null;
+        if (stream is null)
+        {
+            return;
+        }
+
+        try
+        {
+            stream.Flush();
+        }
+        catch (IOException)
+        {
+            // Closing is all that is left to do with a file that cannot take more bytes.
+        }
+        finally
+        {
+            stream.Dispose();
+        }
+    }
+
+    private static void ReportOnConsole(string text) => World.Current?.Log.WriteConsoleLine("[Log] " + text);
+
+    private static DateTime Now()
+    {
+        var world = World.Current;
+        return world is null ? DateTime.Now : world.Clock.LocalNow();
+    }
+}
