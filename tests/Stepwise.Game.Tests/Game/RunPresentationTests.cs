@@ -139,6 +139,7 @@ public sealed class RunPresentationTests : IDisposable
         Assert.False(_f.Game.IsPlaying);
         Assert.False(_f.Ui.BlockPanel.ActiveSelf);
         Assert.False(_f.Ui.EndPanel!.ActiveSelf);
+        Assert.True(_f.Ui.ExecuteBtn!.Enabled);
     }
 
     [Fact]
@@ -159,7 +160,8 @@ public sealed class RunPresentationTests : IDisposable
         Assert.False(_f.Ui.EndPanel!.ActiveSelf);
         _f.RunToEnd();
         Assert.True(_f.Ui.EndPanel.ActiveSelf);
-        Assert.Equal("Level 5", _f.Game.EndPanelLevelText);
+        Assert.Equal("Level 5", _f.EndLevelLabel.Text);
+        Assert.True(_f.Ui.ExecuteBtn!.Enabled);
         Assert.False(_f.Game.IsPlaying);
         Assert.False(_f.Ui.BlockPanel.ActiveSelf);
         Assert.False(_f.Ui.FailPanel!.ActiveSelf);
@@ -170,8 +172,12 @@ public sealed class RunPresentationTests : IDisposable
     {
         _f.Game.SetFace(3, 5);
         Assert.Equal((false, false, true), (_f.Smile.ActiveSelf, _f.Cry.ActiveSelf, _f.Count.ActiveSelf));
+        Assert.Equal("5", _f.CountLabel.Text);
         _f.Game.SetFace(1, 0);
         Assert.Equal((true, false, false), (_f.Smile.ActiveSelf, _f.Cry.ActiveSelf, _f.Count.ActiveSelf));
+        Assert.Equal("0", _f.CountLabel.Text);
+        _f.Game.SetLevelText("LEVEL 1");
+        Assert.Equal("LEVEL 1", _f.LevelLabel.Text);
         _f.Game.SetFace(0, 0);
         Assert.Equal((false, false, false), (_f.Smile.ActiveSelf, _f.Cry.ActiveSelf, _f.Count.ActiveSelf));
     }
