@@ -30,7 +30,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             return;
         }
 
+        // Our own warning below says it once, in the game's words; raylib's would repeat it.
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         Rl.InitAudioDevice();
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         _opened = true;
         IsAvailable = Rl.IsAudioDeviceReady();
         if (!IsAvailable)

@@ -16,7 +16,8 @@ public class Transform
 
     public Transform? Parent => GameObject.Parent?.Transform;
 
-    public Vec3 LocalPosition
+    /// <summary>Position in the parent's space; UI rectangles derive it from their anchors.</summary>
+    public virtual Vec3 LocalPosition
     {
         get => _localPosition;
         set
@@ -55,7 +56,7 @@ public class Transform
 
     public Vec3 Position
     {
-        get => Parent is { } p ? p.TransformPoint(_localPosition) : _localPosition;
+        get => Parent is { } p ? p.TransformPoint(LocalPosition) : LocalPosition;
         set => LocalPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
     }
 
@@ -82,7 +83,7 @@ public class Transform
 
     /// <summary>Local to parent, in System.Numerics' row-vector convention (point * matrix).</summary>
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     public Matrix4x4 LocalToWorldMatrix => Parent is { } p ? LocalMatrix * p.LocalToWorldMatrix : LocalMatrix;
 

@@ -130,6 +130,7 @@ public sealed partial class SceneSetting : Component
             var child = root.GetChild(i);
             var name = child.Name;
             var param = GetParam(name);
+            PlaceModel(child, param["Name"]);
             if (name == StartName)
             {
                 _start = child;

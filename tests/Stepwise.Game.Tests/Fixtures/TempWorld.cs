@@ -68,5 +68,6 @@ public sealed class TempWorld : IDisposable
     {
         Log.ResetForTests();
         NormalSingleScript<ConfigMgr>.ResetForTests();
+        Util.ResetForTests();
     }
 }

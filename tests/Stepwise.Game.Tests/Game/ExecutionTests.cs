@@ -85,7 +85,7 @@ public sealed class ExecutionTests : IDisposable
         _f.Open(TestLevel.FromMap(_f.World, "#", "+", "S"));
         var result = _f.DryRun(OperatorStep.Program(Forward, Forward), out var pos);
         Assert.Equal(ResultState.BarrierFail, result);
-        Assert.Equal(new Vec3(0, 1, 1), pos);
+        Assert.Equal(new Vec3(0, 2, 1), pos);
         Assert.Equal(1, _f.Level.ConditionNumber);
     }
 
@@ -95,7 +95,7 @@ public sealed class ExecutionTests : IDisposable
     public void A_gate_at_the_characters_height_blocks_until_a_walking_step_opens_it(OperatorType[] program, ResultState expected)
     {
         var level = TestLevel.FromMap(_f.World, ".", "S", ".");
-        TestLevel.AddNode(level.Template, "Gate,CalcCondition=0", new Vec3(0, 1, 2));
+        TestLevel.AddNode(level.Template, "Gate,CalcCondition=0", new Vec3(0, 2, 2));
         _f.Open(level);
         Assert.Equal(expected, _f.DryRun(OperatorStep.Program(program), out _));
     }
@@ -117,7 +117,7 @@ public sealed class ExecutionTests : IDisposable
         _f.Open(TestLevel.FromMap(_f.World, "E", ".", "S"));
         var result = _f.DryRun(OperatorStep.Program(TrunRight, TrunRight, TrunRight, TrunRight, Forward, Forward), out var pos);
         Assert.Equal(ResultState.Win, result);
-        Assert.Equal(SceneSetting.Convert(new Vec3(0, 1, 2)), SceneSetting.Convert(pos));
+        Assert.Equal(SceneSetting.Convert(new Vec3(0, 2, 2)), SceneSetting.Convert(pos));
     }
 
     [Fact]
@@ -126,12 +126,12 @@ public sealed class ExecutionTests : IDisposable
         _f.Open(TestLevel.FromMap(_f.World, "S"));
         _f.DryRun(OperatorStep.Program(), out _);
         _f.DryRun(OperatorStep.Program(TrunRight, Forward), out _);
-        Assert.Equal(["空操作", "(1.0, 1.0, 0.0):(1.0, 0.0, 0.0):Forward", "掉落:(1.0, 1.0, 0.0)"], _log.Texts);
+        Assert.Equal(["空操作", "(1.0, 2.0, 0.0):(1.0, 0.0, 0.0):Forward", "掉落:(1.0, 2.0, 0.0)"], _log.Texts);
 
         _log.Clear();
         _f.Open(TestLevel.FromMap(_f.World, "E", "S"));
         _f.DryRun(OperatorStep.Program(Forward), out _);
-        Assert.Equal("胜利:(0.0, 1.0, 1.0)", _log.Texts[^1]);
+        Assert.Equal("胜利:(0.0, 2.0, 1.0)", _log.Texts[^1]);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public sealed class RunFixture : IDisposable
         Host = host ?? new HeadlessHost(Frame);
         Host.World.MakeCurrent();
         Audio = (RecordingAudioDevice)Host.World.AudioDevice;
+        Assets = new TestAssets(Host.World);
 
         var ui = new GameObject(World, "Canvas");
         Ui = ui.AddComponent<MainUI>();
@@ -63,6 +64,8 @@ public sealed class RunFixture : IDisposable
     public World World => Host.World;
 
     public RecordingAudioDevice Audio { get; }
+
+    public TestAssets Assets { get; }
 
     public MainGame Game { get; }
 
@@ -149,6 +152,7 @@ public sealed class RunFixture : IDisposable
 
         MainGame.Instance = null;
         MainUI.Instance = null;
+        Assets.Dispose();
     }
 
     private static GameObject Panel(GameObject ui, string name)

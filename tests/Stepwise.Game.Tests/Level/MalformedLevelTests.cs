@@ -5,12 +5,16 @@ namespace Stepwise.Game.Tests.Level;
 
 public sealed class MalformedLevelTests : IDisposable
 {
-    private readonly Engine.Hosting.HeadlessHost _host = TestLevel.Host();
+    private readonly Game.RunFixture _f = new();
     private readonly LogCapture _log;
 
-    public MalformedLevelTests() => _log = new LogCapture(_host.World);
+    public MalformedLevelTests() => _log = new LogCapture(_f.World);
 
-    public void Dispose() => _log.Dispose();
+    public void Dispose()
+    {
+        _log.Dispose();
+        _f.Dispose();
+    }
 
     public static TheoryData<string, string> Cases => new()
     {
@@ -26,7 +30,7 @@ public sealed class MalformedLevelTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_malformed_level_logs_one_error_naming_level_and_object_and_does_not_open(string kind, string named)
     {
-        var level = TestLevel.Create(_host.World, ("Start", new Vec3(0, 0, 0)), ("End", new Vec3(0, 0, 1)));
+        var level = TestLevel.Create(_f.World, ("Start", new Vec3(0, 0, 0)), ("End", new Vec3(0, 0, 1)));
         var root = level.Template;
         switch (kind)
         {

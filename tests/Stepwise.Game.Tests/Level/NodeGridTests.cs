@@ -3,9 +3,11 @@ using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Tests.Level;
 
-public sealed class NodeGridTests
+public sealed class NodeGridTests : IDisposable
 {
-    private readonly Engine.Hosting.HeadlessHost _host = TestLevel.Host();
+    private readonly Game.RunFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
 
     [Theory]
     [InlineData(0f, 0)]
@@ -53,7 +55,7 @@ public sealed class NodeGridTests
     public void Children_become_nodes_and_the_first_node_of_a_key_holds_it()
     {
         var level = TestLevel.Create(
-            _host.World,
+            _f.World,
             ("Start", new Vec3(0, 0, 0)),
             ("A,Teleporter=1", new Vec3(1, 0, 0)),
             ("B,Teleporter=1", new Vec3(1.1f, 0, -0.1f)),
@@ -76,7 +78,7 @@ public sealed class NodeGridTests
     public void The_character_stands_above_the_start_and_the_ufo_waits_hidden_above_the_end()
     {
         var level = TestLevel.Create(
-            _host.World,
+            _f.World,
             ("Start", new Vec3(2, 0, 1)),
             ("Node", new Vec3(2, 0, 2)),
             ("End", new Vec3(2, 0, 3))).Open();
@@ -95,7 +97,7 @@ public sealed class NodeGridTests
     public void Start_and_End_are_recognised_by_the_whole_object_name_only()
     {
         var level = TestLevel.Create(
-            _host.World,
+            _f.World,
             ("Start,Plus=1", new Vec3(0, 0, 0)),
             ("End,Plus=2", new Vec3(0, 0, 5)),
             ("Start", new Vec3(3, 0, 0)),
@@ -110,7 +112,7 @@ public sealed class NodeGridTests
     [Fact]
     public void The_ufo_holder_moves_when_the_end_comes_before_it()
     {
-        var level = TestLevel.Create(_host.World, ("End", new Vec3(4, 0, 4)));
+        var level = TestLevel.Create(_f.World, ("End", new Vec3(4, 0, 4)));
         level.Template.Find("UFO")!.SetAsLastSibling();
         var setting = level.Open();
         Assert.Equal(new Vec3(4, 1, 4), setting.Ufo!.Parent!.Transform.Position);
@@ -120,7 +122,7 @@ public sealed class NodeGridTests
     [Fact]
     public void Every_clone_is_a_fresh_board()
     {
-        var level = TestLevel.FromMap(_host.World, "E", ".", "S");
+        var level = TestLevel.FromMap(_f.World, "E", ".", "S");
         var first = level.Open();
         var second = level.Open();
         Assert.Equal(3, first.Node.Count);

@@ -1,4 +1,3 @@
-using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Scene;
 using Stepwise.Game.Level;
 
@@ -43,7 +42,8 @@ public sealed class TestLevel
 
     /// <summary>
     /// A template from a map: one text row per z (the first row is the far end, the last z = 0),
-    /// one character per x. Floor nodes stand at height 0, blocks at height 1.
+    /// one character per x. Floor nodes stand at height 1 (so gates close at 1 and open at 0.7), the
+    /// character at 2, blocks at 2.
     /// 'S' start, 'E' end (with an "Effect"), '.' ground, 'T' Teleporter=1, 't' Teleporter=2,
     /// '+' Plus=1, '-' Minus=1, 'G' gate CalcCondition=1, 'g' gate CalcCondition=0, '#' ground
     /// with a block on it, ' ' nothing.
@@ -56,7 +56,7 @@ public sealed class TestLevel
             var z = rows.Length - 1 - r;
             for (var x = 0; x < rows[r].Length; x++)
             {
-                var pos = new Vec3(x, 0, z);
+                var pos = new Vec3(x, 1, z);
                 var name = rows[r][x] switch
                 {
                     'S' => "Start",
@@ -107,6 +107,4 @@ public sealed class TestLevel
         Assert.True(setting.Initialize(id), "the test level should open");
         return setting;
     }
-
-    public static HeadlessHost Host() => new(1f / 60f);
 }
