@@ -61,6 +61,9 @@ public sealed class CommandService : Component
     /// <summary>The declared commands by name.</summary>
     public IReadOnlyDictionary<string, CommandStruct> Commands => m_commandMethod;
 
+    /// <summary>Log lines dropped for the connected console because it was not reading.</summary>
+    public long DroppedLines => Volatile.Read(ref _clientSocket)?.DroppedTotal ?? 0;
+
     internal DebugConnection? Connection => Volatile.Read(ref _clientSocket);
 
     /// <summary>Sends one record to the connected console; does nothing when none is connected.</summary>
@@ -153,7 +156,7 @@ public sealed class CommandService : Component
     }
 
     /// <summary>Waits until the channel's threads have ended (after shutdown); false on timeout.</summary>
-    internal bool WaitForThreads(TimeSpan timeout)
+    public bool WaitForThreads(TimeSpan timeout)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         foreach (var t in new[] { _checkThread, _currentThread })

@@ -13,6 +13,8 @@ internal sealed class DebugConnection
 {
     public const int MaxQueuedFrames = 8192;
     public const int MaxQueuedBytes = 4 * 1024 * 1024;
+    private const int MaxBatchFrames = 512;
+    private const int MaxBatchBytes = 64 * 1024;
 
     private readonly Queue<byte[]> _queue = new();
     private readonly object _gate = new();
@@ -152,11 +154,13 @@ internal sealed class DebugConnection
 
     private void SendLoop()
     {
+        // Queued frames go out together, so a console that reads keeps up with a game that logs a lot.
+        var batch = new List<ArraySegment<byte>>();
         try
         {
             while (true)
             {
-                byte[] frame;
+                batch.Clear();
                 lock (_gate)
                 {
                     while (!_closed && _queue.Count == 0 && _dropped == 0 && !_closeAfterDrain)
@@ -169,27 +173,28 @@ internal sealed class DebugConnection
                         return;
                     }
 
-                    if (_queue.Count > 0)
+                    var bytes = 0;
+                    while (_queue.Count > 0 && batch.Count < MaxBatchFrames && bytes < MaxBatchBytes)
                     {
-                        frame = _queue.Dequeue();
+                        var frame = _queue.Dequeue();
                         _queuedBytes -= frame.Length;
+                        bytes += frame.Length;
+                        batch.Add(frame);
                     }
-                    else if (_dropped > 0)
+
+                    if (batch.Count == 0 && _dropped > 0)
                     {
-                        frame = DroppedNotice(_dropped);
+                        batch.Add(DroppedNotice(_dropped));
                         _dropped = 0;
-                    }
-                    else
-                    {
-                        break;
                     }
                 }
 
-                var sent = 0;
-                while (sent < frame.Length)
+                if (batch.Count == 0)
                 {
-                    sent += Socket.Send(frame, sent, frame.Length - sent, SocketFlags.None);
+                    break;
                 }
+
+                _ = Socket.Send(batch, SocketFlags.None);
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
