@@ -1,56 +1,218 @@
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Stepwise.Engine.Raylib;
 
-/// <summary>Runs a world in a native window until the window closes or the game quits.</summary>
+/// <summary>
+/// Runs a world in a native window until the window closes, the game quits, or a fixed number
+/// of frames has run. Sets the world's renderer and audio device, keeps the camera's screen
+/// size current, toggles full screen on F11, and runs the world's quit callbacks on the way out.
+/// </summary>
 public sealed class RaylibHost
 {
     private readonly World _world;
 
-    public RaylibHost(World world)
+    public RaylibHost(World world, HostOptions? options = null)
     {
         _world = world;
+        Options = options ?? new HostOptions();
     }
 
-    public string Title { get; init; } = "Stepwise";
+    public HostOptions Options { get; }
 
-    public int Width { get; init; } = 1280;
+    /// <summary>Frames drawn so far.</summary>
+    public int FrameCount { get; private set; }
 
-    public int Height { get; init; } = 720;
+    /// <summary>Called once the window, renderer, fonts and sound are up, before the first frame.</summary>
+    public Action<RaylibHost>? Started { get; init; }
 
-    public Raylib_cs.Color ClearColor { get; init; } = new(126, 200, 227, 255);
+    /// <summary>Called after each frame has been drawn (before it is shown).</summary>
+    public Action<RaylibHost>? FrameDrawn { get; init; }
 
+    public RaylibRenderer? Renderer { get; private set; }
+
+    public FontLibrary? Fonts { get; private set; }
+
+    public RaylibAudioDevice? Audio { get; private set; }
+
+    /// <summary>Where errors that end the run are written (one line each).</summary>
+    public TextWriter ErrorOutput { get; init; } = Console.Error;
+
+    /// <summary>Why no window can be opened here, or null when a display is there to try.</summary>
+    public static string? MissingDisplayReason()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var x = Environment.GetEnvironmentVariable("DISPLAY");
+            var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
+            {
+                return "no display to open a window on (DISPLAY is not set); start it from a desktop session";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Opens the window and runs frames; returns the process exit code (0 = closed normally).</summary>
     public int Run()
     {
-        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint);
-        Rl.InitWindow(Width, Height, Title);
-        if (!Rl.IsWindowReady())
+        if (MissingDisplayReason() is { } reason)
         {
-            Console.Error.WriteLine("Stepwise: no display to open a window on.");
+            ErrorOutput.WriteLine($"Stepwise: {reason}.");
             return 1;
         }
 
-        Rl.SetWindowMinSize(640, 360);
-        Rl.SetTargetFPS(60);
+        var o = Options;
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.HighDpiWindow;
+        if (o.VSync)
+        {
+            flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        }
+
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(o.Width, o.Height, o.Title);
+        if (!Rl.IsWindowReady())
+        {
+            ErrorOutput.WriteLine($"Stepwise: could not open a window on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\".");
+            return 1;
+        }
+
+        var code = 0;
         try
         {
-            while (!Rl.WindowShouldClose() && !_world.QuitPending)
-            {
-                Rl.BeginDrawing();
-                Rl.ClearBackground(ClearColor);
-                _world.RunFrame(Rl.GetFrameTime());
-                Rl.EndDrawing();
-            }
-
+            Start();
+            code = Loop();
             _world.NotifyQuit();
         }
         finally
         {
-            Rl.CloseWindow();
+            Shutdown();
+        }
+
+        return code;
+    }
+
+    private void Start()
+    {
+        var o = Options;
+        Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        Rl.SetWindowMinSize(o.MinWidth, o.MinHeight);
+
+        // VSync is only a hint (and does nothing on a virtual display); the cap holds either way.
+        Rl.SetTargetFPS(o.FrameCap);
+        if (o.Fullscreen)
+        {
+            Rl.ToggleBorderlessWindowed();
+        }
+
+        _world.Log.BindToCurrentThread();
+        Renderer = new RaylibRenderer(_world);
+        _world.Renderer = Renderer;
+        Fonts = FontLibrary.ForAssets(_world.Log, _world.App.AssetsRoot);
+        Fonts.Require(FontLibrary.GatherCodepoints(_world.App.ResourcesPath));
+        Fonts.Require(FontLibrary.GatherCodepoints(_world.App.StreamingAssetsPath));
+        Fonts.RebakeIfNeeded();
+        Audio = new RaylibAudioDevice(_world.Log, o.Audio) { Muted = o.Mute };
+        _world.AudioDevice = Audio;
+        _world.TextMeasurer = new RaylibTextMeasurer(Fonts);
+        _world.Input.Source = new RaylibInputSource();
+        var ui = new UiRenderer(Renderer, Fonts);
+        Renderer.Overlay = () => ui.Paint(_world.Ui.BuildDrawList());
+        UpdateScreenSize();
+        Started?.Invoke(this);
+    }
+
+    private int Loop()
+    {
+        var o = Options;
+        while (!Rl.WindowShouldClose() && !_world.QuitPending)
+        {
+            if (Rl.IsKeyPressed(Raylib_cs.KeyboardKey.F11))
+            {
+                Rl.ToggleBorderlessWindowed();
+            }
+
+            UpdateScreenSize();
+            Fonts!.RebakeIfNeeded();
+
+            // A long stall (a dragged window, a debugger) must not fling the game forward.
+            var dt = MathF.Min(Rl.GetFrameTime(), 0.1f);
+            Rl.BeginDrawing();
+            _world.RunFrame(dt);
+            Audio!.Update();
+            FrameCount++;
+            FrameDrawn?.Invoke(this);
+            var last = o.Frames > 0 && FrameCount >= o.Frames;
+            if (last && o.ScreenshotPath is { } path && !SaveScreenshot(path))
+            {
+                Rl.EndDrawing();
+                return 1;
+            }
+
+            Rl.EndDrawing();
+            if (last)
+            {
+                break;
+            }
         }
 
         return 0;
+    }
+
+    /// <summary>Saves what has been drawn this frame as a PNG; call between drawing and the end of the frame.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            if (!Rl.ExportImage(image, path))
+            {
+                ErrorOutput.WriteLine($"Stepwise: could not write the screenshot \"{path}\".");
+                return false;
+            }
+
+            return true;
+        }
+        catch (IOException e)
+        {
+            ErrorOutput.WriteLine($"Stepwise: could not write the screenshot \"{path}\": {e.Message}");
+            return false;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            ErrorOutput.WriteLine($"Stepwise: could not write the screenshot \"{path}\": {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    private void UpdateScreenSize() => _world.ScreenSize = new Vec2(Math.Max(1, Rl.GetScreenWidth()), Math.Max(1, Rl.GetScreenHeight()));
+
+    private void Shutdown()
+    {
+        _world.Renderer = null;
+        _world.Input.Source = null;
+        _world.TextMeasurer = ApproximateTextMeasurer.Instance;
+        Renderer?.Dispose();
+        Renderer = null;
+        Fonts?.Dispose();
+        Fonts = null;
+        Audio?.Dispose();
+        Audio = null;
+        Rl.CloseWindow();
     }
 }

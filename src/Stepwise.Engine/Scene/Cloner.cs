@@ -84,7 +84,9 @@ public sealed class Cloner
         {
             var value = f.GetValue(target);
             var mapped = MapValue(value, f.FieldType);
-            if (!ReferenceEquals(mapped, value))
+
+            // A struct is remapped inside its box, which is the same object: write it back anyway.
+            if (!ReferenceEquals(mapped, value) || f.FieldType.IsValueType)
             {
                 f.SetValue(target, mapped);
             }

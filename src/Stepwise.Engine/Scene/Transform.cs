@@ -16,41 +16,54 @@ public class Transform
 
     public Transform? Parent => GameObject.Parent?.Transform;
 
-    public Vec3 LocalPosition
+    /// <summary>Position in the parent's space; UI rectangles derive it from their anchors.</summary>
+    public virtual Vec3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            ThrowIfDestroyed();
+            _localPosition = value;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            ThrowIfDestroyed();
+            _localRotation = Quaternion.Normalize(value);
+        }
     }
 
     public Vec3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            ThrowIfDestroyed();
+            _localScale = value;
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees, read back in 0 up to 360.</summary>
     public Vec3 LocalEulerAngles
     {
         get => Maths.EulerAngles.FromQuaternion(_localRotation);
-        set => _localRotation = Maths.EulerAngles.ToQuaternion(value);
+        set => LocalRotation = Maths.EulerAngles.ToQuaternion(value);
     }
 
     public Vec3 Position
     {
-        get => Parent is { } p ? p.TransformPoint(_localPosition) : _localPosition;
-        set => _localPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
+        get => Parent is { } p ? p.TransformPoint(LocalPosition) : LocalPosition;
+        set => LocalPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
     }
 
     public Quaternion Rotation
     {
         get => Parent is { } p ? Quaternion.Normalize(p.Rotation * _localRotation) : _localRotation;
-        set => _localRotation = Parent is { } p ? Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * value) : Quaternion.Normalize(value);
+        set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
     public Vec3 EulerAngles
@@ -70,7 +83,7 @@ public class Transform
 
     /// <summary>Local to parent, in System.Numerics' row-vector convention (point * matrix).</summary>
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     public Matrix4x4 LocalToWorldMatrix => Parent is { } p ? LocalMatrix * p.LocalToWorldMatrix : LocalMatrix;
 
@@ -122,6 +135,15 @@ public class Transform
             forward.X, forward.Y, forward.Z, 0f,
             0f, 0f, 0f, 1f);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    // Writing to a destroyed object is a bug in the caller; say so instead of moving a ghost.
+    private void ThrowIfDestroyed()
+    {
+        if (GameObject is { IsDestroyed: true } o)
+        {
+            throw new ObjectDestroyedException(o.Name, "be moved, turned or scaled");
+        }
     }
 
     /// <summary>A copy for a cloned object; UI rectangles override this to copy their layout.</summary>

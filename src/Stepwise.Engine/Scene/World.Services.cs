@@ -13,7 +13,18 @@ public sealed partial class World
     /// </summary>
     public static World? Current { get; private set; }
 
-    public ResourceLoader Resources { get; set; } = null!;
+    private ResourceLoader _resources = null!;
+
+    /// <summary>The asset loader; a new loader gets the engine's own asset kinds registered.</summary>
+    public ResourceLoader Resources
+    {
+        get => _resources;
+        set
+        {
+            _resources = value;
+            RegisterEngineKinds(value);
+        }
+    }
 
     public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
 
@@ -29,6 +40,9 @@ public sealed partial class World
         App = new AppInfo("Stepwise", AppInfo.DefaultDataPath(), assets);
         Resources = new ResourceLoader(Path.Combine(assets, "Resources"));
     }
+
+    // Asset kinds the engine itself reads (scene files, textures), added by the UI part of the world.
+    partial void RegisterEngineKinds(ResourceLoader loader);
 
     private static string TryFindAssets()
     {

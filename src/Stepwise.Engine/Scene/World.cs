@@ -15,8 +15,9 @@ public sealed partial class World
     private readonly List<Component?> _live = [];
     private readonly List<GameObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
-    private readonly List<Component> _scratch = [];
+    private readonly Stack<List<Component>> _listPool = new();
     private int _deadCount;
+    private bool _processingDestroys;
 
     public World(EngineLog? log = null, int randomSeed = 0)
     {
@@ -186,14 +187,22 @@ public sealed partial class World
         var nowInScene = obj.IsInScene;
         if (!wasInScene && nowInScene)
         {
-            _scratch.Clear();
-            CollectComponents(obj, _scratch, onlyActive: false);
-            foreach (var c in _scratch)
+            // Created calls may build and attach more objects, which comes back here: each
+            // level gets its own list.
+            var entering = _listPool.Count > 0 ? _listPool.Pop() : [];
+            try
             {
-                EnterScene(c);
+                CollectComponents(obj, entering, onlyActive: false);
+                for (var i = 0; i < entering.Count; i++)
+                {
+                    EnterScene(entering[i]);
+                }
             }
-
-            _scratch.Clear();
+            finally
+            {
+                entering.Clear();
+                _listPool.Push(entering);
+            }
         }
         else if (wasInScene && nowInScene && wasActive != obj.ActiveInHierarchy)
         {
@@ -203,8 +212,12 @@ public sealed partial class World
 
     internal void OnActiveChanged(GameObject obj, bool nowActive)
     {
-        foreach (var c in obj.ComponentList)
+        // Components added by these callbacks enter the scene on their own: leave them out.
+        var components = obj.ComponentList;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled || c.IsDestroyed || !c.HasCreated)
             {
                 continue;
@@ -255,6 +268,25 @@ public sealed partial class World
     /// <summary>Destroys what was queued during the frame; hosts and tests may call it between frames.</summary>
     public void ProcessDestroys()
     {
+        if (_processingDestroys)
+        {
+            // A Destroyed callback destroyed something more: the loop below picks it up.
+            return;
+        }
+
+        _processingDestroys = true;
+        try
+        {
+            ProcessDestroysCore();
+        }
+        finally
+        {
+            _processingDestroys = false;
+        }
+    }
+
+    private void ProcessDestroysCore()
+    {
         // Destroyed callbacks may queue more destroys; keep going until none are left.
         while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
         {
@@ -289,9 +321,10 @@ public sealed partial class World
             DestroyTree(child, wasActive && child.ActiveSelf);
         }
 
-        foreach (var c in o.ComponentList)
+        var components = o.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            DestroyComponentCore(c, wasActive);
+            DestroyComponentCore(components[i], wasActive);
         }
 
         OnObjectDestroyed(o);

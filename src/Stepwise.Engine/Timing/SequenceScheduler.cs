@@ -18,6 +18,7 @@ public sealed class SequenceScheduler
     private readonly FrameClock _clock;
     private readonly EngineLog _log;
     private int _nullCount;
+    private Component? _stoppingOwner;
 
     internal SequenceScheduler(FrameClock clock, EngineLog log)
     {
@@ -54,12 +55,21 @@ public sealed class SequenceScheduler
 
     public void StopAll(Component owner)
     {
-        for (var i = 0; i < _running.Count; i++)
+        var outer = _stoppingOwner;
+        _stoppingOwner = owner;
+        try
         {
-            if (_running[i] is { } s && s.Owner == owner)
+            for (var i = 0; i < _running.Count; i++)
             {
-                StopOne(s);
+                if (_running[i] is { } s && s.Owner == owner)
+                {
+                    StopOne(s);
+                }
             }
+        }
+        finally
+        {
+            _stoppingOwner = outer;
         }
     }
 
@@ -201,7 +211,8 @@ public sealed class SequenceScheduler
             foreach (var w in waiters)
             {
                 // A waiter resumes even when what it waited for was stopped: nothing hangs forever.
-                if (!w.IsDone)
+                // One that is itself about to be stopped with the same owner must not take a step.
+                if (!w.IsDone && w.Owner != _stoppingOwner)
                 {
                     Step(w);
                 }

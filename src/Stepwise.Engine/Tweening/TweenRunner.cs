@@ -17,8 +17,10 @@ public sealed class TweenRunner
     // Accumulated frame times must not cost a whole frame: 30 frames of 1/60 s are 0.5 s.
     private const float TimeEpsilon = 1e-5f;
 
-    private readonly List<TweenCore> _running = [];
-    private readonly Stack<TweenCore> _pool = new();
+    // Running tweens first, then the free states ready for reuse: one list, so reuse never
+    // grows a second collection; it only grows when more tweens run at once than ever before.
+    private readonly List<TweenCore> _cores = [];
+    private int _inUse;
     private readonly FrameClock _clock;
     private readonly SeededRandom _random;
     private readonly EngineLog _log;
@@ -36,9 +38,9 @@ public sealed class TweenRunner
         get
         {
             var n = 0;
-            for (var i = 0; i < _running.Count; i++)
+            for (var i = 0; i < _inUse; i++)
             {
-                if (!_running[i].Done)
+                if (!_cores[i].Done)
                 {
                     n++;
                 }
@@ -74,10 +76,10 @@ public sealed class TweenRunner
     public int StopAll(GameObject owner, bool complete = false)
     {
         var n = 0;
-        var count = _running.Count;
-        for (var i = 0; i < count && i < _running.Count; i++)
+        var count = _inUse;
+        for (var i = 0; i < count; i++)
         {
-            var c = _running[i];
+            var c = _cores[i];
             if (!c.Done && c.Owner == owner)
             {
                 Stop(c, complete);
@@ -92,7 +94,18 @@ public sealed class TweenRunner
     {
         ArgumentNullException.ThrowIfNull(owner);
         owner.ThrowIfDestroyed("be tweened");
-        var c = _pool.Count > 0 ? _pool.Pop() : new TweenCore();
+        TweenCore c;
+        if (_inUse < _cores.Count)
+        {
+            c = _cores[_inUse];
+        }
+        else
+        {
+            c = new TweenCore();
+            _cores.Add(c);
+        }
+
+        _inUse++;
         c.Kind = kind;
         c.Owner = owner;
         c.Target = target;
@@ -104,7 +117,6 @@ public sealed class TweenRunner
         c.StartFrame = _clock.FrameCount;
         c.Begun = false;
         c.Done = false;
-        _running.Add(c);
         return c;
     }
 
@@ -134,10 +146,10 @@ public sealed class TweenRunner
     internal void Tick()
     {
         // Tweens started by callbacks during this loop land past count and wait for the next frame.
-        var count = _running.Count;
+        var count = _inUse;
         for (var i = 0; i < count; i++)
         {
-            var c = _running[i];
+            var c = _cores[i];
             if (!c.Done && c.StartFrame != _clock.FrameCount)
             {
                 Advance(c);
@@ -150,9 +162,9 @@ public sealed class TweenRunner
     /// <summary>Stops the tweens of a destroyed object without completing them.</summary>
     internal void OnObjectDestroyed(GameObject obj)
     {
-        for (var i = 0; i < _running.Count; i++)
+        for (var i = 0; i < _inUse; i++)
         {
-            var c = _running[i];
+            var c = _cores[i];
             if (!c.Done && c.Owner == obj)
             {
                 Finish(c, completed: false);
@@ -371,27 +383,33 @@ public sealed class TweenRunner
         c.Completed = null;
     }
 
+    /// <summary>Moves ended tweens behind the running ones (keeping the running ones in order) and frees them.</summary>
     private void Compact()
     {
         var write = 0;
-        for (var read = 0; read < _running.Count; read++)
+        for (var read = 0; read < _inUse; read++)
         {
-            var c = _running[read];
+            var c = _cores[read];
             if (c.Done)
             {
-                c.Clear();
-                _pool.Push(c);
+                continue;
             }
-            else
+
+            if (read != write)
             {
-                _running[write++] = c;
+                _cores[read] = _cores[write];
+                _cores[write] = c;
             }
+
+            write++;
         }
 
-        if (write < _running.Count)
+        for (var i = write; i < _inUse; i++)
         {
-            _running.RemoveRange(write, _running.Count - write);
+            _cores[i].Clear();
         }
+
+        _inUse = write;
     }
 
     private static float Component(Vec3 v, Axis axis) => axis switch

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Rl = Raylib_cs.Raylib;
+
+namespace Stepwise.Engine.Raylib;
+
+/// <summary>
+/// The shader every mesh is drawn with: one directional light, ambient light, and soft round
+/// shadows straight below flagged objects. A shadow darkens only upward-facing surfaces below
+/// the caster's base, fading with the drop, so the caster never shadows itself.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    public const int MaxShadows = 16;
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float lit;
+        uniform vec4 shadows[16];
+        uniform int shadowCount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            vec3 light = ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
+            float shade = 1.0;
+            for (int i = 0; i < shadowCount; i++)
+            {
+                vec4 s = shadows[i];
+                float drop = s.y - fragPosition.y;
+                if (drop > -0.02 && n.y > 0.3)
+                {
+                    float d = length(fragPosition.xz - s.xz);
+                    float k = 1.0 - smoothstep(s.w * 0.3, s.w, d);
+                    float fade = clamp(1.0 - drop / (s.w * 8.0 + 0.001), 0.0, 1.0);
+                    shade *= 1.0 - 0.55 * k * fade;
+                }
+            }
+            vec3 rgb = mix(texel.rgb, texel.rgb * light, lit) * shade;
+            finalColor = vec4(rgb, texel.a);
+        }
+        """;
+
+    private readonly int _lightDirection;
+    private readonly int _lightColor;
+    private readonly int _ambientColor;
+    private readonly int _lit;
+    private readonly int _shadows;
+    private readonly int _shadowCount;
+    private float _currentLit = -1f;
+
+    public LitShader()
+    {
+        Shader = Rl.LoadShaderFromMemory(VertexSource, FragmentSource);
+        _lightDirection = Rl.GetShaderLocation(Shader, "lightDirection");
+        _lightColor = Rl.GetShaderLocation(Shader, "lightColor");
+        _ambientColor = Rl.GetShaderLocation(Shader, "ambientColor");
+        _lit = Rl.GetShaderLocation(Shader, "lit");
+        _shadows = Rl.GetShaderLocation(Shader, "shadows");
+        _shadowCount = Rl.GetShaderLocation(Shader, "shadowCount");
+    }
+
+    public Raylib_cs.Shader Shader { get; }
+
+    /// <summary>True when the driver compiled it; otherwise raylib's default shader stands in.</summary>
+    public bool IsValid => Rl.IsShaderValid(Shader);
+
+    /// <summary>Sets the light for the next draws; direction is where the light travels, in raylib space.</summary>
+    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        Rl.SetShaderValue(Shader, _lightDirection, Vector3.Normalize(direction), Raylib_cs.ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(Shader, _lightColor, color, Raylib_cs.ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(Shader, _ambientColor, ambient, Raylib_cs.ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Shadow casters as (x, base y, z, radius) in raylib space.</summary>
+    public void SetShadows(Vector4[] casters, int count)
+    {
+        if (count > 0)
+        {
+            Rl.SetShaderValueV(Shader, _shadows, casters, Raylib_cs.ShaderUniformDataType.Vec4, count);
+        }
+
+        Rl.SetShaderValue(Shader, _shadowCount, count, Raylib_cs.ShaderUniformDataType.Int);
+    }
+
+    public void SetLit(bool lit)
+    {
+        var v = lit ? 1f : 0f;
+        if (v != _currentLit)
+        {
+            _currentLit = v;
+            Rl.SetShaderValue(Shader, _lit, v, Raylib_cs.ShaderUniformDataType.Float);
+        }
+    }
+
+    public void Dispose() => Rl.UnloadShader(Shader);
+}

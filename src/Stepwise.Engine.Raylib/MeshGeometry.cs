@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace Stepwise.Engine.Raylib;
+
+/// <summary>
+/// Vertex data of a mesh built on the CPU (in raylib's right-handed space), before it is sent
+/// to the GPU. Triangles are wound counter-clockwise seen from the side their normals face, as
+/// raylib's back-face culling expects.
+/// </summary>
+internal sealed class MeshGeometry
+{
+    public List<Vector3> Positions { get; } = [];
+
+    public List<Vector3> Normals { get; } = [];
+
+    public List<Vector2> TexCoords { get; } = [];
+
+    public List<ushort> Indices { get; } = [];
+
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        Positions.Add(position);
+        Normals.Add(normal);
+        TexCoords.Add(uv);
+        return Positions.Count - 1;
+    }
+
+    /// <summary>Adds a triangle, turning it round if its winding disagrees with its vertices' normals.</summary>
+    public void AddTriangle(int a, int b, int c)
+    {
+        var pa = Positions[a];
+        var face = Vector3.Cross(Positions[b] - pa, Positions[c] - pa);
+        if (face.LengthSquared() < 1e-14f)
+        {
+            return;
+        }
+
+        var n = Normals[a] + Normals[b] + Normals[c];
+        if (Vector3.Dot(face, n) < 0)
+        {
+            (b, c) = (c, b);
+        }
+
+        Indices.Add((ushort)a);
+        Indices.Add((ushort)b);
+        Indices.Add((ushort)c);
+    }
+
+    /// <summary>
+    /// A box of <paramref name="size"/> whose edges and corners are rounded with radius
+    /// <paramref name="radius"/>, centred on the origin. Each face is a grid whose outer rows wrap
+    /// around the rounded edge in even angle steps.
+    /// </summary>
+    public static MeshGeometry RoundedBox(Vector3 size, float radius, int steps = 4)
+    {
+        var g = new MeshGeometry();
+        var h = size / 2f;
+        var r = Math.Clamp(radius, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+        var inner = h - new Vector3(r);
+        for (var axis = 0; axis < 3; axis++)
+        {
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var u = (axis + 1) % 3;
+                var v = (axis + 2) % 3;
+                var lu = EdgeWrappedCoordinates(Get(h, u), r, steps);
+                var lv = EdgeWrappedCoordinates(Get(h, v), r, steps);
+                var start = g.Positions.Count;
+                for (var j = 0; j < lv.Length; j++)
+                {
+                    for (var i = 0; i < lu.Length; i++)
+                    {
+                        var p = Vector3.Zero;
+                        Set(ref p, axis, sign * Get(h, axis));
+                        Set(ref p, u, lu[i]);
+                        Set(ref p, v, lv[j]);
+                        var core = Vector3.Clamp(p, -inner, inner);
+                        var n = Vector3.Normalize(p - core);
+                        g.AddVertex(core + (n * r), n, new Vector2(i / (float)(lu.Length - 1), j / (float)(lv.Length - 1)));
+                    }
+                }
+
+                for (var j = 0; j + 1 < lv.Length; j++)
+                {
+                    for (var i = 0; i + 1 < lu.Length; i++)
+                    {
+                        var a = start + (j * lu.Length) + i;
+                        var b = a + 1;
+                        var c = a + lu.Length + 1;
+                        var d = a + lu.Length;
+                        g.AddTriangle(a, b, c);
+                        g.AddTriangle(a, c, d);
+                    }
+                }
+            }
+        }
+
+        return g;
+    }
+
+    /// <summary>A ring lying in the xz plane around the y axis.</summary>
+    public static MeshGeometry Torus(float ringRadius, float tubeRadius, int ringSegments = 32, int tubeSegments = 16)
+    {
+        var g = new MeshGeometry();
+        for (var i = 0; i <= ringSegments; i++)
+        {
+            var a = i * MathF.Tau / ringSegments;
+            var ring = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            for (var j = 0; j <= tubeSegments; j++)
+            {
+                var b = j * MathF.Tau / tubeSegments;
+                var n = (ring * MathF.Cos(b)) + new Vector3(0f, MathF.Sin(b), 0f);
+                g.AddVertex((ring * ringRadius) + (n * tubeRadius), n, new Vector2(i / (float)ringSegments, j / (float)tubeSegments));
+            }
+        }
+
+        var row = tubeSegments + 1;
+        for (var i = 0; i < ringSegments; i++)
+        {
+            for (var j = 0; j < tubeSegments; j++)
+            {
+                var a = (i * row) + j;
+                g.AddTriangle(a, a + row, a + row + 1);
+                g.AddTriangle(a, a + row + 1, a + 1);
+            }
+        }
+
+        return g;
+    }
+
+    private static float[] EdgeWrappedCoordinates(float half, float r, int steps)
+    {
+        // From -half to +half: the rounded part at each end in even angle steps up to 45°
+        // (the other 45° belong to the neighbouring face), the flat middle as one span.
+        var values = new float[(steps + 1) * 2];
+        var flat = half - r;
+        for (var k = 0; k <= steps; k++)
+        {
+            var d = r * MathF.Tan(k / (float)steps * MathF.PI / 4f);
+            values[steps - k] = -flat - d;
+            values[steps + 1 + k] = flat + d;
+        }
+
+        return values;
+    }
+
+    private static float Get(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+
+    private static void Set(ref Vector3 v, int axis, float value)
+    {
+        switch (axis)
+        {
+            case 0:
+                v.X = value;
+                break;
+            case 1:
+                v.Y = value;
+                break;
+            default:
+                v.Z = value;
+                break;
+        }
+    }
+}

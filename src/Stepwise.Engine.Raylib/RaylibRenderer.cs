@@ -1,0 +1,254 @@
+using System.Numerics;
+using Stepwise.Engine.Rendering;
+using Stepwise.Engine.Scene;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Stepwise.Engine.Raylib;
+
+/// <summary>
+/// Draws a world's scene through raylib: cameras with a target texture first, into their
+/// textures, then the main camera into the window, then the overlay (the UI). Every mesh goes
+/// through the lit shader. Needs an open window.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDisposable
+{
+    private static readonly Vector3 _defaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+
+    private readonly MeshCache _meshes = new();
+    private readonly LitShader _shader;
+    private readonly Vector4[] _shadows = new Vector4[LitShader.MaxShadows];
+    private readonly List<MeshRenderer> _blended = [];
+    private readonly List<RenderTargetHandle> _targets = [];
+    private Raylib_cs.Material _material;
+    private int _shadowCount;
+
+    public RaylibRenderer(World world)
+    {
+        World = world;
+        Textures = new TextureCache(world.Log);
+        _shader = new LitShader();
+        if (!_shader.IsValid)
+        {
+            world.Log.Warning("The lit shader did not compile on this driver; meshes are drawn unlit.");
+        }
+
+        _material = Rl.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+    }
+
+    public World World { get; }
+
+    /// <summary>Colour of the window where no camera draws.</summary>
+    public Raylib_cs.Color ClearColor { get; set; } = new(40, 44, 52, 255);
+
+    /// <summary>Drawn over the 3D view every frame (the UI).</summary>
+    public Action? Overlay { get; set; }
+
+    internal TextureCache Textures { get; }
+
+    public void Render(World world)
+    {
+        var scene = world.RenderScene;
+        GatherShadows(scene);
+        SetLights(scene);
+        for (var i = 0; i < scene.Cameras.Count; i++)
+        {
+            var cam = scene.Cameras[i];
+            if (cam.TargetTexture is { } target)
+            {
+                var handle = TargetOf(target);
+                Rl.BeginTextureMode(handle.Target);
+                Rl.ClearBackground(Space.ToRaylib(cam.Background));
+                DrawScene(scene, cam);
+                Rl.EndTextureMode();
+            }
+        }
+
+        var main = scene.MainCamera;
+        if (main is { TargetTexture: null })
+        {
+            Rl.ClearBackground(Space.ToRaylib(main.Background));
+            DrawScene(scene, main);
+        }
+        else
+        {
+            Rl.ClearBackground(ClearColor);
+        }
+
+        Overlay?.Invoke();
+    }
+
+    /// <summary>Reads a render target back, flipping raylib's bottom-up rows to top-down.</summary>
+    public void ReadPixels(RenderTexture target, byte[] rgba)
+    {
+        if (target.BackendHandle is not RenderTargetHandle handle || handle.Owner != this)
+        {
+            return;
+        }
+
+        var image = Rl.LoadImageFromTexture(handle.Target.Texture);
+        try
+        {
+            if (image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
+            {
+                Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            var row = target.Width * 4;
+            var src = (byte*)image.Data;
+            var rows = Math.Min(target.Height, image.Height);
+            for (var y = 0; y < rows; y++)
+            {
+                new ReadOnlySpan<byte>(src + ((image.Height - 1 - y) * image.Width * 4), row).CopyTo(rgba.AsSpan(y * row, row));
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The GPU texture a render target draws into, once it has drawn; null before.</summary>
+    internal Raylib_cs.Texture2D? TextureOf(RenderTexture target) =>
+        target.BackendHandle is RenderTargetHandle h && h.Owner == this ? h.Target.Texture : null;
+
+    public void Dispose()
+    {
+        foreach (var t in _targets)
+        {
+            Rl.UnloadRenderTexture(t.Target);
+        }
+
+        _targets.Clear();
+        _meshes.Dispose();
+        Textures.Dispose();
+        _shader.Dispose();
+    }
+
+    private void DrawScene(RenderScene scene, Camera cam)
+    {
+        var t = cam.Transform;
+        var position = t.Position;
+        var camera3D = new Raylib_cs.Camera3D(
+            Space.ToRaylib(position),
+            Space.ToRaylib(position + t.Forward),
+            Space.ToRaylib(t.Up),
+            cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
+            cam.Orthographic ? Raylib_cs.CameraProjection.Orthographic : Raylib_cs.CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Rl.BeginMode3D(camera3D);
+        _blended.Clear();
+        var list = scene.MeshRenderers;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var mr = list[i];
+            if (mr.Material.Color.A < 0.999f)
+            {
+                _blended.Add(mr);
+                continue;
+            }
+
+            DrawMesh(mr);
+        }
+
+        // Translucent surfaces go last, farthest first enough for a few beams and glows.
+        for (var i = 0; i < _blended.Count; i++)
+        {
+            DrawMesh(_blended[i]);
+        }
+
+        Rl.EndMode3D();
+    }
+
+    private void DrawMesh(MeshRenderer mr)
+    {
+        var shape = mr.Shape;
+        var mesh = _meshes.Get(in shape, out var sizing);
+        var model = sizing * mr.Transform.LocalToWorldMatrix;
+        var material = mr.Material;
+        var map = &_material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
+        map->Texture = Textures.Get(material.Texture);
+        map->Color = Space.ToRaylib(material.Color);
+        _shader.SetLit(material.Lit);
+        Rl.DrawMesh(mesh, _material, Space.ToRaylib(model));
+    }
+
+    private void SetLights(RenderScene scene)
+    {
+        var direction = _defaultLightDirection;
+        var color = new Vector3(0.75f);
+        var ambient = Vector3.Zero;
+        var haveDirectional = false;
+        var haveAmbient = false;
+        for (var i = 0; i < scene.Lights.Count; i++)
+        {
+            var light = scene.Lights[i];
+            var c = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+            if (light.Type == LightType.Ambient)
+            {
+                ambient += c;
+                haveAmbient = true;
+            }
+            else if (!haveDirectional)
+            {
+                haveDirectional = true;
+                direction = Space.ToRaylib(light.Transform.Forward);
+                color = c;
+            }
+        }
+
+        if (!haveAmbient)
+        {
+            ambient = new Vector3(0.4f);
+        }
+
+        _shader.SetLight(direction, color, ambient);
+        _shader.SetShadows(_shadows, _shadowCount);
+    }
+
+    private void GatherShadows(RenderScene scene)
+    {
+        _shadowCount = 0;
+        var list = scene.MeshRenderers;
+        for (var i = 0; i < list.Count && _shadowCount < _shadows.Length; i++)
+        {
+            var mr = list[i];
+            if (!mr.BlobShadow)
+            {
+                continue;
+            }
+
+            var t = mr.Transform;
+            var scale = t.LossyScale;
+            var half = mr.Shape.HalfExtents * scale;
+            var radius = mr.BlobShadowRadius > 0 ? mr.BlobShadowRadius : MathF.Max(MathF.Abs(half.X), MathF.Abs(half.Z)) * 1.15f;
+            var p = Space.ToRaylib(t.Position);
+            _shadows[_shadowCount++] = new Vector4(p.X, p.Y - MathF.Abs(half.Y), p.Z, MathF.Max(radius, 0.05f));
+        }
+    }
+
+    private RenderTargetHandle TargetOf(RenderTexture target)
+    {
+        if (target.BackendHandle is RenderTargetHandle h && h.Owner == this)
+        {
+            return h;
+        }
+
+        var rt = Rl.LoadRenderTexture(target.Width, target.Height);
+        Rl.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
+        h = new RenderTargetHandle(rt, this);
+        _targets.Add(h);
+        target.BackendHandle = h;
+        target.Reader = this;
+        return h;
+    }
+
+    /// <summary>The GPU side of a render texture; the renderer that made it owns it.</summary>
+    internal sealed class RenderTargetHandle(Raylib_cs.RenderTexture2D target, RaylibRenderer owner)
+    {
+        public Raylib_cs.RenderTexture2D Target { get; } = target;
+
+        public RaylibRenderer Owner { get; } = owner;
+    }
+}

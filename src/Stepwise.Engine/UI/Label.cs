@@ -1,0 +1,143 @@
+namespace Stepwise.Engine.UI;
+
+/// <summary>
+/// A text label: UTF-8 text (Chinese included) in a named font and size, aligned in its
+/// rectangle, wrapped to its width when <see cref="Wrap"/> is on. Lines are laid out by the
+/// world's <see cref="ITextMeasurer"/>. Not a raycast target unless asked.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private string _text = string.Empty;
+    private string _font = "default";
+    private float _fontSize = 32f;
+    private Alignment _alignment = Alignment.UpperLeft;
+    private bool _wrap = true;
+
+    [NonSerialized]
+    private TextLayout? _layout;
+
+    [NonSerialized]
+    private LayoutKey _layoutKey;
+
+    public Label() => RaycastTarget = false;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? string.Empty;
+    }
+
+    /// <summary>The font's name; the backend maps names to font files.</summary>
+    public string Font
+    {
+        get => _font;
+        set => _font = value;
+    }
+
+    /// <summary>Font size in canvas units.</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set => _fontSize = value;
+    }
+
+    public Alignment Alignment
+    {
+        get => _alignment;
+        set => _alignment = value;
+    }
+
+    public bool Wrap
+    {
+        get => _wrap;
+        set => _wrap = value;
+    }
+
+    /// <summary>The lines as laid out now, top to bottom.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            var layout = Layout(World.TextMeasurer);
+            var list = new List<string>(layout.Lines.Count);
+            foreach (var l in layout.Lines)
+            {
+                list.Add(l.Text);
+            }
+
+            return list;
+        }
+    }
+
+    /// <summary>The width of the widest line and the height of all lines, in canvas units.</summary>
+    public Vec2 PreferredSize
+    {
+        get
+        {
+            var layout = Layout(World.TextMeasurer);
+            var w = 0f;
+            foreach (var l in layout.Lines)
+            {
+                w = MathF.Max(w, l.Width);
+            }
+
+            return new Vec2(w, layout.LineHeight * layout.Lines.Count);
+        }
+    }
+
+    internal override void Paint(UiPainter painter)
+    {
+        if (_text.Length == 0)
+        {
+            return;
+        }
+
+        var layout = Layout(painter.Measurer);
+        var r = RectTransform.Rect;
+        var col = (int)_alignment % 3;
+        var row = (int)_alignment / 3;
+        var total = layout.LineHeight * layout.Lines.Count;
+        var top = row switch
+        {
+            0 => r.YMax,
+            1 => r.YMax - ((r.Height - total) * 0.5f),
+            _ => r.Y + total,
+        };
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            var x = col switch
+            {
+                0 => r.X,
+                1 => r.X + ((r.Width - line.Width) * 0.5f),
+                _ => r.XMax - line.Width,
+            };
+            var y = top - (layout.LineHeight * (i + 1));
+            painter.TextLine(this, new LocalRect(x, y, line.Width, layout.LineHeight), line.Text, _font, _fontSize);
+        }
+    }
+
+    private TextLayout Layout(ITextMeasurer measurer)
+    {
+        var width = RectTransform.Rect.Width;
+        var key = new LayoutKey(_text, _font, _fontSize, width, _wrap, measurer);
+        if (_layout is null || key != _layoutKey)
+        {
+            _layout ??= new TextLayout();
+            _layout.Build(_text, _font, _fontSize, width, _wrap, measurer);
+            _layoutKey = key;
+        }
+
+        return _layout;
+    }
+
+    protected internal override Scene.Component CloneShallow()
+    {
+        var c = (Label)base.CloneShallow();
+        c._layout = null;
+        c._layoutKey = default;
+        return c;
+    }
+
+    private readonly record struct LayoutKey(string? Text, string? Font, float Size, float Width, bool Wrap, ITextMeasurer? Measurer);
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using Stepwise.Engine.Scene;
+
+namespace Stepwise.Game.Extras;
+
+/// <summary>
+/// The play-time clock: counts the time the game has run, across launches, until the whole game
+/// is won ("WinGame" set), and shows it as "通关时长: MM:SS:CC" (an hour field in front from one
+/// hour on). The total is stored on pause, resume and quit, and also every 10 s of play, so a
+/// crash or a killed process loses at most those 10 s.
+/// </summary>
+[SuppressMessage("Style", "IDE1006", Justification = "Field names follow the game's own naming.")]
+public sealed class GameTimer : Component
+{
+    public const string TimerKey = "GameTimer";
+    public const string WinKey = "WinGame";
+
+    /// <summary>Play time between two stores of the total.</summary>
+    public const float SaveInterval = 10f;
+
+    private const string ShortFormat = "通关时长: {0:D2}:{1:D2}:{2:D2}";
+    private const string LongFormat = "通关时长: {0:D2}:{1:D2}:{2:D2}:{3:D2}";
+
+    /// <summary>Total play time in seconds.</summary>
+    public float t;
+
+    private float _unsaved;
+    private long _shownKey = -1;
+    private string _text = string.Empty;
+
+    /// <summary>What the clock shows now.</summary>
+    public string Text => _text;
+
+    /// <summary>The label text for <paramref name="seconds"/> of play.</summary>
+    public static string Format(float seconds)
+    {
+        var f = Split(seconds);
+        return f.Seconds >= 3600
+            ? string.Format(CultureInfo.InvariantCulture, LongFormat, f.H, f.M, f.Sec, f.C)
+            : string.Format(CultureInfo.InvariantCulture, ShortFormat, f.M, f.Sec, f.C);
+    }
+
+    /// <summary>Stores the total now.</summary>
+    public void Save()
+    {
+        World.Settings.SetFloat(TimerKey, t);
+        _unsaved = 0;
+    }
+
+    protected override void Created()
+    {
+        var stored = World.Settings.GetFloat(TimerKey, 0f);
+
+        // A damaged value would print as garbage for ever: start again from nothing instead.
+        t = float.IsFinite(stored) && stored >= 0 ? stored : 0f;
+    }
+
+    protected override void Update()
+    {
+        if (World.Settings.GetInt(WinKey, 0) == 0)
+        {
+            // Play time is wall time: a faster or frozen game clock must not change it.
+            var dt = World.Clock.UnscaledDeltaTime;
+            t += dt;
+            _unsaved += dt;
+            if (_unsaved >= SaveInterval)
+            {
+                Save();
+            }
+        }
+        else if (_unsaved > 0)
+        {
+            // The game was just won: keep the final total.
+            Save();
+        }
+
+        Refresh();
+    }
+
+    protected override void AppPaused(bool paused) => Save();
+
+    protected override void AppQuit() => Save();
+
+    private void Refresh()
+    {
+        var f = Split(t);
+
+        // Format only when a shown digit changes: a frozen clock allocates nothing.
+        var key = ((long)f.Seconds * 100) + f.C;
+        if (key == _shownKey)
+        {
+            return;
+        }
+
+        _shownKey = key;
+        _text = Format(t);
+    }
+
+    private static (int Seconds, int H, int M, int Sec, int C) Split(float t)
+    {
+        var s = (int)t;
+        var h = s / 3600;
+        var r = t - (3600f * h);
+        var m = (int)r / 60;
+        var sec = (s % 3600) - (60 * m);
+        var c = (int)((r - (60f * m) - sec) * 100f);
+        return (s, h, m, sec, c);
+    }
+}

@@ -1,0 +1,376 @@
+using Stepwise.Engine.Rendering;
+using Stepwise.Engine.Scene;
+
+namespace Stepwise.Game.Extras;
+
+/// <summary>
+/// Records a run as pictures and plays them back newest first, so a failed run is seen
+/// rewinding. A record camera (a child of the main camera, rendering into a small off-screen
+/// texture) is read back every <see cref="RecordDuration"/> seconds of frame time while
+/// recording; playback shows one picture every time more than 0.02 s has passed.
+/// <para>
+/// Memory stays bounded: the pictures are kept within <see cref="MemoryBudget"/> bytes. When the
+/// next one would not fit, every second stored picture is dropped and from then
+/// on pictures are taken at twice the interval, so the rewind still spans the whole run at the
+/// same pace. Dropped pictures are reused for later captures, so recording allocates nothing once
+/// the budget is reached.
+/// </para>
+/// </summary>
+public sealed class Record : Component
+{
+    public const long DefaultMemoryBudget = 64L * 1024 * 1024;
+    private const float PlayStepSeconds = 0.02f;
+
+    private static Record? _instance;
+
+    private readonly List<Texture2D> _textureList = [];
+    private readonly List<Texture2D> _spare = [];
+    private bool _enabled;
+    private RenderTexture? _renderTexture;
+    private GameObject? _playView;
+    private Camera? _recordCamera;
+    private Camera? _mainCamera;
+    private bool _isPlaying;
+    private bool _isStartRecord;
+    private Action? _endCallback;
+    private float _curTime;
+    private int _playIndex;
+    private float _recordDuration = 0.08f;
+
+    // The render target is sized for the replay's look, not the window: 480×270 is 0.5 MB a picture.
+    private int _textureWidth = 480;
+    private int _textureHeight = 270;
+    private long _memoryBudget = DefaultMemoryBudget;
+    private float _captureInterval = 0.08f;
+    private Texture2D? _playTexture;
+    private int _shownIndex = -1;
+
+    public static Record? Instance
+    {
+        get => _instance;
+        set => _instance = value;
+    }
+
+    /// <summary>When false, recording does nothing and a playback request calls back at once.</summary>
+    public bool RecordEnabled
+    {
+        get => _enabled;
+        set => _enabled = value;
+    }
+
+    /// <summary>The camera that renders into the off-screen texture; a child of the main camera's object.</summary>
+    public Camera? RecordCamera
+    {
+        get => _recordCamera;
+        set
+        {
+            _recordCamera = value;
+            BindCameras();
+        }
+    }
+
+    /// <summary>The full-screen view the pictures play on; active only during playback.</summary>
+    public GameObject? PlayView
+    {
+        get => _playView;
+        set => _playView = value;
+    }
+
+    /// <summary>Size of the render target made when the record camera has none of its own.</summary>
+    public int TextureWidth
+    {
+        get => _textureWidth;
+        set => _textureWidth = value;
+    }
+
+    public int TextureHeight
+    {
+        get => _textureHeight;
+        set => _textureHeight = value;
+    }
+
+    /// <summary>Most bytes the stored pictures may take together.</summary>
+    public long MemoryBudget
+    {
+        get => _memoryBudget;
+        set => _memoryBudget = value;
+    }
+
+    /// <summary>The capture interval a run starts with.</summary>
+    public float RecordDuration => _recordDuration;
+
+    /// <summary>The capture interval now: the starting one, doubled each time the budget was reached.</summary>
+    public float CaptureInterval => _captureInterval;
+
+    public bool IsPlaying => _isPlaying;
+
+    public bool IsStartRecord => _isStartRecord;
+
+    /// <summary>Stored pictures, oldest first.</summary>
+    public IReadOnlyList<Texture2D> Images => _textureList;
+
+    /// <summary>Bytes the stored pictures hold.</summary>
+    public long StoredBytes
+    {
+        get
+        {
+            long total = 0;
+            for (var i = 0; i < _textureList.Count; i++)
+            {
+                total += _textureList[i].Pixels!.Length;
+            }
+
+            return total;
+        }
+    }
+
+    /// <summary>Bytes held in all: stored pictures, reusable spares and the play view's picture.</summary>
+    public long HeldBytes
+    {
+        get
+        {
+            var total = StoredBytes;
+            for (var i = 0; i < _spare.Count; i++)
+            {
+                total += _spare[i].Pixels!.Length;
+            }
+
+            return total + (_playTexture?.Pixels!.Length ?? 0);
+        }
+    }
+
+    /// <summary>The picture on the play view: one texture, refilled at each playback step.</summary>
+    public Texture2D? ShownImage => _playTexture;
+
+    /// <summary>Index in <see cref="Images"/> of the picture on the play view; -1 before any playback.</summary>
+    public int ShownIndex => _shownIndex;
+
+    public RenderTexture? RenderTexture => _renderTexture;
+
+    public void ClearRecord()
+    {
+        if (!_enabled)
+        {
+            return;
+        }
+
+        // The pictures are kept as spares for the next run's captures; the budget covers them too.
+        _spare.AddRange(_textureList);
+        _textureList.Clear();
+        _captureInterval = _recordDuration;
+    }
+
+    public void StartRecord()
+    {
+        if (!_enabled)
+        {
+            return;
+        }
+
+        _isStartRecord = true;
+        if (_recordCamera is not null)
+        {
+            if (_mainCamera is not null)
+            {
+                _recordCamera.OrthographicSize = _mainCamera.OrthographicSize;
+            }
+
+            _recordCamera.GameObject.SetActive(true);
+        }
+    }
+
+    public void EndRecord()
+    {
+        if (!_enabled)
+        {
+            return;
+        }
+
+        _isStartRecord = false;
+        _recordCamera?.GameObject.SetActive(false);
+    }
+
+    /// <summary>Plays the pictures newest first, then hides the view and calls <paramref name="callback"/>.</summary>
+    public void Play(Action? callback)
+    {
+        if (!_enabled)
+        {
+            callback?.Invoke();
+            return;
+        }
+
+        if (_textureList.Count == 0)
+        {
+            // A run that ended before its first picture: nothing to rewind, go straight on.
+            EndRecord();
+            callback?.Invoke();
+            return;
+        }
+
+        _endCallback = callback;
+        _playView?.SetActive(true);
+        Show(_textureList.Count - 1);
+        _isPlaying = true;
+        _curTime = 0;
+        _playIndex = 0;
+        EndRecord();
+    }
+
+    protected override void Created()
+    {
+        _instance = this;
+        BindCameras();
+        _playView?.SetActive(false);
+    }
+
+    protected override void Destroyed()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    protected override void AfterUpdate()
+    {
+        var dt = World.Clock.DeltaTime;
+        if (_isPlaying)
+        {
+            PlayStep(dt);
+        }
+        else if (_isStartRecord)
+        {
+            CaptureStep(dt);
+        }
+    }
+
+    private void PlayStep(float dt)
+    {
+        if (_curTime <= PlayStepSeconds)
+        {
+            _curTime += dt;
+            return;
+        }
+
+        var count = _textureList.Count;
+        var index = count - 1 - _playIndex;
+        if (index >= 0)
+        {
+            Show(index);
+        }
+
+        _playIndex++;
+        if (_playIndex > count - 1)
+        {
+            _isPlaying = false;
+            _playView?.SetActive(false);
+            _recordCamera?.GameObject.SetActive(false);
+            var callback = _endCallback;
+            _endCallback = null;
+            callback?.Invoke();
+        }
+
+        _curTime = 0;
+    }
+
+    private void CaptureStep(float dt)
+    {
+        if (_curTime < _captureInterval)
+        {
+            _curTime += dt;
+            return;
+        }
+
+        _curTime = 0;
+        if (_renderTexture is null)
+        {
+            return;
+        }
+
+        var bytes = (long)_renderTexture.Width * _renderTexture.Height * 4;
+        if ((_textureList.Count + 1) * bytes > _memoryBudget && _textureList.Count >= 2)
+        {
+            Thin();
+        }
+
+        var image = TakeSpare(_renderTexture.Width, _renderTexture.Height);
+        if (_renderTexture.Reader is { } reader)
+        {
+            reader.ReadPixels(_renderTexture, image.Pixels!);
+        }
+        else
+        {
+            // Nothing draws without a backend: a blank picture, as a fresh one would be.
+            Array.Clear(image.Pixels!);
+        }
+
+        image.Apply();
+        _textureList.Add(image);
+    }
+
+    /// <summary>
+    /// Drops every second picture and doubles the capture interval. Counted back from the picture
+    /// about to be taken, so it too lands at the new spacing from the last one kept.
+    /// </summary>
+    private void Thin()
+    {
+        var next = _textureList.Count;
+        var kept = 0;
+        for (var i = 0; i < _textureList.Count; i++)
+        {
+            if ((next - i) % 2 == 0)
+            {
+                _textureList[kept++] = _textureList[i];
+            }
+            else
+            {
+                _spare.Add(_textureList[i]);
+            }
+        }
+
+        _textureList.RemoveRange(kept, _textureList.Count - kept);
+        _captureInterval *= 2f;
+    }
+
+    private Texture2D TakeSpare(int width, int height)
+    {
+        while (_spare.Count > 0)
+        {
+            var last = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            if (last.Width == width && last.Height == height)
+            {
+                return last;
+            }
+        }
+
+        return new Texture2D(width, height);
+    }
+
+    private void Show(int index)
+    {
+        var image = _textureList[index];
+        if (_playTexture is null || _playTexture.Width != image.Width || _playTexture.Height != image.Height)
+        {
+            _playTexture = new Texture2D(image.Width, image.Height);
+        }
+
+        Buffer.BlockCopy(image.Pixels!, 0, _playTexture.Pixels!, 0, image.Pixels!.Length);
+        _playTexture.Apply();
+        _shownIndex = index;
+    }
+
+    private void BindCameras()
+    {
+        if (_recordCamera is null)
+        {
+            _mainCamera = null;
+            _renderTexture = null;
+            return;
+        }
+
+        _mainCamera = _recordCamera.GameObject.Parent?.GetComponent<Camera>();
+        _recordCamera.TargetTexture ??= new RenderTexture(_textureWidth, _textureHeight);
+        _renderTexture = _recordCamera.TargetTexture;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Collections;
+using Stepwise.Engine.Timing;
+using Stepwise.Engine.Tweening;
+using Stepwise.Game.Diagnostics;
+
+namespace Stepwise.Game.Game;
+
+/// <summary>
+/// How a standard run looks: each step's walk or turn, and the result with the win animation or
+/// the failure's die animation and replay. The waits equal the tweens' durations, so the next step
+/// starts when the character has arrived; all of it runs on the frame loop's scaled time.
+/// </summary>
+public sealed partial class MainGame
+{
+    private const float WalkSeconds = 0.7f;
+    private const float TurnSeconds = 1f;
+
+    private static readonly WaitForSeconds _walkWait = new(WalkSeconds);
+    private static readonly WaitForSeconds _turnWait = new(TurnSeconds);
+    private static readonly Vec3 _quarterTurn = new(0f, 90f, 0f);
+
+    /// <summary>Animates a step the engine has just made: walks one unit or turns a quarter.</summary>
+    public IEnumerator OnExecuteEnter(OperatorType rs)
+    {
+        var player = _currentPlayer;
+        if (player is null || player.IsDestroyed)
+        {
+            yield break;
+        }
+
+        var t = player.Transform;
+        switch (rs)
+        {
+            case OperatorType.Forward:
+                FireTrigger("IsWalk");
+                t.SlideLocalTo(t.LocalPosition + t.Forward, WalkSeconds, Easing.QuartOut);
+                PlayEffect(_walkSound);
+                yield return _walkWait;
+                break;
+            case OperatorType.Back:
+                FireTrigger("IsBack");
+                t.SlideLocalTo(t.LocalPosition - t.Forward, WalkSeconds, Easing.QuartOut);
+                PlayEffect(_walkSound);
+                yield return _walkWait;
+                break;
+            case OperatorType.TrunRight:
+                t.TurnLocalTo(t.LocalEulerAngles + _quarterTurn, TurnSeconds, Easing.QuartOut);
+                PlayEffect(_trunSound);
+                FireTrigger("IsRight");
+                yield return _turnWait;
+                break;
+            case OperatorType.TrunLelt:
+                t.TurnLocalTo(t.LocalEulerAngles - _quarterTurn, TurnSeconds, Easing.CubicInOut);
+                PlayEffect(_trunSound);
+                FireTrigger("IsLeft");
+                yield return _turnWait;
+                break;
+        }
+    }
+
+    /// <summary>Closes a step; nothing to show.</summary>
+    public IEnumerator OnExecuteExit(OperatorType rs)
+    {
+        _ = rs;
+        yield break;
+    }
+
+    /// <summary>Presents the result and ends the run: the win animation and panel, or the die animation, the replay and the failure panel.</summary>
+    public IEnumerator OnExecuteFinishStandard(ResultState rs)
+    {
+        var ui = MainUi;
+        if (rs == ResultState.Win)
+        {
+            SetFace(1, 0);
+            EndReplayRecording();
+            FireTrigger("IsSmile");
+            PlayEffect(_winSound);
+            yield return new WaitForSeconds(0.5f);
+            if (_currentSetting is { } level)
+            {
+                yield return level.PlayWinAnimation(ShowWinPanel);
+            }
+            else
+            {
+                ShowWinPanel();
+            }
+        }
+        else
+        {
+            SetFace(2, 0);
+            PlayEffect(_failSound);
+            Log.Info("开始播放动画");
+            FireTrigger(rs == ResultState.FallFail ? "IsDie2" : "IsDie1");
+            yield return new WaitForSeconds(2f);
+            Log.Info("播放回放");
+            EndReplayRecording();
+            PlayReplay(() => ui?.FailPanel?.SetActive(true));
+            yield return new WaitForSeconds(1f);
+        }
+
+        EndRun();
+    }
+
+    private void ShowWinPanel()
+    {
+        if (MainUi?.EndPanel is { } panel)
+        {
+            panel.SetActive(true);
+            SetEndPanelLevel("Level " + (_currentSceneIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    private void EndRun()
+    {
+        _isPlaying = false;
+        MainUi?.BlockPanel?.SetActive(false);
+        EnableRunButton();
+    }
+
+    private void FireTrigger(string trigger) => _currentSetting?.PlayerAnimator?.SetTrigger(trigger);
+}

@@ -1,0 +1,212 @@
+using Stepwise.Engine.Audio;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
+using Stepwise.Game.Level;
+
+namespace Stepwise.Game.Game;
+
+/// <summary>
+/// The game controller. This file holds its state and small services; the run engine is in
+/// MainGame.Execution.cs and the run's presentation in MainGame.Presentation.cs.
+/// </summary>
+public sealed partial class MainGame : Component
+{
+    private static MainGame? _instance;
+
+    private GameObject? _emptySlotTemplate;
+    private int _currentSceneIndex;
+    private int _winIndex;
+    private int _guideIndex;
+    private bool _isLoadedScene;
+    private bool _isPlaying;
+    private SceneSetting? _currentSetting;
+    private GameObject? _currentPlayer;
+    private float _idleTime = 999f;
+    private MainUI? _mainUi;
+    private AudioSource? _bgmAudio;
+    private AudioClip? _bgm;
+    private AudioClip? _walkSound;
+    private AudioClip? _failSound;
+    private AudioClip? _winSound;
+    private AudioClip? _trunSound;
+
+    // The face's parts, found under the main panel on first use; "_smlile" is the game's own spelling.
+    private GameObject? _smlile;
+    private GameObject? _cry;
+    private GameObject? _count;
+    private Label? _countText;
+
+    /// <summary>The controller of the running game, set when it is created.</summary>
+    public static MainGame? Instance
+    {
+        get => _instance;
+        set => _instance = value;
+    }
+
+    /// <summary>The empty program slot cloned once per slot of a level.</summary>
+    public GameObject? EmptySlotTemplate
+    {
+        get => _emptySlotTemplate;
+        set => _emptySlotTemplate = value;
+    }
+
+    /// <summary>Id of the current level (0-based).</summary>
+    public int CurrentSceneIndex
+    {
+        get => _currentSceneIndex;
+        set => _currentSceneIndex = value;
+    }
+
+    /// <summary>Highest level id unlocked.</summary>
+    public int WinIndex
+    {
+        get => _winIndex;
+        set => _winIndex = value;
+    }
+
+    public int GuideIndex
+    {
+        get => _guideIndex;
+        set => _guideIndex = value;
+    }
+
+    /// <summary>A level is loaded.</summary>
+    public bool IsLoadedScene
+    {
+        get => _isLoadedScene;
+        set => _isLoadedScene = value;
+    }
+
+    /// <summary>The run flag: a program is running.</summary>
+    public bool IsPlaying
+    {
+        get => _isPlaying;
+        set => _isPlaying = value;
+    }
+
+    /// <summary>The loaded level's board.</summary>
+    public SceneSetting? CurrentSetting
+    {
+        get => _currentSetting;
+        set => _currentSetting = value;
+    }
+
+    /// <summary>The level's character holder.</summary>
+    public GameObject? CurrentPlayer
+    {
+        get => _currentPlayer;
+        set => _currentPlayer = value;
+    }
+
+    /// <summary>Seconds left until the next idle animation.</summary>
+    public float IdleTime
+    {
+        get => _idleTime;
+        set => _idleTime = value;
+    }
+
+    /// <summary>The UI registry.</summary>
+    public MainUI? MainUi
+    {
+        get => _mainUi ?? MainUI.Instance;
+        set => _mainUi = value;
+    }
+
+    /// <summary>The number the counter face shows (also while it is hidden).</summary>
+    public int FaceCount { get; private set; }
+
+    /// <summary>Shows one face: 1 smiling, 2 crying, 3 the counter with <paramref name="count"/>; any other state hides all three.</summary>
+    public void SetFace(int state, int count)
+    {
+        if (_smlile is null && MainUi?.MainPanel is { } main)
+        {
+            _smlile = main.Find("Face/smile");
+            _cry = main.Find("Face/cry");
+            _count = main.Find("Face/count");
+            _countText = main.Find("Face/count/num")?.GetComponent<Label>();
+        }
+
+        _smlile?.SetActive(state == 1);
+        _cry?.SetActive(state == 2);
+        _count?.SetActive(state == 3);
+        FaceCount = count;
+        if (_countText is not null)
+        {
+            _countText.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Writes <paramref name="text"/> into the main panel's "Level_text" label.</summary>
+    public void SetLevelText(string text)
+    {
+        if (MainUi?.MainPanel?.Find("Level_text")?.GetComponent<Label>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
+
+    /// <summary>The music.</summary>
+    public AudioClip? Bgm
+    {
+        get => _bgm;
+        set => _bgm = value;
+    }
+
+    public AudioClip? WalkSound
+    {
+        get => _walkSound;
+        set => _walkSound = value;
+    }
+
+    public AudioClip? FailSound
+    {
+        get => _failSound;
+        set => _failSound = value;
+    }
+
+    public AudioClip? WinSound
+    {
+        get => _winSound;
+        set => _winSound = value;
+    }
+
+    /// <summary>The turning sound; "Trun" is the game's own spelling.</summary>
+    public AudioClip? TrunSound
+    {
+        get => _trunSound;
+        set => _trunSound = value;
+    }
+
+    /// <summary>Makes <paramref name="ac"/> the audio source's clip and plays it from the start (the music).</summary>
+    public void PlaySound(AudioClip? ac) => _bgmAudio?.Play(ac);
+
+    public void PlayBgm() => PlaySound(_bgm);
+
+    /// <summary>Plays <paramref name="ac"/> once over whatever plays.</summary>
+    public void PlayEffect(AudioClip? ac) => _bgmAudio?.PlayOneShot(ac);
+
+    public void StopSound() => _bgmAudio?.Stop();
+
+    /// <summary>Clones <paramref name="go"/> under <paramref name="parent"/> (or the top level) at the origin with scale one.</summary>
+    public static GameObject Instantiate2(GameObject go, GameObject? parent)
+    {
+        var clone = GameObject.Instantiate(go, parent);
+        clone.Transform.LocalPosition = Vec3.Zero;
+        clone.Transform.LocalScale = Vec3.One;
+        return clone;
+    }
+
+    protected override void Created()
+    {
+        _instance = this;
+        _bgmAudio = GetComponent<AudioSource>();
+    }
+
+    protected override void Destroyed()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.Timing;
+using Stepwise.Engine.Tweening;
+
+namespace Stepwise.Game.Level;
+
+/// <summary>The level's start sequence and the UFO that beams the character home after a win.</summary>
+public sealed partial class SceneSetting
+{
+    private static readonly Vec3 _ufoArrivesFrom = new(-10f, 2f, 5f);
+    private static readonly Vec3 _ufoLeavesTo = new(10f, 2f, -6f);
+
+    /// <summary>Calls <paramref name="callback"/> in its first step: the character already stands on the start node.</summary>
+    public IEnumerator PlayStartAnimation(Action? callback)
+    {
+        callback?.Invoke();
+        yield break;
+    }
+
+    /// <summary>
+    /// The win: the end node's effect lights up, the UFO flies in, beams the character up (it
+    /// shrinks into the UFO and shows inside it) and flies away; then <paramref name="callback"/>.
+    /// 4.83 s with both effects. If the character or the UFO is gone, it ends at once.
+    /// </summary>
+    public IEnumerator PlayWinAnimation(Action? callback)
+    {
+        if (!Alive(_ufo) || !Alive(_playerModel))
+        {
+            callback?.Invoke();
+            yield break;
+        }
+
+        var ufo = _ufo!;
+        var model = _playerModel!;
+        if (Alive(_end) && _end!.Find("Effect") is { } endEffect)
+        {
+            endEffect.SetActive(true);
+            yield return new WaitForSeconds(1.5f);
+        }
+
+        if (!Alive(ufo) || !Alive(model))
+        {
+            callback?.Invoke();
+            yield break;
+        }
+
+        ufo.SetActive(true);
+        var p = ufo.Transform.LocalPosition;
+        ufo.Transform.LocalPosition = _ufoArrivesFrom;
+        ufo.Transform.SlideLocalTo(p, 1f, Easing.BackOut);
+        yield return new WaitForSeconds(1f);
+
+        var beam = Alive(ufo) ? ufo.Find("Effect") : null;
+        if (beam is not null)
+        {
+            beam.SetActive(true);
+            yield return new WaitForSeconds(0.4f);
+        }
+
+        if (!Alive(ufo) || !Alive(model))
+        {
+            callback?.Invoke();
+            yield break;
+        }
+
+        model.Transform.ResizeTo(Vec3.Zero, 1f);
+        model.Transform.SlideTo(ufo.Transform.Position, 1f);
+        yield return new WaitForSeconds(0.33f);
+
+        if (!Alive(ufo))
+        {
+            callback?.Invoke();
+            yield break;
+        }
+
+        if (ufo.Find("Player") is { } inside)
+        {
+            var s = inside.Transform.LocalScale;
+            inside.Transform.LocalScale = Vec3.Zero;
+            inside.SetActive(true);
+            inside.Transform.ResizeTo(s, 0.1f);
+        }
+
+        if (Alive(beam))
+        {
+            beam!.SetActive(false);
+        }
+
+        yield return new WaitForSeconds(0.6f);
+
+        if (Alive(ufo))
+        {
+            ufo.Transform.SlideLocalTo(_ufoLeavesTo, 1f, Easing.BackIn);
+            yield return new WaitForSeconds(1f);
+        }
+
+        callback?.Invoke();
+    }
+
+    private static bool Alive(GameObject? o) => o is { IsDestroyed: false, IsDestroying: false };
+}

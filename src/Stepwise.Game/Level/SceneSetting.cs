@@ -1,0 +1,323 @@
+using Stepwise.Engine.Animation;
+using Stepwise.Engine.Maths;
+using Stepwise.Engine.Scene;
+using Stepwise.Game.Diagnostics;
+using Stepwise.Game.Game;
+
+namespace Stepwise.Game.Level;
+
+/// <summary>
+/// The board of one level, on the level's root object. <see cref="Initialize"/> turns the root's
+/// children into grid nodes whose parameters come from their object names, places the character
+/// over the start node and the UFO over the end node, and from then on answers the grid queries
+/// of a run. The node events live in SceneSetting.Events.cs, the start and win animations in
+/// SceneSetting.Animations.cs, the editor's operations in SceneSetting.Authoring.cs.
+/// </summary>
+public sealed partial class SceneSetting : Component
+{
+    private const string PlayerName = "Player";
+    private const string UfoName = "UFO";
+    private const string StartName = "Start";
+    private const string EndName = "End";
+
+    // π/180 as the single-precision constant the turns have always used; the residues it leaves are part of the rules.
+    private const float DegToRad = 0.017453292f;
+
+    private int _maxStep = 8;
+    private List<OperatorType> _operators = [];
+    private Animator? _playerAnimator;
+    private GameObject? _player;
+    private GameObject? _playerModel;
+    private GameObject? _ufo;
+    private GameObject? _start;
+    private GameObject? _end;
+    private List<NodeData> _node = [];
+    private Dictionary<Vec3i, NodeData> _nodeDatas = [];
+    private HashSet<NodeData> _disabledNodeData = new(ReferenceEqualityComparer.Instance);
+    private int _curId;
+    private int _conditionNumber;
+
+    /// <summary>Program slots the player may fill on this level.</summary>
+    public int MaxStep
+    {
+        get => _maxStep;
+        set => _maxStep = value;
+    }
+
+    /// <summary>The blocks the palette offers on this level, in palette order.</summary>
+    public List<OperatorType> Operators
+    {
+        get => _operators;
+        set => _operators = value;
+    }
+
+    /// <summary>The animation controller of the level's character; the run fires its triggers.</summary>
+    public Animator? PlayerAnimator
+    {
+        get => _playerAnimator;
+        set => _playerAnimator = value;
+    }
+
+    /// <summary>The character's holder: its local position is where the character is shown on the board.</summary>
+    public GameObject? Player => _player;
+
+    /// <summary>The character model (the holder's first child) once the level is built.</summary>
+    public GameObject? PlayerModel => _playerModel;
+
+    public GameObject? Ufo
+    {
+        get => _ufo;
+        set => _ufo = value;
+    }
+
+    public GameObject? Start => _start;
+
+    public GameObject? End => _end;
+
+    /// <summary>Every grid node in child order, also those that share a grid key with an earlier one.</summary>
+    public List<NodeData> Node => _node;
+
+    /// <summary>The level counter that counter nodes change while a program runs.</summary>
+    public int ConditionNumber => _conditionNumber;
+
+    /// <summary>The level id the level was built for.</summary>
+    public int CurId => _curId;
+
+    /// <summary>True once <see cref="Initialize"/> has built the level; a malformed level stays false.</summary>
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>
+    /// Builds the level for level <paramref name="id"/>. A malformed level (no "Player" or "UFO"
+    /// child, a holder without a model, a name part without "=") logs one error naming the level and
+    /// the object, and is not opened: the result is false and the caller drops the level.
+    /// </summary>
+    public bool Initialize(int id)
+    {
+        _curId = id;
+        _player = FindDirectChild(PlayerName);
+        _ufo = FindDirectChild(UfoName);
+        if (_player is null || _ufo is null)
+        {
+            return Reject($"缺少子物体 \"{(_player is null ? PlayerName : UfoName)}\"");
+        }
+
+        var root = GameObject;
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var name = root.GetChild(i).Name;
+            if (FindPartWithoutValue(name) is { } part)
+            {
+                return Reject($"物体 \"{name}\" 的参数 \"{part}\" 缺少 \"=\"");
+            }
+        }
+
+        if (!UpdateNodeData())
+        {
+            return false;
+        }
+
+        IsInitialized = true;
+        return true;
+    }
+
+    /// <summary>Builds the grid from the root's children; false (with the error logged) for a holder without a model.</summary>
+    public bool UpdateNodeData()
+    {
+        _nodeDatas.Clear();
+        var root = GameObject;
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            var name = child.Name;
+            var param = GetParam(name);
+            PlaceModel(child, param["Name"]);
+            if (name == StartName)
+            {
+                _start = child;
+                if (_player is { } p)
+                {
+                    p.Transform.Position = child.Transform.Position + Vec3.UnitY;
+                }
+            }
+            else if (name == EndName)
+            {
+                _end = child;
+                if (_ufo is { } u)
+                {
+                    u.Transform.Position = child.Transform.Position + Vec3.UnitY;
+                }
+            }
+
+            if (name == PlayerName)
+            {
+                if (_player is null || _player.ChildCount == 0)
+                {
+                    return Reject($"\"{PlayerName}\" 下没有角色模型");
+                }
+
+                _playerModel = _player.GetChild(0);
+                _playerAnimator = _playerModel.GetComponent<Animator>();
+                continue;
+            }
+
+            if (name == UfoName)
+            {
+                if (_ufo is null || _ufo.ChildCount == 0)
+                {
+                    return Reject($"\"{UfoName}\" 下没有飞船模型");
+                }
+
+                _ufo = _ufo.GetChild(0);
+                _ufo.SetActive(false);
+                continue;
+            }
+
+            var nd = new NodeData
+            {
+                NodeParam = param,
+                Name = param["Name"],
+                NodeTrans = child,
+                Position = Convert(child.Transform.LocalPosition),
+            };
+            _node.Add(nd);
+            _nodeDatas.TryAdd(nd.Position, nd);
+        }
+
+        CollectConditionNodes();
+        return true;
+    }
+
+    /// <summary>
+    /// Parses an object name "Name,key=value,…": the first part is the name (key "Name"); in each
+    /// later part the text before the first "=" is the key and the text up to the next "=" the
+    /// value; the first occurrence of a key wins. Nothing is trimmed. A later part without "=" adds
+    /// nothing (<see cref="Initialize"/> refuses such a level).
+    /// </summary>
+    public static Dictionary<string, string> GetParam(string paramStr)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        var parts = paramStr.Split(',');
+        result["Name"] = parts[0];
+        for (var i = 1; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            var eq = part.IndexOf('=', StringComparison.Ordinal);
+            if (eq < 0)
+            {
+                continue;
+            }
+
+            var key = part[..eq];
+            var next = part.IndexOf('=', eq + 1);
+            var value = next < 0 ? part[(eq + 1)..] : part[(eq + 1)..next];
+            result.TryAdd(key, value);
+        }
+
+        return result;
+    }
+
+    /// <summary>The first later part of an object name that has no "=", or null when every part has one.</summary>
+    public static string? FindPartWithoutValue(string paramStr)
+    {
+        var parts = paramStr.Split(',');
+        for (var i = 1; i < parts.Length; i++)
+        {
+            if (!parts[i].Contains('=', StringComparison.Ordinal))
+            {
+                return parts[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The grid key of a position: each coordinate plus 0.2, floored, so k collects k − 0.2 up to k + 0.8.</summary>
+    public static Vec3i Convert(Vec3 pos) =>
+        new((int)MathF.Floor(pos.X + 0.2f), (int)MathF.Floor(pos.Y + 0.2f), (int)MathF.Floor(pos.Z + 0.2f));
+
+    /// <summary>The node on the grid key of <paramref name="v"/>, or null.</summary>
+    public NodeData? FindNodeData(Vec3 v) => _nodeDatas.GetValueOrDefault(Convert(v));
+
+    /// <summary>The grid nodes (first per key, in child order) whose parameter <paramref name="paramName"/> is exactly <paramref name="value"/>.</summary>
+    public NodeData[] FindNodeData(string paramName, string value)
+    {
+        List<NodeData>? found = null;
+        foreach (var nd in _node)
+        {
+            if (nd.NodeParam.TryGetValue(paramName, out var v) && v == value && IsGridNode(nd))
+            {
+                (found ??= []).Add(nd);
+            }
+        }
+
+        return found is null ? [] : [.. found];
+    }
+
+    /// <summary>The first node in child order named <paramref name="name"/>, or null.</summary>
+    public NodeData? FindNodeData(string name)
+    {
+        foreach (var nd in _node)
+        {
+            if (nd.Name == name)
+            {
+                return nd;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>False for a node a gate event has opened: it neither blocks nor carries the character.</summary>
+    public bool HasEnabled(NodeData nd) => !_disabledNodeData.Contains(nd);
+
+    /// <summary><paramref name="dir"/> turned about the vertical axis by <paramref name="angle"/> degrees, clockwise seen from above.</summary>
+    public static Vec3 Rotate(Vec3 dir, float angle)
+    {
+        var a = angle * DegToRad;
+        var c = (float)Math.Cos(a);
+        var s = (float)Math.Sin(a);
+        return new Vec3((c * dir.X) + (s * dir.Z), dir.Y, (c * dir.Z) - (s * dir.X));
+    }
+
+    protected override Component CloneShallow()
+    {
+        // A clone is a fresh level: it must not share the template's grid, counter or open gates.
+        var c = (SceneSetting)base.CloneShallow();
+        c._operators = [.. _operators];
+        c._node = [];
+        c._nodeDatas = [];
+        c._disabledNodeData = new HashSet<NodeData>(ReferenceEqualityComparer.Instance);
+        c._conditionNodes = [];
+        c._conditionNumber = 0;
+        c._playerAnimator = null;
+        c._player = null;
+        c._playerModel = null;
+        c._ufo = null;
+        c._start = null;
+        c._end = null;
+        c.IsInitialized = false;
+        return c;
+    }
+
+    private bool IsGridNode(NodeData nd) => _nodeDatas.TryGetValue(nd.Position, out var first) && ReferenceEquals(first, nd);
+
+    private GameObject? FindDirectChild(string name)
+    {
+        var root = GameObject;
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            if (root.GetChild(i).Name == name)
+            {
+                return root.GetChild(i);
+            }
+        }
+
+        return null;
+    }
+
+    private bool Reject(string problem)
+    {
+        Log.Error($"关卡无法打开: {GameObject.Name} (关卡 {_curId}): {problem}");
+        return false;
+    }
+}

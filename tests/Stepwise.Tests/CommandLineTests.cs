@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using Stepwise.Engine.Hosting;
+
+namespace Stepwise.Tests;
+
+/// <summary>The real program, started as a process the way a player or a script starts it.</summary>
+public class CommandLineTests
+{
+    [Fact]
+    public void Help_lists_every_option_and_exits_0()
+    {
+        var run = App.Run("--help");
+        Assert.Equal(0, run.Code);
+        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--screenshot", "--frames" })
+        {
+            Assert.Contains(option, run.Out, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_exits_0()
+    {
+        var run = App.Run("--version");
+        Assert.Equal(0, run.Code);
+        Assert.StartsWith("0.1.0", run.Out.Trim(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--size", "12")]
+    [InlineData("--size", "800by600")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    public void A_bad_option_gets_one_line_of_error_then_the_help_and_exit_code_2(params string[] args)
+    {
+        var run = App.Run(args);
+        Assert.Equal(2, run.Code);
+        var lines = run.Err.Split('\n');
+        Assert.StartsWith("stepwise: ", lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("stepwise: ", string.Join('\n', lines[1..]), StringComparison.Ordinal);
+        Assert.Contains("Usage:", run.Err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_in_one_line_and_exits_non_zero()
+    {
+        var run = App.Run(["--frames", "3"], withoutDisplay: true);
+        Assert.NotEqual(0, run.Code);
+        var lines = run.Err.Trim().Split('\n');
+        Assert.Single(lines);
+        Assert.Contains("display", lines[0], StringComparison.Ordinal);
+    }
+
+    [ScreenFact]
+    public void Screenshot_runs_the_frames_saves_a_png_of_the_window_and_exits_0()
+    {
+        var dir = Directory.CreateTempSubdirectory("stepwise-cli-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var run = App.Run("--screenshot", shot, "--frames", "4", "--size", "800x450", "--mute", "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(run.Code == 0, $"exit {run.Code}: {run.Err}");
+            var bytes = File.ReadAllBytes(shot);
+            Assert.Equal(0x89, bytes[0]);
+            Assert.Equal((byte)'P', bytes[1]);
+            Assert.Equal(800, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
+            Assert.Equal(450, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
+            Assert.True(Directory.Exists(Path.Combine(dir.FullName, "data")), "the data folder is made");
+
+            // Silence without a device is one warning, not a crash.
+            Assert.True(CountOf(run.Err, "sound device") <= 1, run.Err);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [ScreenFact]
+    public void Without_a_sound_device_the_game_runs_silent_with_one_warning()
+    {
+        // No sound server and an ALSA configuration without devices: nothing can open.
+        var empty = Path.Combine(Path.GetTempPath(), "stepwise-empty-asound.conf");
+        File.WriteAllText(empty, string.Empty);
+        var dir = Directory.CreateTempSubdirectory("stepwise-silent-");
+        try
+        {
+            var run = App.Run(
+                ["--frames", "5", "--size", "640x360", "--data-dir", dir.FullName],
+                withoutDisplay: false,
+                new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = empty, ["PULSE_SERVER"] = "unix:/nonexistent" });
+            Assert.True(run.Code == 0, $"exit {run.Code}: {run.Err}");
+            Assert.Equal(1, CountOf(run.Err, "sound device"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static int CountOf(string text, string part)
+    {
+        var n = 0;
+        for (var i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal))
+        {
+            n++;
+        }
+
+        return n;
+    }
+}
+
+/// <summary>Starts the built game.</summary>
+internal static class App
+{
+    public static (int Code, string Out, string Err) Run(params string[] args) => Run(args, withoutDisplay: false);
+
+    public static (int Code, string Out, string Err) Run(string[] args, bool withoutDisplay, Dictionary<string, string>? env = null)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Stepwise.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        foreach (var (k, v) in env ?? [])
+        {
+            psi.Environment[k] = v;
+        }
+
+        if (withoutDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Stepwise {string.Join(' ', args)} did not exit within a minute.");
+        }
+
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A test that needs a display: skipped, with the reason, where none answers.</summary>
+public sealed class ScreenFactAttribute : FactAttribute
+{
+    public ScreenFactAttribute()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
+        if (display.Length == 0)
+        {
+            Skip = "window test skipped: DISPLAY is not set (run under xvfb-run)";
+        }
+        else if (display.StartsWith(':') && !File.Exists($"/tmp/.X11-unix/X{display[1..].Split('.')[0]}"))
+        {
+            Skip = $"window test skipped: no X server answers on DISPLAY={display}";
+        }
+        else
+        {
+            _ = AppInfo.FindAssetsRoot();
+        }
+    }
+}
