@@ -3,6 +3,7 @@ using Stepwise.Engine.Animation;
 using Stepwise.Engine.Audio;
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 using Stepwise.Game.Game;
 using Stepwise.Game.Level;
 using Stepwise.Game.Tests.Level;
@@ -39,8 +40,11 @@ public sealed class RunFixture : IDisposable
         Smile = GameObject.CreateChild(face, "smile");
         Cry = GameObject.CreateChild(face, "cry");
         Count = GameObject.CreateChild(face, "count");
-        GameObject.CreateChild(Count, "num");
+        CountLabel = GameObject.CreateChild(Count, "num").AddComponent<Label>();
+        LevelLabel = GameObject.CreateChild(Ui.MainPanel, "Level_text").AddComponent<Label>();
         Ui.EndPanel = Panel(ui, "EndPanel");
+        EndLevelLabel = GameObject.CreateChild(Ui.EndPanel, "Level").AddComponent<Label>();
+        Ui.ExecuteBtn = GameObject.CreateChild(ui, "ExecuteBtn").AddComponent<Button>();
         Ui.FailPanel = Panel(ui, "FailPanel");
         Ui.BlockPanel = Panel(ui, "BlockPanel");
 
@@ -76,6 +80,12 @@ public sealed class RunFixture : IDisposable
     public GameObject Cry { get; }
 
     public GameObject Count { get; }
+
+    public Label CountLabel { get; }
+
+    public Label LevelLabel { get; }
+
+    public Label EndLevelLabel { get; }
 
     public SceneSetting Level { get; private set; } = null!;
 
@@ -117,6 +127,7 @@ public sealed class RunFixture : IDisposable
         Timeline.Clear();
         Game.IsPlaying = true;
         Ui.BlockPanel!.SetActive(true);
+        Ui.ExecuteBtn!.Enabled = false;
         var p = Level.Player!.Transform;
         Game.StartSequence(Drive(Game.ExecuteOperator(
             ops,
