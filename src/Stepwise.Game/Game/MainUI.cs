@@ -1,5 +1,6 @@
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 
 namespace Stepwise.Game.Game;
 
@@ -19,6 +20,7 @@ public sealed class MainUI : Component
     private GameObject? _mainPanel;
     private GameObject? _selectLevelPanel;
     private GameObject? _endPanel;
+    private RectTransform? _pageItem;
     private GameObject? _levelItem;
     private GameObject? _failPanel;
     private GameObject? _timingPanel;
@@ -82,6 +84,13 @@ public sealed class MainUI : Component
     {
         get => _endPanel;
         set => _endPanel = value;
+    }
+
+    /// <summary>The page strip of the level selection, holding every level item.</summary>
+    public RectTransform? PageItem
+    {
+        get => _pageItem;
+        set => _pageItem = value;
     }
 
     /// <summary>Template of one level button of the level selection.</summary>
