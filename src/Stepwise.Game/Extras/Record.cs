@@ -1,5 +1,6 @@
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 
 namespace Stepwise.Game.Extras;
 
@@ -10,7 +11,7 @@ namespace Stepwise.Game.Extras;
 /// recording; playback shows one picture every time more than 0.02 s has passed.
 /// <para>
 /// Memory stays bounded: the pictures are kept within <see cref="MemoryBudget"/> bytes. When the
-/// next one would not fit, every second stored picture is dropped (the newest stays) and from then
+/// next one would not fit, every second stored picture is dropped and from then
 /// on pictures are taken at twice the interval, so the rewind still spans the whole run at the
 /// same pace. Dropped pictures are reused for later captures, so recording allocates nothing once
 /// the budget is reached.
@@ -23,11 +24,11 @@ public sealed class Record : Component
 
     private static Record? _instance;
 
-    private readonly List<Texture2D> _textureList = [];
-    private readonly List<Texture2D> _spare = [];
+    private List<Texture2D> _textureList = [];
+    private List<Texture2D> _spare = [];
     private bool _enabled;
     private RenderTexture? _renderTexture;
-    private GameObject? _playView;
+    private RawImage? _playView;
     private Camera? _recordCamera;
     private Camera? _mainCamera;
     private bool _isPlaying;
@@ -69,8 +70,8 @@ public sealed class Record : Component
         }
     }
 
-    /// <summary>The full-screen view the pictures play on; active only during playback.</summary>
-    public GameObject? PlayView
+    /// <summary>The full-screen raw image the pictures play on; its object is active only during playback.</summary>
+    public RawImage? PlayView
     {
         get => _playView;
         set => _playView = value;
@@ -208,7 +209,7 @@ public sealed class Record : Component
         }
 
         _endCallback = callback;
-        _playView?.SetActive(true);
+        _playView?.GameObject.SetActive(true);
         Show(_textureList.Count - 1);
         _isPlaying = true;
         _curTime = 0;
@@ -220,7 +221,7 @@ public sealed class Record : Component
     {
         _instance = this;
         BindCameras();
-        _playView?.SetActive(false);
+        _playView?.GameObject.SetActive(false);
     }
 
     protected override void Destroyed()
@@ -244,6 +245,20 @@ public sealed class Record : Component
         }
     }
 
+    protected override Component CloneShallow()
+    {
+        // A copy starts with no pictures of its own rather than sharing this one's lists.
+        var c = (Record)base.CloneShallow();
+        c._textureList = [];
+        c._spare = [];
+        c._playTexture = null;
+        c._shownIndex = -1;
+        c._isPlaying = false;
+        c._isStartRecord = false;
+        c._endCallback = null;
+        return c;
+    }
+
     private void PlayStep(float dt)
     {
         if (_curTime <= PlayStepSeconds)
@@ -263,7 +278,7 @@ public sealed class Record : Component
         if (_playIndex > count - 1)
         {
             _isPlaying = false;
-            _playView?.SetActive(false);
+            _playView?.GameObject.SetActive(false);
             _recordCamera?.GameObject.SetActive(false);
             var callback = _endCallback;
             _endCallback = null;
@@ -308,14 +323,17 @@ public sealed class Record : Component
         _textureList.Add(image);
     }
 
-    /// <summary>Drops every second picture, keeping the newest, and doubles the capture interval.</summary>
+    /// <summary>
+    /// Drops every second picture and doubles the capture interval. Counted back from the picture
+    /// about to be taken, so it too lands at the new spacing from the last one kept.
+    /// </summary>
     private void Thin()
     {
-        var newest = _textureList.Count - 1;
+        var next = _textureList.Count;
         var kept = 0;
         for (var i = 0; i < _textureList.Count; i++)
         {
-            if ((newest - i) % 2 == 0)
+            if ((next - i) % 2 == 0)
             {
                 _textureList[kept++] = _textureList[i];
             }
@@ -355,6 +373,10 @@ public sealed class Record : Component
         Buffer.BlockCopy(image.Pixels!, 0, _playTexture.Pixels!, 0, image.Pixels!.Length);
         _playTexture.Apply();
         _shownIndex = index;
+        if (_playView is not null)
+        {
+            _playView.Texture = _playTexture;
+        }
     }
 
     private void BindCameras()

@@ -16,6 +16,7 @@ public sealed class MainUI : Component
     private GameObject? _operatorList;
     private GameObject? _executeOperatorList;
     private GameObject? _blockPanel;
+    private Button? _executeBtn;
     private GameObject? _startPanel;
     private GameObject? _mainPanel;
     private GameObject? _selectLevelPanel;
@@ -60,6 +61,13 @@ public sealed class MainUI : Component
         set => _blockPanel = value;
     }
 
+    /// <summary>The run button.</summary>
+    public Button? ExecuteBtn
+    {
+        get => _executeBtn;
+        set => _executeBtn = value;
+    }
+
     public GameObject? StartPanel
     {
         get => _startPanel;
@@ -86,7 +94,7 @@ public sealed class MainUI : Component
         set => _endPanel = value;
     }
 
-    /// <summary>The page strip of the level selection, holding every level item.</summary>
+    /// <summary>The page strip of the level selection that holds every level item.</summary>
     public RectTransform? PageItem
     {
         get => _pageItem;
