@@ -1,7 +1,6 @@
 using Stepwise.Engine.Audio;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
-using Stepwise.Game.Data;
 using Stepwise.Game.Editor;
 using Stepwise.Game.Level;
 
@@ -24,7 +23,6 @@ public sealed partial class MainGame : Component
     private SceneSetting? _currentSetting;
     private GameObject? _currentPlayer;
     private float _idleTime = 999f;
-    private Dictionary<int, SceneConfig> _scenes = [];
     private MainUI? _mainUi;
     private List<OperatorData> _operatorButtons = [];
     private AudioSource? _bgmAudio;
@@ -121,13 +119,6 @@ public sealed partial class MainGame : Component
     {
         get => _operatorButtons;
         set => _operatorButtons = value;
-    }
-
-    /// <summary>The level table, keyed by level id.</summary>
-    public Dictionary<int, SceneConfig> Scenes
-    {
-        get => _scenes;
-        set => _scenes = value;
     }
 
     /// <summary>The number the counter face shows (also while it is hidden).</summary>
