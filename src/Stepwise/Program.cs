@@ -1,9 +1,7 @@
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Logging;
 using Stepwise.Engine.Raylib;
-using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
-using Stepwise.Engine.Storage;
 
 namespace Stepwise;
 
@@ -21,6 +19,14 @@ public static class Program
         }
 
         var world = Compose(options);
+
+        // Ctrl+C or a terminal closing ends the app the way closing the window does, so the
+        // quit callbacks still store the play time.
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            world.Quit();
+        };
         var host = new RaylibHost(world, new HostOptions
         {
             Width = options.Width,
@@ -34,7 +40,7 @@ public static class Program
         return host.Run();
     }
 
-    /// <summary>The world with its data folder, settings file, assets and first scene.</summary>
+    /// <summary>The world with its data folder, settings file, assets and the game's main scene.</summary>
     public static World Compose(LaunchOptions options)
     {
         var log = new EngineLog();
@@ -47,12 +53,7 @@ public static class Program
             }
         };
         var world = new World(log, Environment.TickCount);
-        var dataDir = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath());
-        Directory.CreateDirectory(dataDir);
-        world.App = new AppInfo("Stepwise", dataDir, world.App.AssetsRoot);
-        world.Resources = new ResourceLoader(world.App.ResourcesPath);
-        world.Settings = new FileSettingsStore(dataDir, log);
-        PreviewScene.Build(world);
+        GameComposition.Compose(world, options.DataDir ?? AppInfo.DefaultDataPath());
         return world;
     }
 }

@@ -1,5 +1,6 @@
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 
 namespace Stepwise.Game.Extras;
 
@@ -355,6 +356,10 @@ public sealed class Record : Component
         Buffer.BlockCopy(image.Pixels!, 0, _playTexture.Pixels!, 0, image.Pixels!.Length);
         _playTexture.Apply();
         _shownIndex = index;
+        if (_playView?.GetComponent<RawImage>() is { } view)
+        {
+            view.Texture = _playTexture;
+        }
     }
 
     private void BindCameras()

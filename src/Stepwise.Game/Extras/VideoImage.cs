@@ -2,6 +2,7 @@ using System.Collections;
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.Timing;
+using Stepwise.Engine.UI;
 using Stepwise.Engine.Video;
 using Stepwise.Engine.Video.Ffmpeg;
 using Stepwise.Game.Diagnostics;
@@ -25,6 +26,8 @@ public sealed class VideoImage : Component
 
     private static VideoImage? _instance;
 
+    private RawImage? _videoImg;
+    private Button? _closeBtn;
     private VideoPlayer? _videoPlayer;
     private GameObject? _root;
     private Action? _callback;
@@ -40,6 +43,20 @@ public sealed class VideoImage : Component
     }
 
     public VideoPlayer? Player => _videoPlayer;
+
+    /// <summary>The view the video is shown on.</summary>
+    public RawImage? VideoImg
+    {
+        get => _videoImg;
+        set => _videoImg = value;
+    }
+
+    /// <summary>The panel's close button; wired when the component is created.</summary>
+    public Button? CloseBtn
+    {
+        get => _closeBtn;
+        set => _closeBtn = value;
+    }
 
     /// <summary>The texture on the panel's video view; the player's output once a clip is shown.</summary>
     public Texture2D? ShownTexture => _shownTexture;
@@ -84,6 +101,7 @@ public sealed class VideoImage : Component
         _instance = this;
         _videoPlayer = GetComponent<VideoPlayer>();
         _root?.SetActive(false);
+        _closeBtn?.OnClick.AddListener(Close);
     }
 
     protected override void Destroyed()
@@ -118,6 +136,10 @@ public sealed class VideoImage : Component
             if (player.IsPrepared)
             {
                 _shownTexture = player.Texture;
+                if (_videoImg is not null)
+                {
+                    _videoImg.Texture = _shownTexture;
+                }
                 player.Play();
                 _root?.SetActive(true);
                 yield break;

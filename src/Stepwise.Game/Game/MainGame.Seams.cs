@@ -1,28 +1,45 @@
+using Stepwise.Engine.UI;
+using Stepwise.Game.Extras;
+
 namespace Stepwise.Game.Game;
 
 /// <summary>
-/// The few calls the run makes into parts of the game that are not built yet: the replay
-/// recorder, the win panel's level label and the run button. Each one says what it does until
-/// the real part is here.
+/// The run's calls into the replay recorder, the win panel's level label and the run button.
+/// A scene without a recorder behaves as one with recording switched off.
 /// </summary>
 public sealed partial class MainGame
 {
-    // No replay recorder in the game yet: it behaves as one with recording switched off.
-    private static void EndReplayRecording()
+    private static void EndReplayRecording() => Record.Instance?.EndRecord();
+
+    private static void PlayReplay(Action callback)
     {
+        if (Record.Instance is { } recorder)
+        {
+            recorder.Play(callback);
+        }
+        else
+        {
+            callback();
+        }
     }
 
-    // With recording switched off the recorder's Play calls back at once.
-    private static void PlayReplay(Action callback) => callback();
-
-    // No text labels in the engine yet: the label text is kept for the panel to show once they are.
-    private void SetEndPanelLevel(string text) => EndPanelLevelText = text;
-
-    // No button component in the engine yet: nothing to enable.
-    private static void EnableRunButton()
+    private void SetEndPanelLevel(string text)
     {
+        EndPanelLevelText = text;
+        if (MainUi?.EndPanel?.Find("Level")?.GetComponent<Label>() is { } label)
+        {
+            label.Text = text;
+        }
     }
 
-    /// <summary>The text the win panel's "Level" label gets (kept here until the engine has labels).</summary>
+    private void EnableRunButton()
+    {
+        if (MainUi?.ExecuteBtn is { } button)
+        {
+            button.Enabled = true;
+        }
+    }
+
+    /// <summary>The text the win panel's "Level" label got last.</summary>
     public string? EndPanelLevelText { get; private set; }
 }

@@ -1,5 +1,6 @@
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 
 namespace Stepwise.Game.Game;
 
@@ -15,10 +16,12 @@ public sealed class MainUI : Component
     private GameObject? _operatorList;
     private GameObject? _executeOperatorList;
     private GameObject? _blockPanel;
+    private Button? _executeBtn;
     private GameObject? _startPanel;
     private GameObject? _mainPanel;
     private GameObject? _selectLevelPanel;
     private GameObject? _endPanel;
+    private RectTransform? _pageItem;
     private GameObject? _levelItem;
     private GameObject? _failPanel;
     private GameObject? _timingPanel;
@@ -58,6 +61,13 @@ public sealed class MainUI : Component
         set => _blockPanel = value;
     }
 
+    /// <summary>The run button.</summary>
+    public Button? ExecuteBtn
+    {
+        get => _executeBtn;
+        set => _executeBtn = value;
+    }
+
     public GameObject? StartPanel
     {
         get => _startPanel;
@@ -82,6 +92,13 @@ public sealed class MainUI : Component
     {
         get => _endPanel;
         set => _endPanel = value;
+    }
+
+    /// <summary>The page strip of the level selection, holding every level item.</summary>
+    public RectTransform? PageItem
+    {
+        get => _pageItem;
+        set => _pageItem = value;
     }
 
     /// <summary>Template of one level button of the level selection.</summary>
