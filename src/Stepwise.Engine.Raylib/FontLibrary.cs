@@ -274,6 +274,9 @@ public sealed unsafe class FontLibrary : IDisposable
 
         latin.Sort();
         other.Sort();
+
+        // Text already batched with the old atlas must reach the GPU before that atlas goes.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
         Dispose();
         _glyphIndex.Clear();
         if (latin.Count + other.Count == 0)

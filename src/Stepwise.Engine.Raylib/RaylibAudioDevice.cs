@@ -72,6 +72,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (!IsAvailable)
         {
+            WarnIfMissing(clip);
             return 0;
         }
 
@@ -259,6 +260,19 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         return data;
+    }
+
+    private void WarnIfMissing(AudioClip clip)
+    {
+        // Silent either way, but a missing file is still worth one line naming it.
+        if (!_clips.ContainsKey(clip))
+        {
+            _clips[clip] = new ClipData { TriedMusic = true, TriedSound = true, Warned = !File.Exists(clip.FilePath) };
+            if (!File.Exists(clip.FilePath))
+            {
+                _log.Warning($"Sound file \"{clip.FilePath}\" ({clip.Name}) is missing; it stays silent.");
+            }
+        }
     }
 
     private void ApplyMaster()

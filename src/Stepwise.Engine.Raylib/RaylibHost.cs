@@ -1,5 +1,5 @@
-using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -118,6 +118,10 @@ public sealed class RaylibHost
         Fonts.RebakeIfNeeded();
         Audio = new RaylibAudioDevice(_world.Log, o.Audio) { Muted = o.Mute };
         _world.AudioDevice = Audio;
+        _world.TextMeasurer = new RaylibTextMeasurer(Fonts);
+        _world.Input.Source = new RaylibInputSource();
+        var ui = new UiRenderer(Renderer, Fonts);
+        Renderer.Overlay = () => ui.Paint(_world.Ui.BuildDrawList());
         UpdateScreenSize();
         Started?.Invoke(this);
     }
@@ -196,11 +200,13 @@ public sealed class RaylibHost
         }
     }
 
-    private static void UpdateScreenSize() => Camera.ScreenSize = new Vec2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+    private void UpdateScreenSize() => _world.ScreenSize = new Vec2(Math.Max(1, Rl.GetScreenWidth()), Math.Max(1, Rl.GetScreenHeight()));
 
     private void Shutdown()
     {
         _world.Renderer = null;
+        _world.Input.Source = null;
+        _world.TextMeasurer = ApproximateTextMeasurer.Instance;
         Renderer?.Dispose();
         Renderer = null;
         Fonts?.Dispose();

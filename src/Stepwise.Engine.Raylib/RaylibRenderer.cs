@@ -109,6 +109,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
         }
     }
 
+    /// <summary>The GPU texture a render target draws into, once it has drawn; null before.</summary>
+    internal Raylib_cs.Texture2D? TextureOf(RenderTexture target) =>
+        target.BackendHandle is RenderTargetHandle h && h.Owner == this ? h.Target.Texture : null;
+
     public void Dispose()
     {
         foreach (var t in _targets)

@@ -1,6 +1,7 @@
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 
 namespace Stepwise.Engine.Raylib.Tests;
 
@@ -41,5 +42,32 @@ public static class TestScene
         var sr = sphere.AddComponent<MeshRenderer>().Set(MeshShape.Sphere(0.7f), new Material(Color.FromBytes(40, 80, 230)));
         sr.BlobShadow = true;
         return cam;
+    }
+
+    public static readonly Color ButtonColor = Color.FromBytes(250, 150, 30);
+
+    /// <summary>A screen canvas with one rounded orange button near the bottom, labelled "通关时长".</summary>
+    public static Button AddButton(World world, string label = "通关时长")
+    {
+        var canvasObj = new GameObject(world, "Canvas", new RectTransform());
+        canvasObj.AddComponent<Canvas>();
+        var buttonObj = GameObject.CreateChild(canvasObj, "Button", new RectTransform());
+        var rt = (RectTransform)buttonObj.Transform;
+        rt.SetAnchors(new Vec2(0.5f, 0.15f));
+        rt.SizeDelta = new Vec2(420f, 130f);
+        var image = buttonObj.AddComponent<Image>();
+        image.Color = ButtonColor;
+        image.CornerRadius = 40f;
+        var button = buttonObj.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.NormalColor = Color.White;
+        var labelObj = GameObject.CreateChild(buttonObj, "Label", new RectTransform());
+        ((RectTransform)labelObj.Transform).Stretch();
+        var text = labelObj.AddComponent<Label>();
+        text.Text = label;
+        text.FontSize = 64f;
+        text.Alignment = Alignment.MiddleCenter;
+        text.Color = Color.White;
+        return button;
     }
 }

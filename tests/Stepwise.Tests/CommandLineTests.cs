@@ -76,6 +76,28 @@ public class CommandLineTests
         }
     }
 
+    [ScreenFact]
+    public void Without_a_sound_device_the_game_runs_silent_with_one_warning()
+    {
+        // No sound server and an ALSA configuration without devices: nothing can open.
+        var empty = Path.Combine(Path.GetTempPath(), "stepwise-empty-asound.conf");
+        File.WriteAllText(empty, string.Empty);
+        var dir = Directory.CreateTempSubdirectory("stepwise-silent-");
+        try
+        {
+            var run = App.Run(
+                ["--frames", "5", "--size", "640x360", "--data-dir", dir.FullName],
+                withoutDisplay: false,
+                new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = empty, ["PULSE_SERVER"] = "unix:/nonexistent" });
+            Assert.True(run.Code == 0, $"exit {run.Code}: {run.Err}");
+            Assert.Equal(1, CountOf(run.Err, "sound device"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     private static int CountOf(string text, string part)
     {
         var n = 0;
@@ -93,7 +115,7 @@ internal static class App
 {
     public static (int Code, string Out, string Err) Run(params string[] args) => Run(args, withoutDisplay: false);
 
-    public static (int Code, string Out, string Err) Run(string[] args, bool withoutDisplay)
+    public static (int Code, string Out, string Err) Run(string[] args, bool withoutDisplay, Dictionary<string, string>? env = null)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Stepwise.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -101,6 +123,11 @@ internal static class App
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
+        }
+
+        foreach (var (k, v) in env ?? [])
+        {
+            psi.Environment[k] = v;
         }
 
         if (withoutDisplay)

@@ -68,7 +68,7 @@ internal static class SceneMembers
         }
 
         // A [NonSerialized] or other field named exactly is still settable on purpose.
-        for (var x = t; x is not null && x != typeof(object); x = x.BaseType)
+        for (var x = t; x is not null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
         {
             var f = x.GetField(n, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             if (f is not null && !typeof(Delegate).IsAssignableFrom(f.FieldType))

@@ -262,12 +262,9 @@ internal sealed class SceneReader
             throw Fail(path + ".type", $"component \"{typeName}\" could not be created: {ex.InnerException?.Message ?? ex.Message}");
         }
 
-        if (e.TryGetProperty("enabled", out var enabled))
-        {
-            component.Enabled = ReadBool(enabled, path + ".enabled");
-        }
-
+        var enabled = !e.TryGetProperty("enabled", out var enabledEl) || ReadBool(enabledEl, path + ".enabled");
         obj.AddComponent(component);
+        component.Enabled = enabled;
         if (e.TryGetProperty("fields", out var fields))
         {
             Expect(fields, JsonValueKind.Object, path + ".fields", "\"fields\" must be an object of field names and values");

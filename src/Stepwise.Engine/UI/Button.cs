@@ -42,7 +42,7 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
     /// <summary>The graphic the tints go on; the first graphic on the button's own object when not set.</summary>
     public Graphic? TargetGraphic
     {
-        get => _targetGraphic ??= GameObject?.GetComponent<Graphic>();
+        get => _targetGraphic ?? GameObject?.GetComponent<Graphic>();
         set => _targetGraphic = value;
     }
 

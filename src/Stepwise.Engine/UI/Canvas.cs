@@ -29,6 +29,7 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     /// <summary>Screen pixels per canvas unit, from the last layout.</summary>
+    [field: NonSerialized]
     public float ScaleFactor { get; private set; } = 1f;
 
     public RectTransform RectTransform => Transform as RectTransform

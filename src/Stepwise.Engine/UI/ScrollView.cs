@@ -139,7 +139,8 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
             return;
         }
 
-        if (!ScreenSpace.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out _pointerStartLocal))
+        // Measured from the press, not from where the drag threshold was crossed, so the content stays under the finger.
+        if (!ScreenSpace.ScreenPointToLocalPointInRectangle(ViewRect, eventData.PressPosition, eventData.PressEventCamera, out _pointerStartLocal))
         {
             return;
         }

@@ -99,7 +99,8 @@ public sealed class UiSystem
         for (var i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (c.IsDestroyed || !c.IsActiveAndEnabled || HasCanvasAbove(c.GameObject))
+            // A canvas without a UI rectangle has nothing to lay out; it is left out rather than failing every frame.
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || c.Transform is not RectTransform || HasCanvasAbove(c.GameObject))
             {
                 continue;
             }

@@ -11,7 +11,7 @@ namespace Stepwise.Game.Extras;
 /// recording; playback shows one picture every time more than 0.02 s has passed.
 /// <para>
 /// Memory stays bounded: the pictures are kept within <see cref="MemoryBudget"/> bytes. When the
-/// next one would not fit, every second stored picture is dropped (the newest stays) and from then
+/// next one would not fit, every second stored picture is dropped and from then
 /// on pictures are taken at twice the interval, so the rewind still spans the whole run at the
 /// same pace. Dropped pictures are reused for later captures, so recording allocates nothing once
 /// the budget is reached.
@@ -309,14 +309,17 @@ public sealed class Record : Component
         _textureList.Add(image);
     }
 
-    /// <summary>Drops every second picture, keeping the newest, and doubles the capture interval.</summary>
+    /// <summary>
+    /// Drops every second picture and doubles the capture interval. Counted back from the picture
+    /// about to be taken, so it too lands at the new spacing from the last one kept.
+    /// </summary>
     private void Thin()
     {
-        var newest = _textureList.Count - 1;
+        var next = _textureList.Count;
         var kept = 0;
         for (var i = 0; i < _textureList.Count; i++)
         {
-            if ((newest - i) % 2 == 0)
+            if ((next - i) % 2 == 0)
             {
                 _textureList[kept++] = _textureList[i];
             }

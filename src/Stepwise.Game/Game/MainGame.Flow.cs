@@ -219,15 +219,6 @@ public sealed partial class MainGame
     /// <summary>Draws a new countdown to the character's idle animation.</summary>
     public void ResetIdleTime() => _idleTime = World.Random.Range(IdleMin, IdleMax);
 
-    /// <summary>Writes <paramref name="text"/> into the level screen's "Level_text" label.</summary>
-    public void SetLevelText(string text)
-    {
-        if (MainUi?.MainPanel?.Find("Level_text")?.GetComponent<Label>() is { } label)
-        {
-            label.Text = text;
-        }
-    }
-
     /// <summary>Opens level <paramref name="id"/> from the level selection (nothing is stored).</summary>
     public void OpenLevelFromSelection(int id)
     {

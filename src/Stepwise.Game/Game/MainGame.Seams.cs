@@ -3,19 +3,17 @@ using Stepwise.Game.Extras;
 
 namespace Stepwise.Game.Game;
 
-/// <summary>
-/// The run's calls into the replay recorder, the win panel's level label and the run button.
-/// A scene without a recorder behaves as one with recording switched off.
-/// </summary>
+/// <summary>The run's calls into the replay recorder and the win panel's label, in one place.</summary>
 public sealed partial class MainGame
 {
     private static void EndReplayRecording() => Record.Instance?.EndRecord();
 
+    // Without a recorder the failure panel comes at once, as with recording switched off.
     private static void PlayReplay(Action callback)
     {
-        if (Record.Instance is { } recorder)
+        if (Record.Instance is { } record)
         {
-            recorder.Play(callback);
+            record.Play(callback);
         }
         else
         {
@@ -40,6 +38,6 @@ public sealed partial class MainGame
         }
     }
 
-    /// <summary>The text the win panel's "Level" label got last.</summary>
+    /// <summary>The text last written into the win panel's "Level" label.</summary>
     public string? EndPanelLevelText { get; private set; }
 }

@@ -1,5 +1,6 @@
 using Stepwise.Engine.Audio;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
@@ -33,6 +34,7 @@ public sealed partial class MainGame : Component
     private GameObject? _smlile;
     private GameObject? _cry;
     private GameObject? _count;
+    private Label? _countText;
 
     /// <summary>The controller of the running game, set when it is created.</summary>
     public static MainGame? Instance
@@ -121,12 +123,26 @@ public sealed partial class MainGame : Component
             _smlile = main.Find("Face/smile");
             _cry = main.Find("Face/cry");
             _count = main.Find("Face/count");
+            _countText = main.Find("Face/count/num")?.GetComponent<Label>();
         }
 
         _smlile?.SetActive(state == 1);
         _cry?.SetActive(state == 2);
         _count?.SetActive(state == 3);
         FaceCount = count;
+        if (_countText is not null)
+        {
+            _countText.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Writes <paramref name="text"/> into the main panel's "Level_text" label.</summary>
+    public void SetLevelText(string text)
+    {
+        if (MainUi?.MainPanel?.Find("Level_text")?.GetComponent<Label>() is { } label)
+        {
+            label.Text = text;
+        }
     }
 
     /// <summary>The music.</summary>

@@ -94,7 +94,7 @@ public sealed class MainUI : Component
         set => _endPanel = value;
     }
 
-    /// <summary>The page strip of the level selection, holding every level item.</summary>
+    /// <summary>The page strip of the level selection that holds every level item.</summary>
     public RectTransform? PageItem
     {
         get => _pageItem;

@@ -1,4 +1,6 @@
 using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Logging;
+using Stepwise.Engine.Scene;
 using Stepwise.Engine.Video;
 using Stepwise.Engine.Video.Ffmpeg;
 
@@ -99,7 +101,7 @@ public sealed class FfmpegVideoDecoderTests : IDisposable
     {
         var host = new HeadlessHost(1f / 30f);
         host.World.VideoDecoder = new FfmpegVideoDecoder();
-        var player = new Stepwise.Engine.Scene.GameObject(host.World, "Video").AddComponent<VideoPlayer>();
+        var player = new GameObject(host.World, "Video").AddComponent<VideoPlayer>();
         var ended = 0;
         player.LoopPointReached += _ => ended++;
 
@@ -123,7 +125,7 @@ public sealed class FfmpegVideoDecoderTests : IDisposable
         Assert.Equal(1, ended);
         Assert.False(player.IsPlaying);
         Assert.NotEqual(firstFrame, midFrame);
-        Assert.DoesNotContain(host.Messages, m => m.Type == Logging.LogType.Warning);
+        Assert.DoesNotContain(host.Messages, m => m.Type == LogType.Warning);
     }
 
     private static async Task<IVideoStream> OpenAsync(string path)

@@ -231,7 +231,7 @@ public sealed class FlowFixture : IDisposable
         Util.ResetForTests();
         MainGame.Instance = null;
         MainUI.Instance = null;
-        Extras.Record.Instance = null;
+        Stepwise.Game.Extras.Record.Instance = null;
     }
 
     private static void CopyFolder(string from, string to)

@@ -3,6 +3,7 @@ using Stepwise.Engine.Animation;
 using Stepwise.Engine.Audio;
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 using Stepwise.Game.Game;
 using Stepwise.Game.Level;
 using Stepwise.Game.Tests.Level;
@@ -25,12 +26,13 @@ public sealed class RunFixture : IDisposable
                         "IsSmile": "Idle", "IsDie1": "Idle", "IsDie2": "Idle" } }
         """);
 
-    public RunFixture(TestLevel? level = null, int id = 0, HeadlessHost? host = null)
+    public RunFixture(TestLevel? level = null, int id = 0, HeadlessHost? host = null, bool realAssets = false)
     {
         Host = host ?? new HeadlessHost(Frame);
         Host.World.MakeCurrent();
         Audio = (RecordingAudioDevice)Host.World.AudioDevice;
-        Assets = new TestAssets(Host.World);
+        Assets = realAssets ? null : new TestAssets(Host.World);
+        Stepwise.Game.Data.ConfigMgr.ResetForTests();
 
         var ui = new GameObject(World, "Canvas");
         Ui = ui.AddComponent<MainUI>();
@@ -39,8 +41,11 @@ public sealed class RunFixture : IDisposable
         Smile = GameObject.CreateChild(face, "smile");
         Cry = GameObject.CreateChild(face, "cry");
         Count = GameObject.CreateChild(face, "count");
-        GameObject.CreateChild(Count, "num");
+        CountLabel = GameObject.CreateChild(Count, "num").AddComponent<Label>();
+        LevelLabel = GameObject.CreateChild(Ui.MainPanel, "Level_text").AddComponent<Label>();
         Ui.EndPanel = Panel(ui, "EndPanel");
+        EndLevelLabel = GameObject.CreateChild(Ui.EndPanel, "Level").AddComponent<Label>();
+        Ui.ExecuteBtn = GameObject.CreateChild(ui, "ExecuteBtn").AddComponent<Button>();
         Ui.FailPanel = Panel(ui, "FailPanel");
         Ui.BlockPanel = Panel(ui, "BlockPanel");
 
@@ -65,7 +70,8 @@ public sealed class RunFixture : IDisposable
 
     public RecordingAudioDevice Audio { get; }
 
-    public TestAssets Assets { get; }
+    /// <summary>The test's own resources; null when the fixture runs on the repository's assets.</summary>
+    public TestAssets? Assets { get; }
 
     public MainGame Game { get; }
 
@@ -76,6 +82,12 @@ public sealed class RunFixture : IDisposable
     public GameObject Cry { get; }
 
     public GameObject Count { get; }
+
+    public Label CountLabel { get; }
+
+    public Label LevelLabel { get; }
+
+    public Label EndLevelLabel { get; }
 
     public SceneSetting Level { get; private set; } = null!;
 
@@ -97,9 +109,12 @@ public sealed class RunFixture : IDisposable
     public double Now => World.Clock.Time;
 
     /// <summary>Clones the level, initialises it and hands it to the controller, as opening a level does.</summary>
-    public SceneSetting Open(TestLevel level, int id = 0)
+    public SceneSetting Open(TestLevel level, int id = 0) => Adopt(level.Open(id), id);
+
+    /// <summary>Hands an initialised level to the controller, giving its character a test animator if it has none.</summary>
+    public SceneSetting Adopt(SceneSetting setting, int id = 0)
     {
-        Level = level.Open(id);
+        Level = setting;
         Animator = Level.PlayerModel!.GetComponent<Animator>() ?? Level.PlayerModel.AddComponent<Animator>();
         Animator.Controller ??= _controller;
         Level.PlayerAnimator = Animator;
@@ -117,6 +132,7 @@ public sealed class RunFixture : IDisposable
         Timeline.Clear();
         Game.IsPlaying = true;
         Ui.BlockPanel!.SetActive(true);
+        Ui.ExecuteBtn!.Enabled = false;
         var p = Level.Player!.Transform;
         Game.StartSequence(Drive(Game.ExecuteOperator(
             ops,
@@ -152,7 +168,8 @@ public sealed class RunFixture : IDisposable
 
         MainGame.Instance = null;
         MainUI.Instance = null;
-        Assets.Dispose();
+        Assets?.Dispose();
+        Stepwise.Game.Data.ConfigMgr.ResetForTests();
     }
 
     private static GameObject Panel(GameObject ui, string name)
