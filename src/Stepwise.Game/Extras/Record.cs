@@ -24,11 +24,11 @@ public sealed class Record : Component
 
     private static Record? _instance;
 
-    private readonly List<Texture2D> _textureList = [];
-    private readonly List<Texture2D> _spare = [];
+    private List<Texture2D> _textureList = [];
+    private List<Texture2D> _spare = [];
     private bool _enabled;
     private RenderTexture? _renderTexture;
-    private GameObject? _playView;
+    private RawImage? _playView;
     private Camera? _recordCamera;
     private Camera? _mainCamera;
     private bool _isPlaying;
@@ -70,8 +70,8 @@ public sealed class Record : Component
         }
     }
 
-    /// <summary>The full-screen view the pictures play on; active only during playback.</summary>
-    public GameObject? PlayView
+    /// <summary>The full-screen raw image the pictures play on; its object is active only during playback.</summary>
+    public RawImage? PlayView
     {
         get => _playView;
         set => _playView = value;
@@ -209,7 +209,7 @@ public sealed class Record : Component
         }
 
         _endCallback = callback;
-        _playView?.SetActive(true);
+        _playView?.GameObject.SetActive(true);
         Show(_textureList.Count - 1);
         _isPlaying = true;
         _curTime = 0;
@@ -221,7 +221,7 @@ public sealed class Record : Component
     {
         _instance = this;
         BindCameras();
-        _playView?.SetActive(false);
+        _playView?.GameObject.SetActive(false);
     }
 
     protected override void Destroyed()
@@ -245,6 +245,20 @@ public sealed class Record : Component
         }
     }
 
+    protected override Component CloneShallow()
+    {
+        // A copy starts with no pictures of its own rather than sharing this one's lists.
+        var c = (Record)base.CloneShallow();
+        c._textureList = [];
+        c._spare = [];
+        c._playTexture = null;
+        c._shownIndex = -1;
+        c._isPlaying = false;
+        c._isStartRecord = false;
+        c._endCallback = null;
+        return c;
+    }
+
     private void PlayStep(float dt)
     {
         if (_curTime <= PlayStepSeconds)
@@ -264,7 +278,7 @@ public sealed class Record : Component
         if (_playIndex > count - 1)
         {
             _isPlaying = false;
-            _playView?.SetActive(false);
+            _playView?.GameObject.SetActive(false);
             _recordCamera?.GameObject.SetActive(false);
             var callback = _endCallback;
             _endCallback = null;
@@ -359,9 +373,9 @@ public sealed class Record : Component
         Buffer.BlockCopy(image.Pixels!, 0, _playTexture.Pixels!, 0, image.Pixels!.Length);
         _playTexture.Apply();
         _shownIndex = index;
-        if (_playView?.GetComponent<RawImage>() is { } view)
+        if (_playView is not null)
         {
-            view.Texture = _playTexture;
+            _playView.Texture = _playTexture;
         }
     }
 

@@ -32,6 +32,8 @@ public sealed class VideoImage : Component
     private GameObject? _root;
     private Action? _callback;
     private Texture2D? _shownTexture;
+    private Button? _listening;
+    private bool _created;
 
     public static VideoImage? Instance => _instance;
 
@@ -42,21 +44,28 @@ public sealed class VideoImage : Component
         set => _root = value;
     }
 
-    public VideoPlayer? Player => _videoPlayer;
-
-    /// <summary>The view the video is shown on.</summary>
+    /// <summary>Shows the video player's output texture.</summary>
     public RawImage? VideoImg
     {
         get => _videoImg;
         set => _videoImg = value;
     }
 
-    /// <summary>The panel's close button; wired when the component is created.</summary>
+    /// <summary>The panel's close button; its clicks close the panel.</summary>
     public Button? CloseBtn
     {
         get => _closeBtn;
-        set => _closeBtn = value;
+        set
+        {
+            _closeBtn = value;
+            if (_created)
+            {
+                Listen();
+            }
+        }
     }
+
+    public VideoPlayer? Player => _videoPlayer;
 
     /// <summary>The texture on the panel's video view; the player's output once a clip is shown.</summary>
     public Texture2D? ShownTexture => _shownTexture;
@@ -101,7 +110,8 @@ public sealed class VideoImage : Component
         _instance = this;
         _videoPlayer = GetComponent<VideoPlayer>();
         _root?.SetActive(false);
-        _closeBtn?.OnClick.AddListener(Close);
+        _created = true;
+        Listen();
     }
 
     protected override void Destroyed()
@@ -110,6 +120,32 @@ public sealed class VideoImage : Component
         {
             _instance = null;
         }
+
+        _listening?.OnClick.RemoveListener(Close);
+        _listening = null;
+    }
+
+    protected override Component CloneShallow()
+    {
+        var c = (VideoImage)base.CloneShallow();
+        c._listening = null;
+        c._created = false;
+        c._callback = null;
+        c._shownTexture = null;
+        return c;
+    }
+
+    // One listener on the current close button, whichever was set last.
+    private void Listen()
+    {
+        if (ReferenceEquals(_listening, _closeBtn))
+        {
+            return;
+        }
+
+        _listening?.OnClick.RemoveListener(Close);
+        _listening = _closeBtn;
+        _listening?.OnClick.AddListener(Close);
     }
 
     private IEnumerator PlaySequence(VideoClip? clip, Action? callback)
@@ -140,6 +176,7 @@ public sealed class VideoImage : Component
                 {
                     _videoImg.Texture = _shownTexture;
                 }
+
                 player.Play();
                 _root?.SetActive(true);
                 yield break;
