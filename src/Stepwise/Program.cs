@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Logging;
 using Stepwise.Engine.Raylib;
@@ -20,13 +21,11 @@ public static class Program
 
         var world = Compose(options);
 
-        // Ctrl+C or a terminal closing ends the app the way closing the window does, so the
-        // quit callbacks still store the play time.
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            world.Quit();
-        };
+        // Ctrl+C, a closing terminal or a polite kill end the app the way closing the window
+        // does, so the quit callbacks still store the play time.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitGently(world, c));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => QuitGently(world, c));
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => QuitGently(world, c));
         var host = new RaylibHost(world, new HostOptions
         {
             Width = options.Width,
@@ -38,6 +37,12 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
         });
         return host.Run();
+    }
+
+    private static void QuitGently(World world, PosixSignalContext context)
+    {
+        context.Cancel = true;
+        world.Quit();
     }
 
     /// <summary>The world with its data folder, settings file, assets and the game's main scene.</summary>
