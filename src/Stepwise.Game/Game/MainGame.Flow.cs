@@ -37,18 +37,13 @@ public sealed partial class MainGame
     private const float IdleMin = 4f;
     private const float IdleMax = 10f;
 
-    private Dictionary<int, SceneConfig>? _scenes;
     private SceneConfig? _currentSceneConfig;
-
-    /// <summary>The level table by level id, read from the config tables without caching the first time it is needed.</summary>
-    public Dictionary<int, SceneConfig> Scenes
-    {
-        get => _scenes ??= ConfigMgr.Get().LoadConfigNoCache<SceneConfig>();
-        set => _scenes = value;
-    }
 
     /// <summary>The level-table record of the loaded level.</summary>
     public SceneConfig? CurrentSceneConfig => _currentSceneConfig;
+
+    /// <summary>Reads the level table afresh (not from the config cache); the controller does this when it is created.</summary>
+    public void LoadLevelTable() => _scenes = ConfigMgr.Get().LoadConfigNoCache<SceneConfig>();
 
     /// <summary>Loads the level scene template named by <paramref name="sc"/>; null when it is missing or cannot be read.</summary>
     public GameObject? LoadScene(SceneConfig sc)

@@ -1,4 +1,5 @@
 using Stepwise.Game.Diagnostics;
+using Stepwise.Game.Editor;
 using Stepwise.Game.Extras;
 using Stepwise.Game.Level;
 
@@ -14,7 +15,35 @@ public sealed partial class MainGame
     /// <summary>Appends the strip's program to <paramref name="ops"/>, each loop's blocks repeated by its count.</summary>
     public void GetAllOperatorDatas(List<IOperatorStep> ops)
     {
-        _ = ops;
+        var strip = MainUi?.ExecuteOperatorList;
+        if (strip is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < strip.ChildCount; i++)
+        {
+            var od = strip.GetChild(i).GetComponent<OperatorData>();
+            if (od is LoopOperator loop)
+            {
+                // Loops never nest, so one level of expansion is the whole program.
+                var nested = loop.ListParent;
+                for (var n = 0; nested is not null && n < loop.LoopNum; n++)
+                {
+                    for (var k = 0; k < nested.ChildCount; k++)
+                    {
+                        if (nested.GetChild(k).GetComponent<OperatorData>() is { } inner)
+                        {
+                            ops.Add(inner);
+                        }
+                    }
+                }
+            }
+            else if (od is not null)
+            {
+                ops.Add(od);
+            }
+        }
     }
 
     /// <summary>Starts a standard timed run of <paramref name="ops"/> (the strip's program when null) from the character's place.</summary>
@@ -76,10 +105,17 @@ public sealed partial class MainGame
 
     private void FillPalette(SceneSetting level, MainUI ui)
     {
-        _ = ui;
+        var palette = ui.OperatorList;
         foreach (var op in level.Operators)
         {
-            Log.Error("未设置预设:" + op);
+            var template = FindOperatorButton(op);
+            if (template is null || palette is null)
+            {
+                Log.Error("未设置预设:" + op);
+                continue;
+            }
+
+            Instantiate2(template.GameObject, palette).GetComponent<OperatorData>()!.Initialize(1);
         }
     }
 }

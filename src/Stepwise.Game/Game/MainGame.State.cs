@@ -218,6 +218,7 @@ public sealed partial class MainGame : Component
     {
         _instance = this;
         _bgmAudio = GetComponent<AudioSource>();
+        LoadLevelTable();
     }
 
     protected override void Destroyed()

@@ -127,7 +127,9 @@ public sealed class FlowFixture : IDisposable
     public void Tap(GameObject target)
     {
         Host.Tap(ScreenCenter(target));
-        Host.Frame();
+
+        // Buttons answer once their press wobble is over.
+        Host.RunSeconds(0.4);
     }
 
     public void Tap(GameObject? panel, string path) => Tap(Find(panel, path));
