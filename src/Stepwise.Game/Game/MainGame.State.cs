@@ -1,6 +1,7 @@
 using Stepwise.Engine.Audio;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Data;
 using Stepwise.Game.Editor;
 using Stepwise.Game.Level;
 
@@ -24,6 +25,7 @@ public sealed partial class MainGame : Component
     private GameObject? _currentPlayer;
     private float _idleTime = 999f;
     private MainUI? _mainUi;
+    private Dictionary<int, SceneConfig> _scenes = [];
     private List<OperatorData> _operatorButtons = [];
     private AudioSource? _bgmAudio;
     private AudioClip? _bgm;
@@ -112,6 +114,13 @@ public sealed partial class MainGame : Component
     {
         get => _mainUi ?? MainUI.Instance;
         set => _mainUi = value;
+    }
+
+    /// <summary>The level table, keyed by level id.</summary>
+    public Dictionary<int, SceneConfig> Scenes
+    {
+        get => _scenes;
+        set => _scenes = value;
     }
 
     /// <summary>The template blocks, one per operator type.</summary>
@@ -209,6 +218,7 @@ public sealed partial class MainGame : Component
     {
         _instance = this;
         _bgmAudio = GetComponent<AudioSource>();
+        LoadLevelTable();
     }
 
     protected override void Destroyed()
