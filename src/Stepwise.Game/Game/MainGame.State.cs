@@ -24,8 +24,8 @@ public sealed partial class MainGame : Component
     private SceneSetting? _currentSetting;
     private GameObject? _currentPlayer;
     private float _idleTime = 999f;
-    private Dictionary<int, SceneConfig> _scenes = [];
     private MainUI? _mainUi;
+    private Dictionary<int, SceneConfig> _scenes = [];
     private List<OperatorData> _operatorButtons = [];
     private AudioSource? _bgmAudio;
     private AudioClip? _bgm;
@@ -116,18 +116,18 @@ public sealed partial class MainGame : Component
         set => _mainUi = value;
     }
 
-    /// <summary>The template blocks, one per operator type.</summary>
-    public List<OperatorData> OperatorButtons
-    {
-        get => _operatorButtons;
-        set => _operatorButtons = value;
-    }
-
     /// <summary>The level table, keyed by level id.</summary>
     public Dictionary<int, SceneConfig> Scenes
     {
         get => _scenes;
         set => _scenes = value;
+    }
+
+    /// <summary>The template blocks, one per operator type.</summary>
+    public List<OperatorData> OperatorButtons
+    {
+        get => _operatorButtons;
+        set => _operatorButtons = value;
     }
 
     /// <summary>The number the counter face shows (also while it is hidden).</summary>
@@ -218,6 +218,7 @@ public sealed partial class MainGame : Component
     {
         _instance = this;
         _bgmAudio = GetComponent<AudioSource>();
+        LoadLevelTable();
     }
 
     protected override void Destroyed()
