@@ -1,6 +1,7 @@
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
+using Stepwise.Engine.Video.Ffmpeg;
 using Stepwise.Game.Editor;
 using Stepwise.Game.Game;
 using Stepwise.Game.Level;
@@ -14,12 +15,12 @@ namespace Stepwise.Tests;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    public GameSession(string dataDir, int width = 1280, int height = 720)
+    public GameSession(string dataDir, int width = 1280, int height = 720, FfmpegVideoDecoder? ffmpeg = null)
     {
         DataDir = dataDir;
         Host = new HeadlessHost(1f / 60f);
         Host.World.ScreenSize = new Vec2(width, height);
-        GameComposition.Compose(Host.World, dataDir, AppInfo.FindAssetsRoot());
+        GameComposition.Compose(Host.World, dataDir, AppInfo.FindAssetsRoot(), ffmpeg);
         Host.Frames(3);
     }
 

@@ -181,11 +181,12 @@ public sealed partial class MainGame
         MainUi?.MainPanel?.SetActive(false);
     }
 
-    /// <summary>Shows the guide button only for a level whose guide video is there.</summary>
+    /// <summary>Shows the guide button only for a level whose guide video is there and can be played here.</summary>
     public void CheckGuide()
     {
         var video = _currentSceneConfig?.guide_video;
-        var has = !string.IsNullOrEmpty(video) && VideoExists(video);
+        var has = !string.IsNullOrEmpty(video) && VideoExists(video)
+            && VideoImage.Instance is { } player && player.IsLoadable(LoadVideo(video));
         if (MainUi?.MainPanel?.Find("GuideBtn") is { } btn)
         {
             btn.SetActive(has);

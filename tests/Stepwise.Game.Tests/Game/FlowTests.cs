@@ -1,4 +1,5 @@
 using Stepwise.Engine.Rendering;
+using Stepwise.Engine.Video;
 using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Tests.Game;
@@ -257,6 +258,36 @@ public sealed class FlowTests : IDisposable
         _f.Tap(video.Root!, "CloseBtn");
         Assert.False(video.Root!.ActiveSelf);
         Assert.False(_f.Ui.BlockPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Guide_button_shows_only_when_the_video_can_be_played_here(bool decodes)
+    {
+        _f.AddLevel("max=4 ops=Forward", "Videos/Guide", false, _lane);
+        _f.AddLevel("max=4 ops=Forward", "Videos/Guide", true, _lane);
+        _f.WriteFile("Videos/Guide.webm", "a clip");
+        _f.Store(MainGame.WinIndexKey, 1);
+        var decoder = new RecordingVideoDecoder { Available = decodes };
+        _f.World.VideoDecoder = decoder;
+        _f.Start();
+
+        _f.Game.OpenLevelFromSelection(0);
+        Assert.Equal(decodes, _f.Find(_f.Ui.MainPanel, "GuideBtn").ActiveSelf);
+        Assert.False(_f.Ui.BlockPanel!.ActiveSelf);
+        Assert.Empty(decoder.Opened);
+
+        // A guide that plays by itself: shown over a blocked UI when it decodes, else the UI is free at once.
+        _f.Tap(_f.Ui.MainPanel, "ExitBtn");
+        _f.Game.OpenLevelFromSelection(1);
+        _f.Host.RunSeconds(1);
+        var video = Stepwise.Game.Extras.VideoImage.Instance!;
+        Assert.Equal(decodes, video.Root!.ActiveSelf);
+        Assert.Equal(decodes, _f.Ui.BlockPanel.ActiveSelf);
+        Assert.Equal(decodes, _f.Find(_f.Ui.MainPanel, "GuideBtn").ActiveSelf);
+        Assert.Equal(decodes ? ["Videos/Guide"] : [], decoder.Opened);
+        Assert.Empty(_f.Problems());
     }
 
     [Fact]
