@@ -58,6 +58,9 @@ public sealed class RunFixture : IDisposable
         Game.FailSound = new AudioClip("Audio/fail", "fail.wav");
         Game.Bgm = new AudioClip("Audio/bgm", "bgm.ogg");
 
+        // The controller restores progress and wires its buttons on its first frame, before any level is handed to it.
+        Host.Frame();
+
         if (level is not null)
         {
             Open(level, id);

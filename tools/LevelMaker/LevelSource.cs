@@ -1,0 +1,30 @@
+using Stepwise.Game.Game;
+
+namespace Stepwise.LevelMaker;
+
+/// <summary>A level as its text source describes it: rules, start facing, marks and nodes in child order.</summary>
+public sealed class LevelSource
+{
+    /// <summary>The source file's name without folder ("05-first-loop.txt").</summary>
+    public required string FileName { get; init; }
+
+    public required string Title { get; init; }
+
+    /// <summary>The idea the level teaches; the first level of each idea carries the guide video.</summary>
+    public required string Idea { get; init; }
+
+    public required int MaxStep { get; init; }
+
+    public required IReadOnlyList<OperatorType> Operators { get; init; }
+
+    /// <summary>Start facing in degrees about the vertical axis: 0 north (+z), 90 east (+x).</summary>
+    public required float Facing { get; init; }
+
+    /// <summary>The level is meant to need a loop: the checker fails it when a loop-free strip wins.</summary>
+    public required bool NeedsLoop { get; init; }
+
+    /// <summary>The level gets a guide video.</summary>
+    public required bool Guide { get; init; }
+
+    public required IReadOnlyList<LevelNode> Nodes { get; init; }
+}

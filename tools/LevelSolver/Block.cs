@@ -1,0 +1,90 @@
+using System.Text;
+using Stepwise.Game.Game;
+
+namespace Stepwise.LevelSolver;
+
+/// <summary>
+/// One block of a program strip: a simple block, or a loop that repeats its nested simple blocks
+/// <see cref="Count"/> times. Slots as the editor counts them: 1 for a simple block, nested + 1
+/// for a loop.
+/// </summary>
+public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
+{
+    public static Block Simple(OperatorType op) => new(op, 1, []);
+
+    public static Block Loop(int count, params OperatorType[] content) => new(OperatorType.Loop, count, content);
+
+    public bool IsLoop => Op == OperatorType.Loop;
+
+    // An empty loop still takes two slots in the strip, though it runs nothing.
+    public int Slots => IsLoop ? Math.Max(Content.Length, 1) + 1 : 1;
+
+    /// <summary>Appends the steps the run gathers from this block.</summary>
+    public void Flatten(List<OperatorType> steps)
+    {
+        if (!IsLoop)
+        {
+            steps.Add(Op);
+            return;
+        }
+
+        for (var i = 0; i < Count; i++)
+        {
+            steps.AddRange(Content);
+        }
+    }
+
+    public override string ToString()
+    {
+        if (!IsLoop)
+        {
+            return Letter(Op).ToString();
+        }
+
+        var sb = new StringBuilder();
+        sb.Append(Count).Append("×(");
+        for (var i = 0; i < Content.Length; i++)
+        {
+            sb.Append(i == 0 ? string.Empty : " ").Append(Letter(Content[i]));
+        }
+
+        return sb.Append(')').ToString();
+    }
+
+    /// <summary>The letter a strip is written with: F forward, B back, R turn right, L turn left.</summary>
+    public static char Letter(OperatorType op) => op switch
+    {
+        OperatorType.Forward => 'F',
+        OperatorType.Back => 'B',
+        OperatorType.TrunRight => 'R',
+        OperatorType.TrunLelt => 'L',
+        _ => '?',
+    };
+
+    /// <summary>A strip as text: its blocks separated by blanks, "(none)" for an empty strip.</summary>
+    public static string Describe(IReadOnlyList<Block> strip) => strip.Count == 0 ? "(none)" : string.Join(" ", strip);
+
+    /// <summary>Total slots of a strip.</summary>
+    public static int SlotsOf(IReadOnlyList<Block> strip)
+    {
+        var n = 0;
+        foreach (var b in strip)
+        {
+            n += b.Slots;
+        }
+
+        return n;
+    }
+
+    /// <summary>The flattened steps of a strip.</summary>
+    public static List<OperatorType> FlattenAll(IReadOnlyList<Block> strip)
+    {
+        var steps = new List<OperatorType>();
+        foreach (var b in strip)
+        {
+            b.Flatten(steps);
+        }
+
+        return steps;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Globalization;
+using System.Text;
+
+namespace Stepwise.LevelSolver;
+
+/// <summary>The checker's findings as console lines and as a Markdown table.</summary>
+public static class ReportTable
+{
+    public static string Line(LevelReport r) => r.Ok
+        ? string.Create(CultureInfo.InvariantCulture, $"{r.Label}: {(r.Solvable ? "solvable" : "NOT solvable")}, shortest {Strip(r)}, {(r.LoopNeeded ? "loop needed" : "no loop needed")}, {r.Runs} dry runs, {r.Time.TotalMilliseconds:0} ms")
+        : $"{r.Label}: PROBLEM: {string.Join("; ", r.Problems)}";
+
+    public static string Markdown(IReadOnlyList<LevelReport> reports, TimeSpan total)
+    {
+        var sb = new StringBuilder();
+        sb.Append("| Level | Slots | Solvable | Shortest winning strip | Slots used | Steps | Without a loop | Loop needed | Marked loop level | Dry runs | Time (ms) |\n");
+        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|\n");
+        foreach (var r in reports)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"| {r.Id + 1} ({Path.GetFileName(r.SceneName)}) | {r.MaxStep} | {(r.Solvable ? "yes" : "**no**")} | `{Strip(r)}` | ")
+                .Append(r.Shortest is null ? "–" : Block.SlotsOf(r.Shortest).ToString(CultureInfo.InvariantCulture)).Append(" | ")
+                .Append(r.Shortest is null ? "–" : r.ShortestSteps.ToString(CultureInfo.InvariantCulture)).Append(" | ")
+                .Append(r.ShortestWithoutLoop is null ? "cannot win" : "`" + Block.Describe(r.ShortestWithoutLoop) + "`").Append(" | ")
+                .Append(r.LoopNeeded ? "yes" : "no").Append(" | ")
+                .Append(r.MarkedLoop ? "yes" : "no").Append(" | ")
+                .Append(r.Runs.ToString(CultureInfo.InvariantCulture)).Append(" | ")
+                .Append(r.Time.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)).Append(" |");
+            if (!r.Ok)
+            {
+                sb.Append(" **").Append(string.Join("; ", r.Problems)).Append("**");
+            }
+
+            sb.Append('\n');
+        }
+
+        sb.Append(CultureInfo.InvariantCulture, $"\nAll {reports.Count} levels checked in {total.TotalSeconds:0.0} s.\n");
+        return sb.ToString();
+    }
+
+    /// <summary>The whole levels page: how to read the table, then the table.</summary>
+    public static string Document(IReadOnlyList<LevelReport> reports, TimeSpan total)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# Levels\n\n");
+        sb.Append("Written by the level checker (`dotnet run -c Release --project tools/LevelSolver -- --markdown docs/levels.md`).\n");
+        sb.Append("Every level is loaded from its file and opened as the game opens it; every strip tried is judged by the\n");
+        sb.Append("game's own dry run with its own rules on a fresh instance of the level.\n\n");
+        sb.Append("Strips are written block by block: `F` forward, `B` back, `R` turn right, `L` turn left, and\n");
+        sb.Append("`3×(F R)` a loop of count 3 holding forward and turn right. *Slots* are what the strip takes of the\n");
+        sb.Append("level's slots (a loop takes one slot more than the blocks it holds); *steps* are the steps the run\n");
+        sb.Append("gathers from it. The shortest strip has the fewest slots, then the fewest steps. *Without a loop* is\n");
+        sb.Append("the shortest strip without a loop block; *loop needed* means no strip without a loop wins.\n\n");
+        sb.Append(Markdown(reports, total));
+        return sb.ToString();
+    }
+
+    private static string Strip(LevelReport r) => r.Shortest is null ? "–" : Block.Describe(r.Shortest);
+}

@@ -1,0 +1,337 @@
+using System.Text;
+using Stepwise.Engine.Maths;
+using Stepwise.Engine.Scene;
+using Stepwise.Game.Game;
+using Stepwise.Game.Level;
+
+namespace Stepwise.LevelSolver;
+
+/// <summary>
+/// Searches the program strips a player can build on a level (simple blocks and loops of 1 to 8
+/// over simple blocks, within the level's slots) for the shortest that wins: fewest slots, then
+/// fewest steps. Every program is judged by the game's own dry run with its own rules, on a fresh
+/// instance of the level, since a run changes the level's counter and gates.
+/// <para>
+/// What keeps it fast: a program is a prefix of every program that extends it, and the dry run
+/// decides on a prefix — once a prefix falls, bumps or wins, no longer program with that prefix is
+/// tried (nor run: results are kept by step list). A strip that ends on the board leaves a state
+/// (cell, facing, counter, open gates) that alone decides what can follow; a state already reached
+/// with no more slots and no more steps is not searched again. A turn right next to a turn left,
+/// or three equal turns in a row, is never needed: a shorter strip does the same.
+/// </para>
+/// </summary>
+public sealed class StripSearch
+{
+    private readonly LevelWorld _world;
+    private readonly GameObject _template;
+    private readonly int _id;
+    private readonly int _maxStep;
+    private readonly OperatorType[] _simple;
+    private readonly bool _allowLoops;
+    private readonly Dictionary<string, Outcome> _results = new(StringComparer.Ordinal);
+    private readonly Dictionary<StateKey, List<(int Slots, int Steps)>> _seen = [];
+    private readonly List<Block> _strip = [];
+    private List<Block>? _best;
+    private int _bestSlots = int.MaxValue;
+    private int _bestSteps = int.MaxValue;
+
+    public StripSearch(LevelWorld world, GameObject template, int id, bool allowLoops)
+    {
+        _world = world;
+        _template = template;
+        _id = id;
+        var probe = world.Open(template, id);
+        _maxStep = probe.MaxStep;
+        var simple = new List<OperatorType>();
+        var loop = false;
+        foreach (var op in probe.Operators)
+        {
+            if (op == OperatorType.Loop)
+            {
+                loop = true;
+            }
+            else if (op is OperatorType.Forward or OperatorType.Back or OperatorType.TrunRight or OperatorType.TrunLelt && !simple.Contains(op))
+            {
+                simple.Add(op);
+            }
+        }
+
+        world.Close(probe);
+        _simple = [.. simple];
+        _allowLoops = allowLoops && loop;
+    }
+
+    /// <summary>Dry runs made so far, each on a fresh level instance.</summary>
+    public int Runs { get; private set; }
+
+    /// <summary>The shortest winning strip, or null when no strip within the slots wins.</summary>
+    public IReadOnlyList<Block>? Best => _best;
+
+    public int BestSteps => _bestSteps;
+
+    /// <summary>Searches every strip; returns the shortest winner or null.</summary>
+    public IReadOnlyList<Block>? Run()
+    {
+        Expand(string.Empty, 0);
+        return _best;
+    }
+
+    /// <summary>The game's dry run of <paramref name="strip"/> on a fresh instance of the level.</summary>
+    public static ResultState Judge(LevelWorld world, GameObject template, int id, IReadOnlyList<Block> strip)
+    {
+        var steps = Block.FlattenAll(strip);
+        var level = world.Open(template, id);
+        try
+        {
+            return DryRun(world, level, steps, out _);
+        }
+        finally
+        {
+            world.Close(level);
+        }
+    }
+
+    private static ResultState DryRun(LevelWorld world, SceneSetting level, List<OperatorType> steps, out Vec3 pos)
+    {
+        var ops = new List<IOperatorStep>(steps.Count);
+        foreach (var s in steps)
+        {
+            ops.Add(OperatorStep.Of(s));
+        }
+
+        // The run starts where the character stands, facing the way its holder is turned.
+        var p = level.Player!.Transform;
+        pos = p.LocalPosition;
+        var game = world.Game;
+        return game.ExecuteOperatorOnlyCalc(ops, game.CheckStandard, ref pos, p.LocalEulerAngles.Y);
+    }
+
+    private void Expand(string flat, int slots)
+    {
+        var left = _maxStep - slots;
+        if (left <= 0)
+        {
+            return;
+        }
+
+        foreach (var op in _simple)
+        {
+            if (TurnAllowed(_strip, null, op))
+            {
+                TryBlock(Block.Simple(op), flat, slots);
+            }
+        }
+
+        if (_allowLoops && left >= 2)
+        {
+            ExpandLoops(flat, slots, []);
+        }
+    }
+
+    // Grows a loop's nested blocks one at a time; a body whose single pass already ends the run is not grown further.
+    private void ExpandLoops(string flat, int slots, List<OperatorType> body)
+    {
+        foreach (var op in _simple)
+        {
+            if (body.Count + 2 > _maxStep - slots || !TurnAllowed(null, body, op))
+            {
+                continue;
+            }
+
+            body.Add(op);
+            var once = Evaluate(flat + Letters(body));
+            if (once.Result == ResultState.NoStepFail)
+            {
+                var content = body.ToArray();
+                for (var count = 1; count <= 8; count++)
+                {
+                    TryBlock(Block.Loop(count, content), flat, slots);
+                }
+
+                ExpandLoops(flat, slots, body);
+            }
+
+            body.RemoveAt(body.Count - 1);
+        }
+    }
+
+    private void TryBlock(Block b, string flat, int slots)
+    {
+        var newSlots = slots + b.Slots;
+        if (newSlots > _maxStep || newSlots > _bestSlots)
+        {
+            return;
+        }
+
+        var sb = new StringBuilder(flat);
+        var steps = new List<OperatorType>();
+        b.Flatten(steps);
+        foreach (var s in steps)
+        {
+            sb.Append(Block.Letter(s));
+        }
+
+        var newFlat = sb.ToString();
+        var outcome = Evaluate(newFlat);
+        _strip.Add(b);
+        if (outcome.Result == ResultState.Win)
+        {
+            if (newSlots < _bestSlots || (newSlots == _bestSlots && newFlat.Length < _bestSteps))
+            {
+                _best = [.. _strip];
+                _bestSlots = newSlots;
+                _bestSteps = newFlat.Length;
+            }
+        }
+        else if (outcome.Result == ResultState.NoStepFail && newSlots < _bestSlots && !Dominated(outcome.State, newSlots, newFlat.Length))
+        {
+            Expand(newFlat, newSlots);
+        }
+
+        _strip.RemoveAt(_strip.Count - 1);
+    }
+
+    private bool Dominated(StateKey state, int slots, int steps)
+    {
+        if (!_seen.TryGetValue(state, out var list))
+        {
+            _seen[state] = [(slots, steps)];
+            return false;
+        }
+
+        foreach (var (s, n) in list)
+        {
+            if (s <= slots && n <= steps)
+            {
+                return true;
+            }
+        }
+
+        list.RemoveAll(e => e.Slots >= slots && e.Steps >= steps);
+        list.Add((slots, steps));
+        return false;
+    }
+
+    private Outcome Evaluate(string flat)
+    {
+        if (_results.TryGetValue(flat, out var known))
+        {
+            return known;
+        }
+
+        var steps = new List<OperatorType>(flat.Length);
+        foreach (var c in flat)
+        {
+            steps.Add(c switch
+            {
+                'F' => OperatorType.Forward,
+                'B' => OperatorType.Back,
+                'R' => OperatorType.TrunRight,
+                _ => OperatorType.TrunLelt,
+            });
+        }
+
+        var level = _world.Open(_template, _id);
+        Runs++;
+        Outcome outcome;
+        try
+        {
+            var result = DryRun(_world, level, steps, out var pos);
+            outcome = new Outcome(result, result == ResultState.NoStepFail ? Capture(level, pos, steps) : default);
+        }
+        finally
+        {
+            _world.Close(level);
+        }
+
+        _results[flat] = outcome;
+        return outcome;
+    }
+
+    // Everything a further step can depend on: the cell, the facing, the counter and which gates are open.
+    private StateKey Capture(SceneSetting level, Vec3 pos, List<OperatorType> steps)
+    {
+        var dir = MainGame.Rotation(Vec3.UnitZ, level.Player!.Transform.LocalEulerAngles.Y);
+        foreach (var s in steps)
+        {
+            if (s == OperatorType.TrunRight)
+            {
+                dir = MainGame.Rotation(dir, 90f);
+            }
+            else if (s == OperatorType.TrunLelt)
+            {
+                dir = MainGame.Rotation(dir, -90f);
+            }
+        }
+
+        long gates = 0;
+        var bit = 0;
+        foreach (var nd in level.Node)
+        {
+            if (nd.NodeParam.ContainsKey("CalcCondition"))
+            {
+                if (!level.HasEnabled(nd))
+                {
+                    gates |= 1L << bit;
+                }
+
+                bit++;
+            }
+        }
+
+        return new StateKey(SceneSetting.Convert(pos), (int)MathF.Round(dir.X), (int)MathF.Round(dir.Z), level.ConditionNumber, gates);
+    }
+
+    // A turn right after the opposite turn, or a third equal turn in a row, only wastes slots.
+    private static bool TurnAllowed(List<Block>? strip, List<OperatorType>? body, OperatorType op)
+    {
+        if (op is not (OperatorType.TrunRight or OperatorType.TrunLelt))
+        {
+            return true;
+        }
+
+        var last = Last(strip, body, 1);
+        var beforeLast = Last(strip, body, 2);
+        var opposite = op == OperatorType.TrunRight ? OperatorType.TrunLelt : OperatorType.TrunRight;
+        return last != opposite && !(last == op && beforeLast == op);
+    }
+
+    private static OperatorType? Last(List<Block>? strip, List<OperatorType>? body, int back)
+    {
+        if (body is not null)
+        {
+            return body.Count >= back ? body[^back] : null;
+        }
+
+        if (strip!.Count >= back)
+        {
+            // Only a run of simple blocks counts; a loop in between breaks it.
+            for (var i = 1; i <= back; i++)
+            {
+                if (strip[^i].IsLoop)
+                {
+                    return null;
+                }
+            }
+
+            return strip[^back].Op;
+        }
+
+        return null;
+    }
+
+    private static string Letters(List<OperatorType> ops)
+    {
+        var sb = new StringBuilder(ops.Count);
+        foreach (var o in ops)
+        {
+            sb.Append(Block.Letter(o));
+        }
+
+        return sb.ToString();
+    }
+
+    private readonly record struct StateKey(Vec3i Cell, int DirX, int DirZ, int Counter, long OpenGates);
+
+    private readonly record struct Outcome(ResultState Result, StateKey State);
+}
