@@ -357,6 +357,14 @@ public sealed class CommandService : Component
                 }
 
                 var message = DebugWire.ReadMessage(body);
+
+                // An "id" or a command line of the wrong kind would throw on the main thread every
+                // time it is handled; such a record counts as one that does not decode.
+                if (message.GetInt("id", 0) == DebugWire.CommandId)
+                {
+                    _ = message.GetString("command", string.Empty);
+                }
+
                 lock (_receive)
                 {
                     _receive.Add(message);

@@ -233,6 +233,49 @@ public sealed class CommandServiceTests : IDisposable
         Assert.Equal(["[03:04:05] [Warring] 无效命令:help", "[03:04:05] [Warring] 无效命令:", "[03:04:05] [Warring] 无效命令: lead"], _lines);
     }
 
+    [Theory]
+    [InlineData("string id")]
+    [InlineData("array id")]
+    [InlineData("id without a value")]
+    [InlineData("number as the command line")]
+    public void A_record_with_an_id_or_line_of_the_wrong_kind_drops_the_console_and_never_reaches_the_frame(string kind)
+    {
+        var service = Start();
+        var bad = new SerializedData();
+        switch (kind)
+        {
+            case "string id":
+                bad.SetString("id", "2");
+                break;
+            case "array id":
+                bad.SetIntArray("id", [2]);
+                break;
+            case "id without a value":
+                bad.SaveTempObj("id", null);
+                break;
+            default:
+                bad.SetInt("command", 5);
+                bad.SetInt("id", DebugWire.CommandId);
+                break;
+        }
+
+        using var stream = new MemoryStream();
+        bad.WriteStreamData(stream);
+        var body = stream.ToArray();
+        using (var console = Connect(service))
+        {
+            console.Send([.. BitConverter.GetBytes(body.Length), .. body]);
+            Assert.True(console.IsClosedByPeer());
+        }
+
+        Assert.True(Until(() => !service.IsConnected));
+        _w.Host.Frames(3);
+        Assert.DoesNotContain(_w.Host.Messages, m => m.Type == LogType.Exception);
+        using var next = Connect(service);
+        next.SendCommand("still here");
+        Assert.True(Until(() => _lines.Contains("[03:04:05] [Warring] 无效命令:still here")));
+    }
+
     [Fact]
     public void A_failing_command_is_reported_as_an_exception_and_the_next_one_runs()
     {
