@@ -92,6 +92,8 @@ public sealed class RealWindowTests : IDisposable
         // A first try that fails: one turn and nothing else.
         Drag(window, p.Blocks[OperatorType.TrunRight], p.Slots[0]);
         Click(window, p.Run);
+        Assert.True(WaitFor(() => ReplayShown(), 30), "the failed run plays back rewinding");
+        Shot("replay");
         Assert.True(WaitFor(() => FailShown(), 60), "the failure panel opens after the replay");
         Shot("fail");
         Click(window, p.Again);
@@ -291,6 +293,9 @@ public sealed class RealWindowTests : IDisposable
 
     // The win panel: a dimmed screen with the teal "Level 1" line under the title.
     private static bool WinShown() => Grab() is { } px && Dimmed(px) && Count(px, 460, 820, 318, 350, 34, 166, 153) > 40;
+
+    // The rewind: the dark "Rewinding your run..." badge across the top middle, where the level pill is otherwise.
+    private static bool ReplayShown() => Grab() is { } px && Count(px, 440, 840, 32, 95, 74, 79, 112) > 12000;
 
     // The failure panel: a dimmed screen with the orange "Oops!" title.
     private static bool FailShown() => Grab() is { } px && Dimmed(px) && Count(px, 520, 760, 210, 290, 255, 138, 61) > 200;
