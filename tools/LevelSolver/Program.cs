@@ -10,6 +10,7 @@ public static class Program
         string? markdown = null;
         string? resources = null;
         string? marks = null;
+        string? par = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -20,11 +21,14 @@ public static class Program
                 case "--resources" when i + 1 < args.Length:
                     resources = args[++i];
                     break;
+                case "--par" when i + 1 < args.Length:
+                    par = args[++i];
+                    break;
                 case "--loop-marks" when i + 1 < args.Length:
                     marks = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Stepwise.LevelSolver [--resources DIR] [--loop-marks FILE] [--markdown FILE]");
+                    Console.Error.WriteLine("usage: Stepwise.LevelSolver [--resources DIR] [--loop-marks FILE] [--markdown FILE] [--par FILE]");
                     Console.Error.WriteLine("  checks and solves every level of the level table; exit code 1 when a level has a problem");
                     return 2;
             }
@@ -41,6 +45,11 @@ public static class Program
         if (markdown is not null)
         {
             File.WriteAllText(markdown, ReportTable.Document(reports, clock.Elapsed));
+        }
+
+        if (par is not null)
+        {
+            File.WriteAllText(par, ParFile.Text(reports));
         }
 
         var bad = reports.FindAll(r => !r.Ok);
