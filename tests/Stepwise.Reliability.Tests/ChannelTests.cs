@@ -7,7 +7,7 @@ public sealed class ChannelTests
     [Fact]
     public void Flooding_stalling_and_vanishing_consoles_leave_the_game_running_and_the_channel_answering()
     {
-        var report = ChannelSoak.Run(600);
+        var report = ChannelSoak.Run(120);
         Assert.True(report.Failures.Count == 0, string.Join("\n", report.Failures));
         Assert.Equal(["none", "flooding commands", "stalled mid-frame", "vanishing mid-frame"], report.Cases.Select(c => c.Console));
 

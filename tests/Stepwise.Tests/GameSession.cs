@@ -93,6 +93,33 @@ public sealed class GameSession : IDisposable
         return list;
     }
 
+    /// <summary>The strip as a player reads it, e.g. "Forward, Loop×3(TrunRight, Forward), Back".</summary>
+    public string Describe()
+    {
+        var parts = new List<string>();
+        var strip = Ui.ExecuteOperatorList!;
+        for (var i = 0; i < strip.ChildCount; i++)
+        {
+            var block = strip.GetChild(i).GetComponent<OperatorData>()!;
+            if (block is LoopOperator loop)
+            {
+                var inner = new List<string>();
+                for (var k = 0; k < loop.ListParent!.ChildCount; k++)
+                {
+                    inner.Add(loop.ListParent.GetChild(k).GetComponent<OperatorData>()!.Operator.ToString());
+                }
+
+                parts.Add($"Loop×{loop.LoopNum}({string.Join(", ", inner)})");
+            }
+            else
+            {
+                parts.Add(block.Operator.ToString());
+            }
+        }
+
+        return string.Join(", ", parts);
+    }
+
     public string Label(GameObject? panel, string path) => Find(panel, path).GetComponent<Label>()!.Text;
 
     /// <summary>

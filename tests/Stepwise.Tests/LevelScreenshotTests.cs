@@ -12,6 +12,7 @@ using Stepwise.Game.Level;
 namespace Stepwise.Tests;
 
 /// <summary>The sample level drawn in a real window from the level's own camera row.</summary>
+[Collection(GameCollection.Name)]
 public class LevelScreenshotTests
 {
     [ScreenFact]

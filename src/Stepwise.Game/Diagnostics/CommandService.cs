@@ -21,6 +21,12 @@ public sealed class CommandService : Component
     public const int DefaultPort = 10086;
     public const int DefaultCacheSize = 1024;
 
+    /// <summary>
+    /// Received messages waiting for their frame. Past this the receive thread stops reading, so a
+    /// console that floods commands is held back by the network instead of filling memory.
+    /// </summary>
+    public const int MaxPendingMessages = 256;
+
     // How long shutdown lets the closing message drain to a console before cutting it off.
     private static readonly TimeSpan _closeDrainTimeout = TimeSpan.FromMilliseconds(500);
 
@@ -65,6 +71,18 @@ public sealed class CommandService : Component
     public long DroppedLines => Volatile.Read(ref _clientSocket)?.DroppedTotal ?? 0;
 
     internal DebugConnection? Connection => Volatile.Read(ref _clientSocket);
+
+    /// <summary>Received messages not handled yet.</summary>
+    internal int PendingMessages
+    {
+        get
+        {
+            lock (_receive)
+            {
+                return _receive.Count;
+            }
+        }
+    }
 
     /// <summary>Sends one record to the connected console; does nothing when none is connected.</summary>
     public void SendMessage(SerializedData sd, int id)
@@ -220,6 +238,7 @@ public sealed class CommandService : Component
             {
                 message = _receive[0];
                 _receive.RemoveAt(0);
+                Monitor.PulseAll(_receive);
             }
         }
 
@@ -367,6 +386,11 @@ public sealed class CommandService : Component
 
                 lock (_receive)
                 {
+                    while (_receive.Count >= MaxPendingMessages && _receiveFlag && !connection.IsClosed)
+                    {
+                        Monitor.Wait(_receive, 100);
+                    }
+
                     _receive.Add(message);
                 }
             }

@@ -277,6 +277,35 @@ public sealed class CommandServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_commands_waits_in_the_network_not_in_memory_and_none_is_lost()
+    {
+        var service = Start();
+        using var console = Connect(service);
+        const int count = 2000;
+        var batch = new List<byte>();
+        for (var i = 0; i < count; i++)
+        {
+            batch.AddRange(DebugWire.CommandFrame("c" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
+        console.Send([.. batch]);
+        var watch = Stopwatch.StartNew();
+        while (service.PendingMessages < CommandService.MaxPendingMessages && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(1);
+        }
+
+        Thread.Sleep(200);
+        Assert.Equal(CommandService.MaxPendingMessages, service.PendingMessages);
+
+        Assert.True(Until(() => _lines.Count == count, 30));
+        for (var i = 0; i < count; i++)
+        {
+            Assert.Equal("[03:04:05] [Warring] 无效命令:c" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), _lines[i]);
+        }
+    }
+
+    [Fact]
     public void A_failing_command_is_reported_as_an_exception_and_the_next_one_runs()
     {
         var service = Start();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Stepwise.Engine.Logging;
+using Stepwise.Game.Diagnostics;
 
 namespace Stepwise.Soak.Channel;
 
@@ -18,7 +19,7 @@ public static class ChannelSoak
         var report = new ChannelReport();
         using var game = new ChannelGame();
         game.Root.AddComponent<Chatter>().LinesPerFrame = 4;
-        output?.WriteLine($"channel: {frames} measured frames per case, 4 log lines per frame, channel on 127.0.0.1:{game.Service.Port}");
+        output?.WriteLine($"channel: {frames} measured frames per case at 60 a second, 4 log lines per frame, channel on 127.0.0.1:{game.Service.Port}");
 
         Measure(game, "none", frames, null, report);
         Measure(game, "flooding commands", frames, HostileConsole.Flood, report);
@@ -32,11 +33,11 @@ public static class ChannelSoak
         if (output is not null)
         {
             var baseline = report.Cases[0];
-            output.WriteLine("| console | median ms | p99 ms | max ms | p99 vs none | managed heap MiB | note |");
-            output.WriteLine("|---|---|---|---|---|---|---|");
+            output.WriteLine("| console | median ms | p99 ms | max ms | p99 vs none | managed heap MiB | messages waiting | note |");
+            output.WriteLine("|---|---|---|---|---|---|---|---|");
             foreach (var c in report.Cases)
             {
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {c.Console} | {c.MedianMs:F4} | {c.P99Ms:F4} | {c.MaxMs:F3} | {c.P99Ms / baseline.P99Ms:F2}x | {c.HeapMiB:F1} | {c.Note} |"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {c.Console} | {c.MedianMs:F4} | {c.P99Ms:F4} | {c.MaxMs:F3} | {c.P99Ms / baseline.P99Ms:F2}x | {c.HeapMiB:F1} | {c.PendingMessages} | {c.Note} |"));
             }
 
             foreach (var f in report.Failures)
@@ -60,19 +61,34 @@ public static class ChannelSoak
         var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
         var times = new double[frames];
         var watch = new Stopwatch();
+        var clock = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
             watch.Restart();
             game.Soak.Frame();
             times[i] = watch.Elapsed.TotalMilliseconds;
+
+            // Paced like the game at 60 frames a second: a console gets the time between frames too.
+            var due = TimeSpan.FromSeconds((i + 1) * (double)SoakWorld.FrameSeconds);
+            while (clock.Elapsed < due)
+            {
+                Thread.Sleep(clock.Elapsed < due - TimeSpan.FromMilliseconds(2) ? 1 : 0);
+            }
         }
 
         var heap = GC.GetTotalMemory(forceFullCollection: true);
+        var heapSize = GC.GetGCMemoryInfo(GCKind.Any).HeapSizeBytes;
         var sent = hostile?.Sent ?? 0;
+        var pending = game.Service.PendingMessages;
+        if (pending > CommandService.MaxPendingMessages)
+        {
+            report.Failures.Add($"{name}: {pending} received messages wait for their frame");
+        }
+
         hostile?.Dispose();
         Array.Sort(times);
         var note = string.Create(CultureInfo.InvariantCulture, $"{sent} sent, heap {(heap - heapBefore) / 1024.0:F0} KiB over the run, {game.Service.DroppedLines} log lines dropped");
-        report.Cases.Add(new ChannelCase(name, times[frames / 2], times[(int)(frames * 0.99)], times[^1], heap / (1024.0 * 1024.0), note));
+        report.Cases.Add(new ChannelCase(name, times[frames / 2], times[(int)(frames * 0.99)], times[^1], heapSize / (1024.0 * 1024.0), pending, note));
         if (!game.Answers("soak-after-" + name.Replace(' ', '-'), _timeout))
         {
             report.Failures.Add($"{name}: afterwards the channel no longer answered a good console");
