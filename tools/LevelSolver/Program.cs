@@ -10,6 +10,7 @@ public static class Program
         string? markdown = null;
         string? resources = null;
         string? marks = null;
+        (int Level, string Strip)? attempt = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -20,11 +21,15 @@ public static class Program
                 case "--resources" when i + 1 < args.Length:
                     resources = args[++i];
                     break;
+                case "--try" when i + 2 < args.Length:
+                    attempt = (int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture), args[i + 2]);
+                    i += 2;
+                    break;
                 case "--loop-marks" when i + 1 < args.Length:
                     marks = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Stepwise.LevelSolver [--resources DIR] [--loop-marks FILE] [--markdown FILE]");
+                    Console.Error.WriteLine("usage: Stepwise.LevelSolver [--resources DIR] [--loop-marks FILE] [--markdown FILE] [--try LEVEL STRIP]");
                     Console.Error.WriteLine("  checks and solves every level of the level table; exit code 1 when a level has a problem");
                     return 2;
             }
@@ -32,6 +37,11 @@ public static class Program
 
         resources ??= Path.Combine(AppInfo.FindAssetsRoot(), "Resources");
         marks ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Path.Combine(resources, "..")))!, "tables", "SceneLoops.txt");
+        if (attempt is { } a)
+        {
+            return Try(resources, a.Level, a.Strip);
+        }
+
         var loopMarks = LoopMarks.Read(marks);
         var clock = Stopwatch.StartNew();
         var reports = LevelChecker.CheckAll(resources, loopMarks, r => Console.WriteLine(ReportTable.Line(r)));
@@ -53,5 +63,21 @@ public static class Program
         }
 
         return bad.Count == 0 ? 0 : 1;
+    }
+
+    // Runs one strip on one level (numbered from 1, as the game shows it) and prints the result.
+    private static int Try(string resources, int level, string text)
+    {
+        using var world = new LevelWorld(resources);
+        if (!world.Levels.TryGetValue(level - 1, out var row))
+        {
+            Console.Error.WriteLine($"no level {level}");
+            return 2;
+        }
+
+        var strip = Block.Parse(text);
+        var result = StripSearch.Judge(world, world.LoadTemplate(row), row.id, strip);
+        Console.WriteLine($"level {level}, {Block.Describe(strip)} ({Block.SlotsOf(strip)} slots): {result}");
+        return result == Stepwise.Game.Game.ResultState.Win ? 0 : 1;
     }
 }
