@@ -19,6 +19,16 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == "--video-shot")
+        {
+            return WindowShots.Video(args[1], args[2]);
+        }
+
+        if (args.Length == 2 && args[0] == "--replay-shot")
+        {
+            return WindowShots.Replay(args[1]);
+        }
+
         var maxStep = 8;
         for (var i = 0; i + 1 < args.Length; i++)
         {

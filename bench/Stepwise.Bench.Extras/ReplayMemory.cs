@@ -2,6 +2,7 @@ using System.Globalization;
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 using Stepwise.Game.Extras;
 
 namespace Stepwise.Bench.Extras;
@@ -44,7 +45,9 @@ public static class ReplayMemory
         var recordCamera = recObj.AddComponent<Camera>();
         recordCamera.TargetTexture = new RenderTexture(width, height);
         recObj.SetActive(false);
-        var view = new GameObject(host.World, "PlayView");
+        var canvas = new GameObject(host.World, "Canvas", new RectTransform());
+        canvas.AddComponent<Canvas>();
+        var view = GameObject.CreateChild(canvas, "PlayView", new RectTransform()).AddComponent<RawImage>();
         var record = new GameObject(host.World, "Record").AddComponent<Record>();
         record.RecordEnabled = true;
         record.MemoryBudget = budget;

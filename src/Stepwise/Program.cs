@@ -1,9 +1,8 @@
+using System.Runtime.InteropServices;
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Logging;
 using Stepwise.Engine.Raylib;
-using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
-using Stepwise.Engine.Storage;
 
 namespace Stepwise;
 
@@ -21,6 +20,12 @@ public static class Program
         }
 
         var world = Compose(options);
+
+        // Ctrl+C, a closing terminal or a polite kill end the app the way closing the window
+        // does, so the quit callbacks still store the play time.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitGently(world, c));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => QuitGently(world, c));
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => QuitGently(world, c));
         var host = new RaylibHost(world, new HostOptions
         {
             Width = options.Width,
@@ -34,7 +39,13 @@ public static class Program
         return host.Run();
     }
 
-    /// <summary>The world with its data folder, settings file, assets and first scene.</summary>
+    private static void QuitGently(World world, PosixSignalContext context)
+    {
+        context.Cancel = true;
+        world.Quit();
+    }
+
+    /// <summary>The world with its data folder, settings file, assets and the game's main scene.</summary>
     public static World Compose(LaunchOptions options)
     {
         var log = new EngineLog();
@@ -47,12 +58,7 @@ public static class Program
             }
         };
         var world = new World(log, Environment.TickCount);
-        var dataDir = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath());
-        Directory.CreateDirectory(dataDir);
-        world.App = new AppInfo("Stepwise", dataDir, world.App.AssetsRoot);
-        world.Resources = new ResourceLoader(world.App.ResourcesPath);
-        world.Settings = new FileSettingsStore(dataDir, log);
-        PreviewScene.Build(world);
+        GameComposition.Compose(world, options.DataDir ?? AppInfo.DefaultDataPath());
         return world;
     }
 }

@@ -50,7 +50,8 @@ public static class Program
         Console.Write(ReportTable.Markdown(reports, clock.Elapsed));
         if (markdown is not null)
         {
-            File.WriteAllText(markdown, ReportTable.Document(reports, clock.Elapsed));
+            var levelsDir = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(marks))!, "..", "levels");
+            File.WriteAllText(markdown, ReportTable.Document(reports, clock.Elapsed, ReadCurriculum(levelsDir)));
         }
 
         var bad = reports.FindAll(r => !r.Ok);
@@ -79,5 +80,37 @@ public static class Program
         var result = StripSearch.Judge(world, world.LoadTemplate(row), row.id, strip);
         Console.WriteLine($"level {level}, {Block.Describe(strip)} ({Block.SlotsOf(strip)} slots): {result}");
         return result == Stepwise.Game.Game.ResultState.Win ? 0 : 1;
+    }
+
+    // Title and idea of each level source, for the levels page; nothing when the sources are not there.
+    private static List<(string Title, string Idea)> ReadCurriculum(string levelsDir)
+    {
+        var list = new List<(string, string)>();
+        if (!Directory.Exists(levelsDir))
+        {
+            return list;
+        }
+
+        var files = Directory.GetFiles(levelsDir, "*.txt");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            string title = "?", idea = "?";
+            foreach (var line in File.ReadLines(f))
+            {
+                if (line.StartsWith("title:", StringComparison.Ordinal))
+                {
+                    title = line[6..].Trim();
+                }
+                else if (line.StartsWith("idea:", StringComparison.Ordinal))
+                {
+                    idea = line[5..].Trim();
+                }
+            }
+
+            list.Add((title, idea));
+        }
+
+        return list;
     }
 }

@@ -4,8 +4,11 @@ namespace Stepwise.Engine.Rendering;
 
 /// <summary>
 /// How a surface looks: a colour, an optional texture multiplied by it, and whether the scene's
-/// light shades it. Renderers share a material by reference (changing it changes them all).
+/// light shades it. Renderers share a material by reference (changing it changes them all);
+/// cloning an object tree gives the clone its own copies. Scene files store it as
+/// <c>{ "Color": "#RRGGBB", "Texture": { "$asset": "Textures/wood" }, "Lit": false }</c>.
 /// </summary>
+[Serializable]
 public sealed class Material
 {
     public Material()

@@ -8,6 +8,7 @@ namespace Stepwise.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
+    [NonSerialized]
     private bool _registered;
 
     public MeshShape Shape { get; set; } = MeshShape.Cube();

@@ -8,8 +8,16 @@ namespace Stepwise.Engine.Rendering;
 /// <param name="Kind">Which shape.</param>
 /// <param name="Size">Box and plane extents (x, y, z); for round shapes x is the diameter and y the height.</param>
 /// <param name="Radius">Corner radius of a rounded box; tube radius of a torus.</param>
+/// <remarks>Scene files store it as <c>{ "Kind": "RoundedBox", "Size": [x, y, z], "Radius": r }</c>.</remarks>
+[Serializable]
 public readonly record struct MeshShape(MeshKind Kind, Vec3 Size, float Radius = 0f)
 {
+    /// <summary>A unit cube, which is also what a scene file's shape starts from before its values are read.</summary>
+    public MeshShape()
+        : this(MeshKind.Cube, Vec3.One)
+    {
+    }
+
     public static MeshShape Cube(float size = 1f) => new(MeshKind.Cube, new Vec3(size));
 
     public static MeshShape Box(Vec3 size) => new(MeshKind.Cube, size);

@@ -12,7 +12,7 @@ public sealed partial class World
     private readonly InputState _input = new();
     private UiSystem? _ui;
     private EventSystem? _eventSystem;
-    private Vec2 _screenSize = new(1920f, 1080f);
+    private Vec2? _screenSize;
     private PendingScene? _pendingScene;
 
     /// <summary>This frame's pointer and keyboard state.</summary>
@@ -24,10 +24,13 @@ public sealed partial class World
     /// <summary>Delivers pointer events to the UI every frame.</summary>
     public EventSystem EventSystem => _eventSystem ??= new EventSystem(this);
 
-    /// <summary>Window size in pixels; the host sets it (headless runs stay at 1920×1080 unless told otherwise).</summary>
+    /// <summary>
+    /// Window size in pixels. A host may set it per world; until then it follows the window size
+    /// the host gives cameras (<see cref="Camera.ScreenSize"/>).
+    /// </summary>
     public Vec2 ScreenSize
     {
-        get => _screenSize;
+        get => _screenSize ?? Camera.ScreenSize;
         set
         {
             if (value.X <= 0f || value.Y <= 0f)
@@ -36,7 +39,6 @@ public sealed partial class World
             }
 
             _screenSize = value;
-            Camera.ScreenSize = value;
         }
     }
 

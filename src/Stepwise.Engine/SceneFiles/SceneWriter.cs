@@ -328,7 +328,8 @@ public static class SceneWriter
             var type = value.GetType();
             if (SceneValues.IsNestedValue(type))
             {
-                return WriteFields(value, null, owner, where);
+                // Like a component, a nested value is read on top of a freshly made one: write what differs.
+                return WriteFields(value, DefaultOf(type), owner, where);
             }
 
             if (AssetPaths.Find(value) is { } assetPath)

@@ -5,6 +5,7 @@ using System.Reflection;
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Timing;
 using Stepwise.Game.Diagnostics;
 
@@ -91,12 +92,11 @@ public static partial class Util
     public static T? Instantiate<T>(string folder, string name)
         where T : class => Instantiate<T>("OtherAssets", folder, name, null);
 
-    /// <summary>Switches between the two transition scenes, "ChangeScene_1" first.</summary>
+    /// <summary>Switches between the two transition scenes, "ChangeScene_1" first, loading it in place of the whole scene.</summary>
     public static void ChangeScene()
     {
-        var next = NextTransitionScene(_currentScene);
-        // Unfinished: the engine cannot load a scene file in place of the loaded scenes yet.
-        throw new NotImplementedException($"Loading the transition scene \"{next}\" needs the engine's scene-file loader.");
+        _currentScene = NextTransitionScene(_currentScene);
+        SceneLoader.LoadScene(RequireWorld(), _currentScene);
     }
 
     /// <summary>The transition scene that follows <paramref name="current"/>: 1, 2, 1, …</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 
 namespace Stepwise.Game.Extras;
 
@@ -21,6 +22,9 @@ public sealed class GameTimer : Component
 
     private const string ShortFormat = "通关时长: {0:D2}:{1:D2}:{2:D2}";
     private const string LongFormat = "通关时长: {0:D2}:{1:D2}:{2:D2}:{3:D2}";
+
+    /// <summary>The label the clock writes to.</summary>
+    public Label? timingText;
 
     /// <summary>Total play time in seconds.</summary>
     public float t;
@@ -95,6 +99,10 @@ public sealed class GameTimer : Component
 
         _shownKey = key;
         _text = Format(t);
+        if (timingText is not null)
+        {
+            timingText.Text = _text;
+        }
     }
 
     private static (int Seconds, int H, int M, int Sec, int C) Split(float t)

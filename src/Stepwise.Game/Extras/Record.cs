@@ -1,5 +1,6 @@
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 
 namespace Stepwise.Game.Extras;
 
@@ -23,11 +24,11 @@ public sealed class Record : Component
 
     private static Record? _instance;
 
-    private readonly List<Texture2D> _textureList = [];
-    private readonly List<Texture2D> _spare = [];
+    private List<Texture2D> _textureList = [];
+    private List<Texture2D> _spare = [];
     private bool _enabled;
     private RenderTexture? _renderTexture;
-    private GameObject? _playView;
+    private RawImage? _playView;
     private Camera? _recordCamera;
     private Camera? _mainCamera;
     private bool _isPlaying;
@@ -69,8 +70,8 @@ public sealed class Record : Component
         }
     }
 
-    /// <summary>The full-screen view the pictures play on; active only during playback.</summary>
-    public GameObject? PlayView
+    /// <summary>The full-screen raw image the pictures play on; its object is active only during playback.</summary>
+    public RawImage? PlayView
     {
         get => _playView;
         set => _playView = value;
@@ -208,7 +209,7 @@ public sealed class Record : Component
         }
 
         _endCallback = callback;
-        _playView?.SetActive(true);
+        _playView?.GameObject.SetActive(true);
         Show(_textureList.Count - 1);
         _isPlaying = true;
         _curTime = 0;
@@ -220,7 +221,7 @@ public sealed class Record : Component
     {
         _instance = this;
         BindCameras();
-        _playView?.SetActive(false);
+        _playView?.GameObject.SetActive(false);
     }
 
     protected override void Destroyed()
@@ -244,6 +245,20 @@ public sealed class Record : Component
         }
     }
 
+    protected override Component CloneShallow()
+    {
+        // A copy starts with no pictures of its own rather than sharing this one's lists.
+        var c = (Record)base.CloneShallow();
+        c._textureList = [];
+        c._spare = [];
+        c._playTexture = null;
+        c._shownIndex = -1;
+        c._isPlaying = false;
+        c._isStartRecord = false;
+        c._endCallback = null;
+        return c;
+    }
+
     private void PlayStep(float dt)
     {
         if (_curTime <= PlayStepSeconds)
@@ -263,7 +278,7 @@ public sealed class Record : Component
         if (_playIndex > count - 1)
         {
             _isPlaying = false;
-            _playView?.SetActive(false);
+            _playView?.GameObject.SetActive(false);
             _recordCamera?.GameObject.SetActive(false);
             var callback = _endCallback;
             _endCallback = null;
@@ -358,6 +373,10 @@ public sealed class Record : Component
         Buffer.BlockCopy(image.Pixels!, 0, _playTexture.Pixels!, 0, image.Pixels!.Length);
         _playTexture.Apply();
         _shownIndex = index;
+        if (_playView is not null)
+        {
+            _playView.Texture = _playTexture;
+        }
     }
 
     private void BindCameras()

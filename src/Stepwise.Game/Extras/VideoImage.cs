@@ -2,6 +2,7 @@ using System.Collections;
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.Timing;
+using Stepwise.Engine.UI;
 using Stepwise.Engine.Video;
 using Stepwise.Engine.Video.Ffmpeg;
 using Stepwise.Game.Diagnostics;
@@ -25,10 +26,14 @@ public sealed class VideoImage : Component
 
     private static VideoImage? _instance;
 
+    private RawImage? _videoImg;
+    private Button? _closeBtn;
     private VideoPlayer? _videoPlayer;
     private GameObject? _root;
     private Action? _callback;
     private Texture2D? _shownTexture;
+    private Button? _listening;
+    private bool _created;
 
     public static VideoImage? Instance => _instance;
 
@@ -37,6 +42,27 @@ public sealed class VideoImage : Component
     {
         get => _root;
         set => _root = value;
+    }
+
+    /// <summary>Shows the video player's output texture.</summary>
+    public RawImage? VideoImg
+    {
+        get => _videoImg;
+        set => _videoImg = value;
+    }
+
+    /// <summary>The panel's close button; its clicks close the panel.</summary>
+    public Button? CloseBtn
+    {
+        get => _closeBtn;
+        set
+        {
+            _closeBtn = value;
+            if (_created)
+            {
+                Listen();
+            }
+        }
     }
 
     public VideoPlayer? Player => _videoPlayer;
@@ -84,6 +110,8 @@ public sealed class VideoImage : Component
         _instance = this;
         _videoPlayer = GetComponent<VideoPlayer>();
         _root?.SetActive(false);
+        _created = true;
+        Listen();
     }
 
     protected override void Destroyed()
@@ -92,6 +120,32 @@ public sealed class VideoImage : Component
         {
             _instance = null;
         }
+
+        _listening?.OnClick.RemoveListener(Close);
+        _listening = null;
+    }
+
+    protected override Component CloneShallow()
+    {
+        var c = (VideoImage)base.CloneShallow();
+        c._listening = null;
+        c._created = false;
+        c._callback = null;
+        c._shownTexture = null;
+        return c;
+    }
+
+    // One listener on the current close button, whichever was set last.
+    private void Listen()
+    {
+        if (ReferenceEquals(_listening, _closeBtn))
+        {
+            return;
+        }
+
+        _listening?.OnClick.RemoveListener(Close);
+        _listening = _closeBtn;
+        _listening?.OnClick.AddListener(Close);
     }
 
     private IEnumerator PlaySequence(VideoClip? clip, Action? callback)
@@ -118,6 +172,11 @@ public sealed class VideoImage : Component
             if (player.IsPrepared)
             {
                 _shownTexture = player.Texture;
+                if (_videoImg is not null)
+                {
+                    _videoImg.Texture = _shownTexture;
+                }
+
                 player.Play();
                 _root?.SetActive(true);
                 yield break;

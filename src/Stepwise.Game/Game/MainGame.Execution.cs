@@ -72,13 +72,22 @@ public sealed partial class MainGame
         var level = RequireLevel();
         var curDir = Rotation(Vec3.UnitZ, angle);
         ResultState r;
+        Report(RunEventKind.Started, -1, ResultState.None, ops);
         for (var i = 0; i < ops.Count; i++)
         {
+            // Observers and the pause gate (MainGame.RunObservers.cs); neither changes the run.
+            if (Gate() is { } gate)
+            {
+                yield return gate;
+            }
+
+            Report(RunEventKind.Step, i, ResultState.None, ops);
             var ot = ops[i].Operator;
             yield return level.SceneEvent(CallOption.Before, pos, curDir, ot);
             r = check(CallOption.Before, pos, curDir, i, ops);
             if (r != ResultState.None)
             {
+                Report(RunEventKind.Result, i, r, ops);
                 yield return onExecuteFinish(r);
                 yield break;
             }
@@ -94,6 +103,7 @@ public sealed partial class MainGame
             r = check(CallOption.After, pos, curDir, i, ops);
             if (r != ResultState.None)
             {
+                Report(RunEventKind.Result, i, r, ops);
                 yield return onExecuteFinish(r);
                 yield break;
             }
@@ -104,10 +114,16 @@ public sealed partial class MainGame
             }
         }
 
+        if (Gate() is { } last)
+        {
+            yield return last;
+        }
+
         yield return level.SceneEvent(CallOption.Final, pos, curDir, OperatorType.Forward);
         r = check(CallOption.Final, pos, curDir, ops.Count - 1, ops);
         if (r != ResultState.None)
         {
+            Report(RunEventKind.Result, ops.Count - 1, r, ops);
             yield return onExecuteFinish(r);
         }
     }

@@ -1,6 +1,8 @@
 using Stepwise.Engine.Audio;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Data;
+using Stepwise.Game.Editor;
 using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
@@ -23,6 +25,8 @@ public sealed partial class MainGame : Component
     private GameObject? _currentPlayer;
     private float _idleTime = 999f;
     private MainUI? _mainUi;
+    private Dictionary<int, SceneConfig> _scenes = [];
+    private List<OperatorData> _operatorButtons = [];
     private AudioSource? _bgmAudio;
     private AudioClip? _bgm;
     private AudioClip? _walkSound;
@@ -110,6 +114,20 @@ public sealed partial class MainGame : Component
     {
         get => _mainUi ?? MainUI.Instance;
         set => _mainUi = value;
+    }
+
+    /// <summary>The level table, keyed by level id.</summary>
+    public Dictionary<int, SceneConfig> Scenes
+    {
+        get => _scenes;
+        set => _scenes = value;
+    }
+
+    /// <summary>The template blocks, one per operator type.</summary>
+    public List<OperatorData> OperatorButtons
+    {
+        get => _operatorButtons;
+        set => _operatorButtons = value;
     }
 
     /// <summary>The number the counter face shows (also while it is hidden).</summary>
@@ -200,6 +218,7 @@ public sealed partial class MainGame : Component
     {
         _instance = this;
         _bgmAudio = GetComponent<AudioSource>();
+        LoadLevelTable();
     }
 
     protected override void Destroyed()

@@ -33,7 +33,7 @@ public sealed partial class SceneSetting
 
         var ufo = _ufo!;
         var model = _playerModel!;
-        if (Alive(_end) && _end!.Find("Effect") is { } endEffect)
+        if (EndEffect() is { } endEffect)
         {
             endEffect.SetActive(true);
             yield return new WaitForSeconds(1.5f);
@@ -96,6 +96,17 @@ public sealed partial class SceneSetting
         }
 
         callback?.Invoke();
+    }
+
+    /// <summary>The end node's "Effect": its own child, or the child of the model the table placed on it.</summary>
+    public GameObject? EndEffect()
+    {
+        if (!Alive(_end))
+        {
+            return null;
+        }
+
+        return _end!.Find("Effect") ?? (_end.ChildCount > 0 ? _end.GetChild(0).Find("Effect") : null);
     }
 
     private static bool Alive(GameObject? o) => o is { IsDestroyed: false, IsDestroying: false };

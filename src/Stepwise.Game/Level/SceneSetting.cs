@@ -116,6 +116,7 @@ public sealed partial class SceneSetting : Component
             return false;
         }
 
+        AddTileLabels();
         IsInitialized = true;
         return true;
     }

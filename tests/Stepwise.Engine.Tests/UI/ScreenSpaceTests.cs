@@ -10,6 +10,7 @@ public class ScreenSpaceTests
     private static (Hosting.HeadlessHost Host, Camera Camera, GameObject Canvas) CameraScreen()
     {
         var host = new Hosting.HeadlessHost();
+        host.World.ScreenSize = new Vec2(1920, 1080);
         var camObj = new GameObject(host.World, "UiCamera");
         camObj.Transform.LocalPosition = new Vec3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();

@@ -103,11 +103,27 @@ public sealed class UtilTests : IDisposable
     }
 
     [Fact]
-    public void Transition_scenes_alternate_starting_with_the_first()
+    public void Transition_scenes_alternate_and_replace_the_whole_scene()
     {
-        var first = Util.NextTransitionScene(null);
-        var second = Util.NextTransitionScene(first);
-        Assert.Equal(["ChangeScene_1", "ChangeScene_2", "ChangeScene_1"], [first, second, Util.NextTransitionScene(second)]);
+        _w.Dispose();
+        var host = new Stepwise.Engine.Hosting.HeadlessHost();
+        host.World.MakeCurrent();
+        _ = new GameObject(host.World, "Old level");
+        var seen = new List<(string?, Color)>();
+        for (var i = 0; i < 3; i++)
+        {
+            Util.ChangeScene();
+            var root = Assert.Single(host.World.Roots);
+            seen.Add((Util.CurrentScene, root.GetComponent<Stepwise.Engine.Rendering.Camera>()!.Background));
+        }
+
+        Assert.Equal(["ChangeScene_1", "ChangeScene_2", "ChangeScene_1"], seen.ConvertAll(s => s.Item1));
+        Assert.NotEqual(seen[0].Item2, seen[1].Item2);
+        Assert.Equal(seen[0].Item2, seen[2].Item2);
+
+        Util.UnloadCurrentScene();
+        Assert.Equal("ChangeScene_2", Util.CurrentScene);
+        Assert.DoesNotContain(host.Messages, m => m.Type is Stepwise.Engine.Logging.LogType.Exception or Stepwise.Engine.Logging.LogType.Error);
     }
 
     [Fact]

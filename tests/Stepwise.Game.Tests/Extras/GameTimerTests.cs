@@ -1,4 +1,5 @@
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 using Stepwise.Game.Extras;
 using Stepwise.Game.Tests.Fixtures;
 
@@ -34,6 +35,7 @@ public sealed class GameTimerTests : IDisposable
         _w.Host.RunSeconds(9.5);
         Assert.Equal(100f, _w.World.Settings.GetFloat(GameTimer.TimerKey));
         Assert.Equal(GameTimer.Format(timer.t), timer.Text);
+        Assert.Equal(timer.Text, timer.timingText!.Text);
 
         _w.Host.RunSeconds(1);
         Assert.InRange(_w.World.Settings.GetFloat(GameTimer.TimerKey), 109.99f, 110.05f);
@@ -89,7 +91,7 @@ public sealed class GameTimerTests : IDisposable
 
         _w.Host.RunSeconds(5);
 
-        Assert.Equal("通关时长: 59:59:98", timer.Text);
+        Assert.Equal("通关时长: 59:59:98", timer.timingText!.Text);
         Assert.Equal(3599.99f, timer.t);
     }
 
@@ -108,5 +110,11 @@ public sealed class GameTimerTests : IDisposable
         Assert.Equal("通关时长: 00:00:01", timer.Text);
     }
 
-    private GameTimer Make() => new GameObject(_w.World, "Timer").AddComponent<GameTimer>();
+    private GameTimer Make()
+    {
+        var label = new GameObject(_w.World, "TimingText", new RectTransform()).AddComponent<Label>();
+        var timer = new GameObject(_w.World, "Timer").AddComponent<GameTimer>();
+        timer.timingText = label;
+        return timer;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 using Stepwise.Game.Tests.Fixtures;
 using Record = Stepwise.Game.Extras.Record;
 
@@ -14,6 +15,7 @@ public sealed class RecordTests : IDisposable
     private readonly Camera _mainCamera;
     private readonly Camera _recordCamera;
     private readonly GameObject _playView;
+    private readonly RawImage _rawImage;
     private readonly Record _record;
     private readonly StampingReader _reader;
 
@@ -26,11 +28,14 @@ public sealed class RecordTests : IDisposable
         var rec = GameObject.CreateChild(main, "RecordCamera");
         _recordCamera = rec.AddComponent<Camera>();
         rec.SetActive(false);
-        _playView = new GameObject(_w.World, "PlayView");
+        var canvas = new GameObject(_w.World, "Canvas", new RectTransform());
+        canvas.AddComponent<Canvas>();
+        _playView = GameObject.CreateChild(canvas, "PlayView", new RectTransform());
+        _rawImage = _playView.AddComponent<RawImage>();
 
         _record = new GameObject(_w.World, "Record").AddComponent<Record>();
         _record.RecordEnabled = true;
-        _record.PlayView = _playView;
+        _record.PlayView = _rawImage;
         _record.RecordCamera = _recordCamera;
         _playView.SetActive(false);
 
@@ -80,6 +85,7 @@ public sealed class RecordTests : IDisposable
         });
 
         Assert.True(_playView.ActiveSelf);
+        Assert.Same(_record.ShownImage, _rawImage.Texture);
         Assert.Equal(count - 1, _record.ShownIndex);
         Assert.False(_record.IsStartRecord);
         var shown = new List<int> { StampingReader.Number(_record.ShownImage!) };

@@ -1,6 +1,7 @@
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Logging;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
 using Stepwise.Engine.Video;
 using Stepwise.Engine.Video.Ffmpeg;
 using Stepwise.Game.Diagnostics;
@@ -16,6 +17,8 @@ public sealed class VideoImageTests : IDisposable
     private readonly TempWorld _w = new(1f / 60f);
     private readonly List<string> _warnings = [];
     private readonly GameObject _panel;
+    private readonly RawImage _videoImg;
+    private readonly Button _closeBtn;
     private readonly VideoClip _clip;
     private VideoImage _video = null!;
     private int _calls;
@@ -31,7 +34,20 @@ public sealed class VideoImageTests : IDisposable
                 _warnings.Add(line);
             }
         });
-        _panel = new GameObject(_w.World, "VideoPanel");
+        var canvas = new GameObject(_w.World, "Canvas", new RectTransform());
+        canvas.AddComponent<Canvas>();
+        _panel = GameObject.CreateChild(canvas, "VideoPanel", new RectTransform());
+        ((RectTransform)_panel.Transform).Stretch();
+        var img = GameObject.CreateChild(_panel, "VideoImg", new RectTransform());
+        ((RectTransform)img.Transform).Stretch();
+        _videoImg = img.AddComponent<RawImage>();
+        _videoImg.RaycastTarget = false;
+
+        // The close button sits in the middle of the screen.
+        var close = GameObject.CreateChild(_panel, "CloseBtn", new RectTransform());
+        ((RectTransform)close.Transform).SizeDelta = new Vec2(200, 200);
+        close.AddComponent<Image>();
+        _closeBtn = close.AddComponent<Button>();
         _clip = new VideoClip("Videos/guide_01", Path.Combine(_w.ResourcesPath, "guide_01.webm"));
     }
 
@@ -63,6 +79,7 @@ public sealed class VideoImageTests : IDisposable
         Assert.True(_panel.ActiveSelf);
         Assert.True(_video.Player!.IsPlaying);
         Assert.Same(_video.Player.Texture, _video.ShownTexture);
+        Assert.Same(_video.Player.Texture, _videoImg.Texture);
         Assert.Equal(["Videos/guide_01"], decoder.Opened);
 
         Host.RunSeconds(3);
@@ -74,10 +91,26 @@ public sealed class VideoImageTests : IDisposable
         var last = RecordingVideoDecoder.FrameColor(9);
         Assert.Equal(last, _video.ShownTexture!.GetPixel(0, 0));
 
-        _video.Close();
+        Host.Tap(CloseButtonCentre());
         Assert.False(_panel.ActiveSelf);
         Assert.Equal(1, _calls);
-        _video.Close();
+        Assert.Equal(0, _video.Player.Time);
+
+        // The panel is gone: another tap there reaches nothing.
+        Host.Tap(CloseButtonCentre());
+        Assert.Equal(1, _calls);
+    }
+
+    [Fact]
+    public void A_close_button_set_again_after_creation_still_closes_once()
+    {
+        Make(new RecordingVideoDecoder());
+        _video.CloseBtn = _closeBtn;
+        _video.Play(_clip, Callback);
+
+        Host.Tap(CloseButtonCentre());
+
+        Assert.Equal(1, _closeBtn.OnClick.ListenerCount);
         Assert.Equal(1, _calls);
     }
 
@@ -187,12 +220,24 @@ public sealed class VideoImageTests : IDisposable
         template.AddComponent<VideoPlayer>();
         var v = template.AddComponent<VideoImage>();
         v.Root = _panel;
+        v.VideoImg = _videoImg;
+        v.CloseBtn = _closeBtn;
         _video = GameObject.Instantiate(template).GetComponent<VideoImage>()!;
         Assert.Same(_video, VideoImage.Instance);
         Assert.False(_panel.ActiveSelf);
+
+        // Lays the UI out once, so the close button's place on screen is known.
+        Host.Frame();
     }
 
     private void Callback() => _calls++;
+
+    private Vec2 CloseButtonCentre()
+    {
+        Span<Vec2> corners = stackalloc Vec2[4];
+        ((RectTransform)_closeBtn.Transform).GetScreenCorners(null, corners);
+        return (corners[0] + corners[2]) / 2;
+    }
 
     /// <summary>A decoder whose answer the test gives when it likes.</summary>
     private sealed class GatedDecoder : IVideoDecoder

@@ -26,12 +26,13 @@ public sealed class RunFixture : IDisposable
                         "IsSmile": "Idle", "IsDie1": "Idle", "IsDie2": "Idle" } }
         """);
 
-    public RunFixture(TestLevel? level = null, int id = 0, HeadlessHost? host = null)
+    public RunFixture(TestLevel? level = null, int id = 0, HeadlessHost? host = null, bool realAssets = false)
     {
         Host = host ?? new HeadlessHost(Frame);
         Host.World.MakeCurrent();
         Audio = (RecordingAudioDevice)Host.World.AudioDevice;
-        Assets = new TestAssets(Host.World);
+        Assets = realAssets ? null : new TestAssets(Host.World);
+        Stepwise.Game.Data.ConfigMgr.ResetForTests();
 
         var ui = new GameObject(World, "Canvas");
         Ui = ui.AddComponent<MainUI>();
@@ -57,6 +58,9 @@ public sealed class RunFixture : IDisposable
         Game.FailSound = new AudioClip("Audio/fail", "fail.wav");
         Game.Bgm = new AudioClip("Audio/bgm", "bgm.ogg");
 
+        // The controller restores progress and wires its buttons on its first frame, before any level is handed to it.
+        Host.Frame();
+
         if (level is not null)
         {
             Open(level, id);
@@ -69,7 +73,8 @@ public sealed class RunFixture : IDisposable
 
     public RecordingAudioDevice Audio { get; }
 
-    public TestAssets Assets { get; }
+    /// <summary>The test's own resources; null when the fixture runs on the repository's assets.</summary>
+    public TestAssets? Assets { get; }
 
     public MainGame Game { get; }
 
@@ -107,9 +112,12 @@ public sealed class RunFixture : IDisposable
     public double Now => World.Clock.Time;
 
     /// <summary>Clones the level, initialises it and hands it to the controller, as opening a level does.</summary>
-    public SceneSetting Open(TestLevel level, int id = 0)
+    public SceneSetting Open(TestLevel level, int id = 0) => Adopt(level.Open(id), id);
+
+    /// <summary>Hands an initialised level to the controller, giving its character a test animator if it has none.</summary>
+    public SceneSetting Adopt(SceneSetting setting, int id = 0)
     {
-        Level = level.Open(id);
+        Level = setting;
         Animator = Level.PlayerModel!.GetComponent<Animator>() ?? Level.PlayerModel.AddComponent<Animator>();
         Animator.Controller ??= _controller;
         Level.PlayerAnimator = Animator;
@@ -163,7 +171,8 @@ public sealed class RunFixture : IDisposable
 
         MainGame.Instance = null;
         MainUI.Instance = null;
-        Assets.Dispose();
+        Assets?.Dispose();
+        Stepwise.Game.Data.ConfigMgr.ResetForTests();
     }
 
     private static GameObject Panel(GameObject ui, string name)

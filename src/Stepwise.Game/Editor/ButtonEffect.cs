@@ -1,0 +1,86 @@
+using System.Collections;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.Timing;
+using Stepwise.Engine.Tweening;
+using Stepwise.Engine.UI;
+
+namespace Stepwise.Game.Editor;
+
+/// <summary>
+/// A button that wobbles when clicked and performs the click only when the wobble is over,
+/// a quarter of a second later. Clicks during the wobble are dropped.
+/// </summary>
+public sealed class ButtonEffect : Button
+{
+    /// <summary>Seconds from the pointer click to the click listeners.</summary>
+    public const float WobbleSeconds = 0.25f;
+
+    [NonSerialized]
+    private RectTransform? _rect;
+
+    [NonSerialized]
+    private Vec3 _scale = Vec3.One;
+
+    [NonSerialized]
+    private bool _isClick;
+
+    /// <summary>A wobble is playing.</summary>
+    public bool IsClick => _isClick;
+
+    /// <summary>The rest scale, taken when the button was created.</summary>
+    public Vec3 RestScale => _scale;
+
+    public override void OnPointerClick(PointerEventData eventData)
+    {
+        if (_isClick)
+        {
+            return;
+        }
+
+        StartSequence(Wobble(() => base.OnPointerClick(eventData)));
+    }
+
+    /// <summary>Stops the button's tweens where they are and puts it back at its rest scale.</summary>
+    public void ResetSize()
+    {
+        Transform.StopTweens(complete: false);
+        Transform.LocalScale = _scale;
+    }
+
+    protected override void Created()
+    {
+        base.Created();
+        _rect = Transform as RectTransform;
+        _scale = Transform.LocalScale;
+    }
+
+    // A wobble cut off because the button was hidden would leave it squashed and deaf to clicks.
+    protected override void Shown()
+    {
+        base.Shown();
+        if (_isClick)
+        {
+            _isClick = false;
+            ResetSize();
+        }
+    }
+
+    private IEnumerator Wobble(Action done)
+    {
+        _isClick = true;
+        ResetSize();
+        var t = (Transform?)_rect ?? Transform;
+        var s = t.LocalScale;
+        t.ResizeTo(new Vec3(s.X + 0.1f, s.Y - 0.1f, s.Z), 0.05f);
+        yield return new WaitForSeconds(0.05f);
+        t.ResizeTo(new Vec3(s.X - 0.1f, s.Y, s.Z), 0.05f);
+        yield return new WaitForSeconds(0.05f);
+        t.ResizeTo(new Vec3(s.X - 0.1f, s.Y + 0.1f, s.Z), 0.05f);
+        yield return new WaitForSeconds(0.05f);
+        t.ResizeTo(s, 0.05f);
+        yield return new WaitForSeconds(0.1f);
+        ResetSize();
+        _isClick = false;
+        done();
+    }
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
+
+namespace Stepwise.Game.Editor;
+
+/// <summary>
+/// The loop block: a repeat count of 1 to 8, stepped by a tap, and a list of simple blocks that
+/// a run repeats that many times. Blocks dropped over it go into its list; loops never nest.
+/// </summary>
+public sealed class LoopOperator : OperatorData
+{
+    /// <summary>The highest repeat count; a tap past it comes back to 1.</summary>
+    public const int MaxLoopNum = 8;
+
+    private int _loopNum = 2;
+    private Label? _numberText;
+    private GameObject? _empty;
+    private GameObject? _icon;
+    private GameObject? _listParent;
+
+    [NonSerialized]
+    private bool _hasDrag;
+
+    // More labels that show the count: the palette icon's and the dragged thumbnail's badges.
+    private List<Label> _moreNumberTexts = [];
+
+    public int LoopNum
+    {
+        get => _loopNum;
+        set => _loopNum = value;
+    }
+
+    /// <summary>Parent of the nested blocks; their sibling order is the order they run in.</summary>
+    public GameObject? ListParent
+    {
+        get => _listParent;
+        set => _listParent = value;
+    }
+
+    /// <summary>The label that shows the count on the strip's loop.</summary>
+    public Label? NumberText
+    {
+        get => _numberText;
+        set => _numberText = value;
+    }
+
+    /// <summary>The placeholder shown while the loop holds nothing.</summary>
+    public GameObject? Empty
+    {
+        get => _empty;
+        set => _empty = value;
+    }
+
+    /// <summary>The loop's own icon, after the nested blocks.</summary>
+    public GameObject? Icon
+    {
+        get => _icon;
+        set => _icon = value;
+    }
+
+    public override void Initialize(int state)
+    {
+        base.Initialize(state);
+        ShowLoopNum();
+    }
+
+    /// <summary>Lays out the nested blocks and the icon after them and recomputes the slot counts.</summary>
+    public override void RefreshUI()
+    {
+        base.RefreshUI();
+        _icon?.SetAsLastSibling();
+        var n = _listParent?.ChildCount ?? 0;
+        _empty?.SetActive(n == 0);
+        Length = n == 0 ? 1 : n;
+        var l = Length;
+        if (n == 0 && _empty?.Transform is RectTransform emptyRect)
+        {
+            emptyRect.AnchoredPosition = new Vec2(10f, -10f);
+        }
+
+        var space = ExecuteOperatorList.Instance?.Space ?? 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var child = _listParent!.GetChild(i);
+            child.GetComponent<OperatorData>()?.RefreshUI();
+            if (child.Transform is RectTransform rt)
+            {
+                rt.AnchoredPosition = new Vec2((space * (l - 1)) + 5f + (90f * i), 0f);
+            }
+        }
+
+        if (_icon?.Transform is RectTransform iconRect)
+        {
+            iconRect.AnchoredPosition = new Vec2(l * ExecuteOperatorList.SlotSize, 0f);
+        }
+
+        Length = l + 1;
+        RealLength = n + 1;
+    }
+
+    /// <summary>The base tap, then the count steps by one (8 comes back to 1) unless the press turned into a drag.</summary>
+    public override void OnButtonClick()
+    {
+        base.OnButtonClick();
+        if (_hasDrag || IsThrownAway)
+        {
+            return;
+        }
+
+        _loopNum = _loopNum + 1 > MaxLoopNum ? 1 : _loopNum + 1;
+        ShowLoopNum();
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        _hasDrag = false;
+    }
+
+    public override void OnPointerExit(PointerEventData eventData)
+    {
+        base.OnPointerExit(eventData);
+        _hasDrag = true;
+    }
+
+    /// <summary>Where a block released at <paramref name="pointer"/> goes: 0 into an empty loop, before the nested block under the pointer, or −1 for the end.</summary>
+    public int FindIndex(Vec2 pointer)
+    {
+        if (_listParent is null || _listParent.ChildCount == 0)
+        {
+            return 0;
+        }
+
+        var camera = UiCamera;
+        for (var i = 0; i < _listParent.ChildCount; i++)
+        {
+            if (_listParent.GetChild(i).Transform is RectTransform rt && ScreenSpace.RectangleContainsScreenPoint(rt, pointer, camera))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Moves <paramref name="block"/> into the loop, before the nested block at <paramref name="index"/> (−1: at the end), and lays the loop out.</summary>
+    public void Insert(OperatorData block, int index)
+    {
+        if (_listParent is null)
+        {
+            throw new InvalidOperationException($"The loop \"{GameObject.Name}\" has no list for its nested blocks.");
+        }
+
+        block.GameObject.SetParent(_listParent, worldPositionStays: true);
+        if (index != -1)
+        {
+            block.GameObject.SetSiblingIndex(index);
+        }
+
+        RefreshUI();
+    }
+
+    /// <summary>More labels that show the count (the palette icon's and the thumbnail's badges).</summary>
+    public List<Label> MoreNumberTexts
+    {
+        get => _moreNumberTexts;
+        set => _moreNumberTexts = value;
+    }
+
+    private void ShowLoopNum()
+    {
+        var text = _loopNum.ToString(CultureInfo.InvariantCulture);
+        if (_numberText is not null)
+        {
+            _numberText.Text = text;
+        }
+
+        for (var i = 0; i < _moreNumberTexts.Count; i++)
+        {
+            if (_moreNumberTexts[i] is { } label)
+            {
+                label.Text = text;
+            }
+        }
+    }
+}

@@ -1,0 +1,471 @@
+using Stepwise.Engine.Rendering;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.Tweening;
+using Stepwise.Engine.UI;
+using Stepwise.Game.Game;
+
+namespace Stepwise.Game.Editor;
+
+/// <summary>
+/// One block of the player's program. The same component serves in four states: 1 in the
+/// palette, 2 following the pointer, 3 in the program strip, 4 inside a loop. A tap on a palette
+/// block appends a copy to the strip; pressing and leaving a block drags it (a copy from the
+/// palette, the block itself elsewhere); the release drops it into the slot row or a loop, or
+/// throws it away; holding a strip block deletes it. Every block checks the pointer once a frame.
+/// </summary>
+public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler, IOperatorStep
+{
+    /// <summary>Seconds a strip block must be held, without leaving it, to be deleted.</summary>
+    public const float DeleteHoldSeconds = 0.3f;
+
+    /// <summary>Seconds a thrown-away block takes to shrink out of sight before it is destroyed.</summary>
+    public const float ThrowAwaySeconds = 0.2f;
+
+    // Taps shorter than this show no delete feedback, so a quick tap does not flash red.
+    private const float HoldFeedbackDelay = 0.06f;
+
+    private OperatorType _operator;
+    private GameObject? _mainObj;
+
+    // "_thumbanilObj" is the game's own spelling.
+    private Image? _thumbanilObj;
+    private Image? _iconObj;
+    private int _length = 1;
+    private int _realLength = 1;
+    private int _curState;
+
+    // Fills the block from the bottom while a hold-to-delete runs.
+    private Image? _holdMark;
+
+    [NonSerialized]
+    private bool _isDrag;
+
+    [NonSerialized]
+    private OperatorData? _dragObj;
+
+    [NonSerialized]
+    private RectTransform? _dragRect;
+
+    [NonSerialized]
+    private float _deleteTime;
+
+    [NonSerialized]
+    private float _throwAwayLeft = -1f;
+
+    [NonSerialized]
+    private Vec3 _throwAwayScale;
+
+    public OperatorType Operator
+    {
+        get => _operator;
+        set => _operator = value;
+    }
+
+    /// <summary>Program slots the block occupies in the strip.</summary>
+    public int Length
+    {
+        get => _length;
+        set => _length = value;
+    }
+
+    /// <summary>Slots the block counts for when something is dropped into a loop (an empty loop's placeholder not counted).</summary>
+    public int RealLength
+    {
+        get => _realLength;
+        set => _realLength = value;
+    }
+
+    /// <summary>1 palette, 2 dragged, 3 in the strip, 4 in a loop.</summary>
+    public int CurState => _curState;
+
+    /// <summary>The view shown in the strip.</summary>
+    public GameObject? MainObj
+    {
+        get => _mainObj;
+        set => _mainObj = value;
+    }
+
+    /// <summary>The view shown while dragged.</summary>
+    public Image? ThumbanilObj
+    {
+        get => _thumbanilObj;
+        set => _thumbanilObj = value;
+    }
+
+    /// <summary>The view shown in the palette and inside a loop.</summary>
+    public Image? IconObj
+    {
+        get => _iconObj;
+        set => _iconObj = value;
+    }
+
+    /// <summary>The hold-to-delete fill, when the block has one.</summary>
+    public Image? HoldMark
+    {
+        get => _holdMark;
+        set => _holdMark = value;
+    }
+
+    /// <summary>True while the block shrinks away before it is destroyed.</summary>
+    public bool IsThrownAway => _throwAwayLeft >= 0f;
+
+    /// <summary>A press began on this block and has not been released.</summary>
+    public bool IsDrag => _isDrag;
+
+    /// <summary>The block following the pointer for the current press, if any.</summary>
+    public OperatorData? DragObj => _dragObj;
+
+    public RectTransform RectTransform => Transform as RectTransform
+        ?? throw new InvalidOperationException($"The block \"{GameObject.Name}\" needs a RectTransform.");
+
+    public virtual void SetState(int state) => _curState = state;
+
+    /// <summary>Sets the state (values of 0 or less keep it) and the visuals, anchors and icon size that go with it.</summary>
+    public virtual void RefreshState(int state)
+    {
+        var old = _curState;
+        if (state >= 1)
+        {
+            SetState(state);
+        }
+
+        _mainObj?.SetActive(_curState == 3);
+        _thumbanilObj?.GameObject.SetActive(_curState == 2);
+        _iconObj?.GameObject.SetActive(_curState is 1 or 4);
+
+        var rt = RectTransform;
+        if (state is 3 or 4)
+        {
+            rt.SetAnchors(new Vec2(0f, 1f));
+            rt.Pivot = new Vec2(0f, 1f);
+        }
+        else if (state == 2)
+        {
+            rt.SetAnchors(Vec2.Zero);
+            rt.Pivot = new Vec2(0.5f, 0.5f);
+        }
+
+        if (_iconObj is not null)
+        {
+            _iconObj.RectTransform.Size = state == 4 ? new Vec2(80f, 80f) : new Vec2(100f, 100f);
+        }
+
+        if (_curState != old && _curState == 2 && _thumbanilObj is not null)
+        {
+            _thumbanilObj.Transform.ShakeSize(0.3f, 1f, 10f, 90f, fadeOut: true);
+        }
+    }
+
+    /// <summary>Resets the block's scale; the strip calls it on every layout.</summary>
+    public virtual void RefreshUI() => Transform.LocalScale = Vec3.One;
+
+    /// <summary>The tap: a palette block appends a copy of itself to the strip while there is room.</summary>
+    public virtual void OnButtonClick()
+    {
+        if (_curState != 1 || IsThrownAway || MainGame.Instance is not { } game || ExecuteOperatorList.Instance is not { } strip)
+        {
+            return;
+        }
+
+        if (MaxStep(game) - game.GetAllOperatorLength() - Length >= 0)
+        {
+            var clone = MainGame.InstantiateOperator(_operator, strip.GameObject);
+            clone.GetComponent<OperatorData>()!.Initialize(3);
+            strip.RefreshUI();
+        }
+    }
+
+    /// <summary>Sets the first state and wires the tap; called once per block.</summary>
+    public virtual void Initialize(int state)
+    {
+        RefreshState(state);
+        GetComponent<Button>()?.OnClick.AddListener(OnButtonClick);
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (IsThrownAway)
+        {
+            return;
+        }
+
+        _deleteTime = 0f;
+        if (_curState is 1 or 3 or 4)
+        {
+            _isDrag = true;
+        }
+    }
+
+    /// <summary>The pointer left the block during a press: start following it (a copy from the palette, the block itself elsewhere).</summary>
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        if (!_isDrag || MainUI.Instance is not { } ui)
+        {
+            return;
+        }
+
+        if (_dragObj is null && _curState == 1)
+        {
+            var clone = MainGame.InstantiateOperator(_operator, ui.GameObject);
+            _dragObj = clone.GetComponent<OperatorData>()!;
+            _dragObj.Initialize(2);
+        }
+
+        if (_curState is 3 or 4 && _dragObj is null)
+        {
+            _dragObj = this;
+            ShowHold(0f);
+            GameObject.SetParent(ui.GameObject, worldPositionStays: true);
+            RefreshState(2);
+            ExecuteOperatorList.Instance?.RefreshUI();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (IsThrownAway)
+        {
+            StepThrowAway();
+            return;
+        }
+
+        var input = World.Input;
+        if (input.PrimaryReleased)
+        {
+            var drop = _isDrag ? _dragObj : null;
+            _dragObj = null;
+            _dragRect = null;
+            _isDrag = false;
+            ShowHold(0f);
+            if (drop is not null && !drop.GameObject.IsDestroyed)
+            {
+                Drop(drop, input.PointerPosition);
+            }
+
+            return;
+        }
+
+        if (!_isDrag)
+        {
+            return;
+        }
+
+        if (_dragObj is not null)
+        {
+            if (_dragObj.GameObject.IsDestroyed || _dragObj.IsThrownAway)
+            {
+                _dragObj = null;
+                _dragRect = null;
+                _isDrag = false;
+                return;
+            }
+
+            _dragRect ??= _dragObj.RectTransform;
+            if (ScreenSpace.ScreenPointToWorldPointInRectangle(_dragRect, input.PointerPosition, UiCamera, out var world))
+            {
+                _dragRect.Position = world;
+            }
+        }
+
+        if (_dragObj is null && _curState == 3)
+        {
+            if (_deleteTime < DeleteHoldSeconds)
+            {
+                _deleteTime += World.Clock.DeltaTime;
+                ShowHold(_deleteTime < HoldFeedbackDelay ? 0f : Math.Min(1f, _deleteTime / DeleteHoldSeconds));
+            }
+            else
+            {
+                _isDrag = false;
+                ShowHold(0f);
+                if (MainUI.Instance is { } ui)
+                {
+                    GameObject.SetParent(ui.GameObject, worldPositionStays: true);
+                }
+                else
+                {
+                    GameObject.Detach();
+                }
+
+                ThrowAway();
+                ExecuteOperatorList.Instance?.RefreshUI();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lets the block shrink away and then destroys it. It is already out of the program: it
+    /// takes no pointer and is counted nowhere, it only stays in sight a moment longer.
+    /// </summary>
+    public void ThrowAway()
+    {
+        if (IsThrownAway)
+        {
+            return;
+        }
+
+        _isDrag = false;
+        _dragObj = null;
+        _dragRect = null;
+        _throwAwayLeft = ThrowAwaySeconds;
+        _throwAwayScale = Transform.LocalScale;
+        foreach (var g in GameObject.GetComponentsInChildren<Graphic>(includeInactive: true))
+        {
+            g.RaycastTarget = false;
+        }
+
+        foreach (var b in GameObject.GetComponentsInChildren<OperatorData>(includeInactive: true))
+        {
+            if (b != this)
+            {
+                b._throwAwayLeft = float.MaxValue;
+            }
+        }
+    }
+
+    /// <summary>The drop of <paramref name="block"/> released at screen point <paramref name="pointer"/>: into a loop, into the strip, or thrown away.</summary>
+    protected virtual void Drop(OperatorData block, Vec2 pointer)
+    {
+        var ui = MainUI.Instance;
+        var strip = ExecuteOperatorList.Instance;
+        var game = MainGame.Instance;
+        if (ui is null || strip is null || game is null)
+        {
+            block.ThrowAway();
+            return;
+        }
+
+        var camera = ui.UiCamera;
+        var slot = SlotUnder(ui.EmptyList, pointer, camera);
+        var target = LoopUnder(strip.GameObject, pointer, camera);
+        var intoLoop = target is not null && this is not LoopOperator && block.Operator != OperatorType.Loop;
+        var used = intoLoop ? game.GetAllOperatorRealLength() + OtherEmptyLoopSlots(strip.GameObject, target!) : game.GetAllOperatorLength();
+        if (slot < 0 || MaxStep(game) - used - block.Length < 0)
+        {
+            block.ThrowAway();
+            return;
+        }
+
+        if (intoLoop)
+        {
+            target!.Insert(block, target.FindIndex(pointer));
+            block.RefreshState(4);
+            strip.RefreshUI();
+        }
+        else
+        {
+            block.RefreshState(3);
+            strip.AddOperator(block, strip.IndexForSlot(slot));
+        }
+    }
+
+    protected override Component CloneShallow()
+    {
+        var c = (OperatorData)base.CloneShallow();
+        c._realLength = 1;
+        c._isDrag = false;
+        c._dragObj = null;
+        c._dragRect = null;
+        c._deleteTime = 0f;
+        c._throwAwayLeft = -1f;
+        return c;
+    }
+
+    /// <summary>The camera every hit test and pointer conversion of the editor goes through.</summary>
+    protected static Camera? UiCamera => MainUI.Instance?.UiCamera;
+
+    /// <summary>The level's number of program slots; 0 with no level open.</summary>
+    protected static int MaxStep(MainGame game) => game.CurrentSetting?.MaxStep ?? 0;
+
+    // The first slot of the slot row under the pointer, or −1.
+    private static int SlotUnder(GameObject? row, Vec2 pointer, Camera? camera)
+    {
+        if (row is null)
+        {
+            return -1;
+        }
+
+        for (var i = 0; i < row.ChildCount; i++)
+        {
+            if (row.GetChild(i).Transform is RectTransform rt && ScreenSpace.RectangleContainsScreenPoint(rt, pointer, camera))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // Only the first strip block under the pointer counts; it is a target only if it is a loop.
+    private static LoopOperator? LoopUnder(GameObject strip, Vec2 pointer, Camera? camera)
+    {
+        for (var i = 0; i < strip.ChildCount; i++)
+        {
+            var child = strip.GetChild(i);
+            if (child.Transform is RectTransform rt && ScreenSpace.RectangleContainsScreenPoint(rt, pointer, camera))
+            {
+                return child.GetComponent<LoopOperator>();
+            }
+        }
+
+        return null;
+    }
+
+    // The real-length sum counts every empty loop as one slot, but only the target loop's
+    // placeholder slot is filled by the drop; every other empty loop still takes its two slots.
+    private static int OtherEmptyLoopSlots(GameObject strip, LoopOperator target)
+    {
+        var extra = 0;
+        for (var i = 0; i < strip.ChildCount; i++)
+        {
+            if (strip.GetChild(i).GetComponent<OperatorData>() is { } od && od != target)
+            {
+                extra += od.Length - od.RealLength;
+            }
+        }
+
+        return extra;
+    }
+
+    private void StepThrowAway()
+    {
+        if (_throwAwayLeft == float.MaxValue)
+        {
+            // A nested block goes with its loop; the loop's own shrink carries it.
+            return;
+        }
+
+        _throwAwayLeft -= World.Clock.DeltaTime;
+        if (_throwAwayLeft <= 0f)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+
+        var t = _throwAwayLeft / ThrowAwaySeconds;
+        Transform.LocalScale = _throwAwayScale * (t * t);
+        Transform.LocalEulerAngles = new Vec3(0f, 0f, (1f - t) * 40f);
+    }
+
+    // Shows how far a hold-to-delete has run: a red fill rising from the bottom, the block
+    // sinking a little; 0 hides it.
+    private void ShowHold(float progress)
+    {
+        if (_mainObj is not null)
+        {
+            _mainObj.Transform.LocalScale = new Vec3(1f - (0.15f * progress), 1f - (0.15f * progress), 1f);
+        }
+
+        if (_holdMark is null)
+        {
+            return;
+        }
+
+        _holdMark.GameObject.SetActive(progress > 0f);
+        var rt = _holdMark.RectTransform;
+        rt.AnchorMin = Vec2.Zero;
+        rt.AnchorMax = new Vec2(1f, progress);
+        rt.SizeDelta = Vec2.Zero;
+        rt.AnchoredPosition = Vec2.Zero;
+    }
+}

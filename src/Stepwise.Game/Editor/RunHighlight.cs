@@ -1,0 +1,306 @@
+using System.Globalization;
+using Stepwise.Engine.Maths;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
+using Stepwise.Game.Game;
+
+namespace Stepwise.Game.Editor;
+
+/// <summary>
+/// Shows a running program in the strip: the block being carried out glows, a loop shows which
+/// lap it is on ("2 of 3"), and after a failed run the block it failed at stays marked red until
+/// the program is changed. The step list holds the strip's own blocks, so each step is its block;
+/// a nested block's lap is how often it has come before in the list.
+/// </summary>
+public sealed class RunHighlight : Component
+{
+    /// <summary>Name of the glow put behind the current (or failed) block.</summary>
+    public const string RingName = "RunRing";
+
+    /// <summary>Name of the lap badge put over the running loop.</summary>
+    public const string LapBadgeName = "LapBadge";
+
+    private Color _runColor = new(1f, 0.84f, 0.2f);
+    private Color _failColor = new(0.9f, 0.22f, 0.25f);
+    private Color _badgeColor = new(0.23f, 0.2f, 0.33f);
+
+    [NonSerialized]
+    private readonly List<OperatorData?> _blocks = [];
+
+    [NonSerialized]
+    private readonly List<LoopOperator?> _loops = [];
+
+    [NonSerialized]
+    private readonly List<int> _laps = [];
+
+    [NonSerialized]
+    private readonly Dictionary<OperatorData, int> _seen = [];
+
+    [NonSerialized]
+    private MainGame? _game;
+
+    [NonSerialized]
+    private GameObject? _ring;
+
+    [NonSerialized]
+    private GameObject? _badge;
+
+    [NonSerialized]
+    private Label? _badgeText;
+
+    [NonSerialized]
+    private int _failedSignature;
+
+    [NonSerialized]
+    private bool _failedShown;
+
+    /// <summary>The colour of the glow behind the running block.</summary>
+    public Color RunColor
+    {
+        get => _runColor;
+        set => _runColor = value;
+    }
+
+    /// <summary>The colour of the mark on the block a failed run stopped at.</summary>
+    public Color FailColor
+    {
+        get => _failColor;
+        set => _failColor = value;
+    }
+
+    public Color BadgeColor
+    {
+        get => _badgeColor;
+        set => _badgeColor = value;
+    }
+
+    /// <summary>The block the glow is on, or null.</summary>
+    public OperatorData? Current { get; private set; }
+
+    /// <summary>The loop the current block runs in, or null.</summary>
+    public LoopOperator? CurrentLoop { get; private set; }
+
+    /// <summary>The lap of <see cref="CurrentLoop"/> being run (1-based); 0 outside a loop.</summary>
+    public int CurrentLap { get; private set; }
+
+    /// <summary>True while the current block is marked as the one a run failed at.</summary>
+    public bool ShowsFailure => _failedShown;
+
+    /// <summary>The badge text, "2 of 3", or null when no badge shows.</summary>
+    public string? LapText => _badge is { IsDestroyed: false, ActiveSelf: true } ? _badgeText?.Text : null;
+
+    protected override void Update()
+    {
+        if (_game is null || _game.GameObject.IsDestroyed)
+        {
+            _game = MainGame.Instance;
+            if (_game is not null)
+            {
+                _game.RunProgress += OnRun;
+            }
+        }
+
+        // A failure mark lasts until the player changes the program.
+        if (_failedShown && (Current is null || Current.GameObject.IsDestroyed || StripSignature() != _failedSignature))
+        {
+            Clear();
+        }
+    }
+
+    protected override void Destroyed()
+    {
+        if (_game is not null)
+        {
+            _game.RunProgress -= OnRun;
+        }
+    }
+
+    private void OnRun(RunEvent e)
+    {
+        switch (e.Kind)
+        {
+            case RunEventKind.Started:
+                Clear();
+                Map(e.Ops);
+                break;
+            case RunEventKind.Step:
+                Show(e.Index, failed: false);
+                break;
+            case RunEventKind.Result when e.Result == ResultState.Win || e.Index < 0:
+                Clear();
+                break;
+            case RunEventKind.Result:
+                Show(e.Index, failed: true);
+                _failedShown = Current is not null;
+                _failedSignature = StripSignature();
+                break;
+        }
+    }
+
+    // Each step's block, the loop around it and the lap, worked out once per run.
+    private void Map(IReadOnlyList<IOperatorStep> ops)
+    {
+        _blocks.Clear();
+        _loops.Clear();
+        _laps.Clear();
+        _seen.Clear();
+        for (var i = 0; i < ops.Count; i++)
+        {
+            var block = ops[i] as OperatorData;
+            var loop = block is null ? null : LoopOf(block);
+            var lap = 0;
+            if (block is not null && loop is not null)
+            {
+                _seen.TryGetValue(block, out lap);
+                lap++;
+                _seen[block] = lap;
+            }
+
+            _blocks.Add(block);
+            _loops.Add(loop);
+            _laps.Add(lap);
+        }
+    }
+
+    private static LoopOperator? LoopOf(OperatorData block)
+    {
+        for (var p = block.GameObject.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<LoopOperator>() is { } loop)
+            {
+                return loop;
+            }
+        }
+
+        return null;
+    }
+
+    private void Show(int index, bool failed)
+    {
+        if (index < 0 || index >= _blocks.Count || _blocks[index] is not { GameObject.IsDestroyed: false } block)
+        {
+            Clear();
+            return;
+        }
+
+        Current = block;
+        CurrentLoop = _loops[index];
+        CurrentLap = _laps[index];
+        PlaceRing(block, failed ? _failColor : _runColor);
+        if (CurrentLoop is { GameObject.IsDestroyed: false } loop)
+        {
+            PlaceBadge(loop, CurrentLap);
+        }
+        else
+        {
+            _badge?.SetActive(false);
+        }
+    }
+
+    /// <summary>Takes the glow, the badge and the failure mark away.</summary>
+    public void Clear()
+    {
+        Current = null;
+        CurrentLoop = null;
+        CurrentLap = 0;
+        _failedShown = false;
+        if (_ring is { IsDestroyed: false })
+        {
+            _ring.SetActive(false);
+        }
+
+        if (_badge is { IsDestroyed: false })
+        {
+            _badge.SetActive(false);
+        }
+    }
+
+    private void PlaceRing(OperatorData block, Color color)
+    {
+        if (_ring is null || _ring.IsDestroyed)
+        {
+            _ring = GameObject.CreateChild(GameObject, RingName, new RectTransform());
+            var image = _ring.AddComponent<Image>();
+            image.RaycastTarget = false;
+            image.CornerRadius = 22f;
+        }
+
+        // Inside a loop the block shows its small icon; the glow goes round that.
+        var host = block.CurState == 4 && block.IconObj is { } icon ? icon.GameObject : block.GameObject;
+        _ring.SetParent(host, worldPositionStays: false);
+        _ring.SetSiblingIndex(0);
+        var rt = (RectTransform)_ring.Transform;
+        rt.AnchorMin = Vec2.Zero;
+        rt.AnchorMax = Vec2.One;
+        rt.Pivot = new Vec2(0.5f, 0.5f);
+        rt.SizeDelta = new Vec2(18f, 18f);
+        rt.AnchoredPosition = Vec2.Zero;
+        rt.LocalScale = Vec3.One;
+        _ring.GetComponent<Image>()!.Color = color;
+        _ring.SetActive(true);
+    }
+
+    private void PlaceBadge(LoopOperator loop, int lap)
+    {
+        if (_badge is null || _badge.IsDestroyed)
+        {
+            _badge = GameObject.CreateChild(GameObject, LapBadgeName, new RectTransform());
+            var image = _badge.AddComponent<Image>();
+            image.RaycastTarget = false;
+            image.CornerRadius = 20f;
+            image.Color = _badgeColor;
+            var text = GameObject.CreateChild(_badge, "Text", new RectTransform());
+            var trt = (RectTransform)text.Transform;
+            trt.AnchorMin = Vec2.Zero;
+            trt.AnchorMax = Vec2.One;
+            trt.SizeDelta = Vec2.Zero;
+            _badgeText = text.AddComponent<Label>();
+            _badgeText.FontSize = 30f;
+            _badgeText.Alignment = Alignment.MiddleCenter;
+            _badgeText.Wrap = false;
+            _badgeText.Color = Color.White;
+        }
+
+        _badge.SetParent(loop.GameObject, worldPositionStays: false);
+        _badge.SetAsLastSibling();
+        var rt = (RectTransform)_badge.Transform;
+        rt.AnchorMin = new Vec2(0.5f, 1f);
+        rt.AnchorMax = new Vec2(0.5f, 1f);
+        rt.Pivot = new Vec2(0.5f, 0f);
+        rt.SizeDelta = new Vec2(130f, 44f);
+        rt.AnchoredPosition = new Vec2(0f, 8f);
+        rt.LocalScale = Vec3.One;
+        _badgeText!.Text = string.Create(CultureInfo.InvariantCulture, $"{lap} of {loop.LoopNum}");
+        _badge.SetActive(true);
+    }
+
+    // Changes whenever a block is added, removed, moved or a loop's count changes.
+    private static int StripSignature()
+    {
+        var strip = ExecuteOperatorList.Instance?.GameObject;
+        if (strip is null)
+        {
+            return 0;
+        }
+
+        var h = strip.ChildCount;
+        for (var i = 0; i < strip.ChildCount; i++)
+        {
+            var child = strip.GetChild(i);
+            h = (h * 31) + child.GetHashCode();
+            if (child.GetComponent<LoopOperator>() is { } loop)
+            {
+                h = (h * 31) + loop.LoopNum;
+                if (loop.ListParent is { } list)
+                {
+                    for (var k = 0; k < list.ChildCount; k++)
+                    {
+                        h = (h * 31) + list.GetChild(k).GetHashCode();
+                    }
+                }
+            }
+        }
+
+        return h;
+    }
+}

@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Globalization;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
+using Stepwise.Game.Game;
+
+namespace Stepwise.Game.Extras;
+
+/// <summary>
+/// The run's speed, pause and single step on the level screen. The speed is the engine's time
+/// scale while a program runs (1× outside a run), so every tween, wait and sound cue keeps its
+/// order. Pause freezes game time; the run itself is held at the next step boundary, where a
+/// step lets exactly one more step through. Its buttons are plain buttons that answer at once,
+/// since a pressed-wobble would freeze with the time it runs on.
+/// </summary>
+public sealed class SpeedControl : Component
+{
+    /// <summary>The speeds the control steps through, the first being the default.</summary>
+    public static readonly float[] Speeds = [1f, 2f, 4f];
+
+    private GameObject? _bar;
+    private Button? _speedBtn;
+    private Button? _pauseBtn;
+    private Button? _stepBtn;
+    private Label? _speedText;
+    private Label? _pauseText;
+
+    [NonSerialized]
+    private MainGame? _game;
+
+    [NonSerialized]
+    private int _speedIndex;
+
+    [NonSerialized]
+    private bool _paused;
+
+    // Paused, but let run until the next step boundary.
+    [NonSerialized]
+    private bool _stepping;
+
+    [NonSerialized]
+    private bool _atGate;
+
+    [NonSerialized]
+    private bool _release;
+
+    [NonSerialized]
+    private bool _running;
+
+    /// <summary>The object holding the buttons; shown with the level screen.</summary>
+    public GameObject? Bar
+    {
+        get => _bar;
+        set => _bar = value;
+    }
+
+    public Button? SpeedBtn
+    {
+        get => _speedBtn;
+        set => _speedBtn = value;
+    }
+
+    public Button? PauseBtn
+    {
+        get => _pauseBtn;
+        set => _pauseBtn = value;
+    }
+
+    public Button? StepBtn
+    {
+        get => _stepBtn;
+        set => _stepBtn = value;
+    }
+
+    public Label? SpeedText
+    {
+        get => _speedText;
+        set => _speedText = value;
+    }
+
+    public Label? PauseText
+    {
+        get => _pauseText;
+        set => _pauseText = value;
+    }
+
+    /// <summary>The chosen speed, 1, 2 or 4.</summary>
+    public float Speed => Speeds[_speedIndex];
+
+    /// <summary>True while a run is paused (also during a single step).</summary>
+    public bool Paused => _paused;
+
+    /// <summary>True while the run waits at a step boundary.</summary>
+    public bool HoldingRun => _atGate;
+
+    /// <summary>Moves to the next speed (after 4× back to 1×).</summary>
+    public void CycleSpeed()
+    {
+        _speedIndex = (_speedIndex + 1) % Speeds.Length;
+        Apply();
+        ShowTexts();
+    }
+
+    /// <summary>Pauses a running program, or lets a paused one go on.</summary>
+    public void TogglePause()
+    {
+        if (_paused)
+        {
+            _paused = false;
+            _stepping = false;
+        }
+        else if (_running)
+        {
+            _paused = true;
+            _stepping = false;
+        }
+
+        Apply();
+        ShowTexts();
+    }
+
+    /// <summary>While paused: carries out one more step (or the rest of the one under way) and pauses again.</summary>
+    public void Step()
+    {
+        if (!_paused || !_running)
+        {
+            return;
+        }
+
+        if (_atGate)
+        {
+            _release = true;
+        }
+
+        _stepping = true;
+        Apply();
+    }
+
+    protected override void Created()
+    {
+        _speedBtn?.OnClick.AddListener(CycleSpeed);
+        _pauseBtn?.OnClick.AddListener(TogglePause);
+        _stepBtn?.OnClick.AddListener(Step);
+        ShowTexts();
+    }
+
+    protected override void Update()
+    {
+        if (_game is null || _game.GameObject.IsDestroyed)
+        {
+            _game = MainGame.Instance;
+            if (_game is not null)
+            {
+                _game.StepGate = Gate;
+                _game.RunProgress += OnRun;
+            }
+        }
+
+        var playing = _game?.IsPlaying ?? false;
+        if (_running && !playing)
+        {
+            // The run is over: whatever was paused is let go, and time runs at its own pace again.
+            _running = false;
+            _paused = false;
+            _stepping = false;
+            _release = false;
+            Apply();
+            ShowTexts();
+        }
+
+        var shown = _game is not null && _game.IsLoadedScene && (_game.MainUi?.MainPanel?.ActiveInHierarchy ?? false);
+        if (_bar is not null && _bar.ActiveSelf != shown)
+        {
+            _bar.SetActive(shown);
+        }
+
+        if (_pauseBtn is not null && _pauseBtn.Interactable != playing)
+        {
+            _pauseBtn.Interactable = playing;
+        }
+
+        var canStep = playing && _paused;
+        if (_stepBtn is not null && _stepBtn.Interactable != canStep)
+        {
+            _stepBtn.Interactable = canStep;
+        }
+    }
+
+    protected override void Destroyed()
+    {
+        if (_game is not null)
+        {
+            if (_game.StepGate == Gate)
+            {
+                _game.StepGate = null;
+            }
+
+            _game.RunProgress -= OnRun;
+        }
+
+        if (_running)
+        {
+            World.Clock.TimeScale = 1f;
+        }
+    }
+
+    private void OnRun(RunEvent e)
+    {
+        if (e.Kind == RunEventKind.Started)
+        {
+            _running = true;
+            Apply();
+            ShowTexts();
+        }
+    }
+
+    private IEnumerator? Gate() => _paused ? Hold() : null;
+
+    private IEnumerator Hold()
+    {
+        _atGate = true;
+        _stepping = false;
+        Apply();
+        while (_paused && !_release)
+        {
+            yield return null;
+        }
+
+        _atGate = false;
+        _release = false;
+        _stepping = _paused;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (!_running)
+        {
+            World.Clock.TimeScale = 1f;
+            return;
+        }
+
+        World.Clock.TimeScale = _paused && !_stepping ? 0f : Speed;
+    }
+
+    private void ShowTexts()
+    {
+        if (_speedText is not null)
+        {
+            _speedText.Text = Speed.ToString("0", CultureInfo.InvariantCulture) + "×";
+        }
+
+        if (_pauseText is not null)
+        {
+            _pauseText.Text = _paused ? "Go" : "Pause";
+        }
+    }
+}

@@ -1,0 +1,423 @@
+using System.Globalization;
+using Stepwise.Engine.Rendering;
+using Stepwise.Engine.Resources;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
+using Stepwise.Engine.UI;
+using Stepwise.Engine.Video;
+using Stepwise.Game.Data;
+using Stepwise.Game.Diagnostics;
+using Stepwise.Game.Extras;
+using Stepwise.Game.Level;
+
+namespace Stepwise.Game.Game;
+
+/// <summary>
+/// The controller between runs: progress restored from the settings store and written back,
+/// the screens' buttons, opening a level with its slots and palette, moving between levels and
+/// screens, the guide rule and the character's idle animation.
+/// </summary>
+public sealed partial class MainGame
+{
+    /// <summary>Settings key of the highest level unlocked.</summary>
+    public const string WinIndexKey = "WinIndex";
+
+    /// <summary>Settings key of the guide counter.</summary>
+    public const string GuideIndexKey = "GuideIndex";
+
+    /// <summary>Settings key of the level the player moved on to last.</summary>
+    public const string CurrentSceneIndexKey = "CurrentSceneIndex";
+
+    /// <summary>Settings key set to 1 once the player has moved on from the last level.</summary>
+    public const string WinGameKey = "WinGame";
+
+    /// <summary>Child of the main panel shown when a level cannot be opened.</summary>
+    public const string UnavailableName = "Unavailable";
+
+    private const float IdleMin = 4f;
+    private const float IdleMax = 10f;
+
+    private SceneConfig? _currentSceneConfig;
+
+    /// <summary>The level-table record of the loaded level.</summary>
+    public SceneConfig? CurrentSceneConfig => _currentSceneConfig;
+
+    /// <summary>Reads the level table afresh (not from the config cache); the controller does this when it is created.</summary>
+    public void LoadLevelTable() => _scenes = ConfigMgr.Get().LoadConfigNoCache<SceneConfig>();
+
+    /// <summary>Loads the level scene template named by <paramref name="sc"/>; null when it is missing or cannot be read.</summary>
+    public GameObject? LoadScene(SceneConfig sc)
+    {
+        if (string.IsNullOrEmpty(sc.scene_name))
+        {
+            return null;
+        }
+
+        try
+        {
+            return World.Resources.Load<GameObject>(sc.scene_name);
+        }
+        catch (Exception e) when (e is ResourcePathException or SceneFileException or IOException)
+        {
+            Log.Error("关卡资源无法加载:" + sc.scene_name + " " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Opens level <see cref="CurrentSceneIndex"/>: clones its scene, places the camera and starts its start animation.</summary>
+    public void LoadSetting()
+    {
+        if (!Scenes.TryGetValue(_currentSceneIndex, out var record))
+        {
+            ShowUnavailable(true);
+            return;
+        }
+
+        _isLoadedScene = true;
+        _currentSceneConfig = record;
+        if (!OpenLevel(record))
+        {
+            // Nothing to play: the level screen says so and offers the way back.
+            _isLoadedScene = false;
+            _currentSetting = null;
+            _currentPlayer = null;
+            ShowUnavailable(true);
+            return;
+        }
+
+        ShowUnavailable(false);
+        if (Camera.MainOf(World) is { } cam)
+        {
+            cam.OrthographicSize = record.camera_size;
+            cam.Transform.LocalPosition = record.camera_position;
+            cam.Transform.LocalEulerAngles = record.camera_rotation;
+        }
+
+        MainUi?.BlockPanel?.SetActive(true);
+        _currentPlayer = _currentSetting!.Player;
+        SetLevelText("LEVEL " + (_currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture));
+        StartSequence(_currentSetting.PlayStartAnimation(AfterStartAnimation));
+    }
+
+    /// <summary>Fills the slot row with the level's empty slots and the palette with its blocks; nothing without a level.</summary>
+    public void InitSceneSetting()
+    {
+        if (_currentSetting is not { } level || level.GameObject.IsDestroyed || MainUi is not { } ui)
+        {
+            return;
+        }
+
+        if (_emptySlotTemplate is { } slot && ui.EmptyList is { } slots)
+        {
+            for (var i = 0; i < level.MaxStep; i++)
+            {
+                Instantiate2(slot, slots);
+            }
+        }
+
+        FillPalette(level, ui);
+    }
+
+    /// <summary>Removes the slots, the palette, the player's program and the level.</summary>
+    public void ClearSetting()
+    {
+        if (MainUi is { } ui)
+        {
+            DestroyChildren(ui.EmptyList);
+            DestroyChildren(ui.OperatorList);
+            DestroyChildren(ui.ExecuteOperatorList);
+        }
+
+        if (_currentSetting is { } level && !level.GameObject.IsDestroyed)
+        {
+            // Hidden at once so the old board is never drawn next to the new one.
+            level.GameObject.SetActive(false);
+            GameObject.Destroy(level.GameObject);
+        }
+
+        _currentSetting = null;
+        _currentPlayer = null;
+    }
+
+    /// <summary>Opens the same level again from its asset, with an empty program.</summary>
+    public void ResetGame()
+    {
+        SetFace(1, 0);
+        ClearSetting();
+        LoadSetting();
+        InitSceneSetting();
+    }
+
+    /// <summary>Moves on to the next level (after the last, back to the first) and stores the progress.</summary>
+    public void NextScene()
+    {
+        _currentSceneIndex++;
+        if (_currentSceneIndex > Scenes.Count - 1)
+        {
+            _currentSceneIndex = 0;
+            World.Settings.SetInt(WinGameKey, 1);
+        }
+
+        if (_winIndex < _currentSceneIndex)
+        {
+            _winIndex = _currentSceneIndex;
+            World.Settings.SetInt(WinIndexKey, _winIndex);
+        }
+
+        World.Settings.SetInt(CurrentSceneIndexKey, _currentSceneIndex);
+        ClearSetting();
+        LoadSetting();
+        InitSceneSetting();
+    }
+
+    /// <summary>Leaves the level for the start screen.</summary>
+    public void BackToMain()
+    {
+        _isLoadedScene = false;
+        StopSound();
+        ClearSetting();
+        ShowUnavailable(false);
+        MainUi?.StartPanel?.SetActive(true);
+        MainUi?.MainPanel?.SetActive(false);
+    }
+
+    /// <summary>Shows the guide button only for a level whose guide video is there and can be played here.</summary>
+    public void CheckGuide()
+    {
+        var video = _currentSceneConfig?.guide_video;
+        var has = !string.IsNullOrEmpty(video) && VideoExists(video)
+            && VideoImage.Instance is { } player && player.IsLoadable(LoadVideo(video));
+        if (MainUi?.MainPanel?.Find("GuideBtn") is { } btn)
+        {
+            btn.SetActive(has);
+        }
+    }
+
+    /// <summary>Plays the level's guide video when it plays by itself or <paramref name="force"/> asks; the blocking panel covers the UI meanwhile.</summary>
+    public void PlayGuide(bool force)
+    {
+        var block = MainUi?.BlockPanel;
+        block?.SetActive(true);
+        var record = _currentSceneConfig;
+        if (record is not null && !string.IsNullOrEmpty(record.guide_video) && (record.auto_play || force))
+        {
+            var clip = LoadVideo(record.guide_video);
+            if (VideoImage.Instance is { } player)
+            {
+                player.Play(clip, HideBlockPanel);
+                return;
+            }
+        }
+
+        block?.SetActive(false);
+    }
+
+    /// <summary>Draws a new countdown to the character's idle animation.</summary>
+    public void ResetIdleTime() => _idleTime = World.Random.Range(IdleMin, IdleMax);
+
+    /// <summary>Opens level <paramref name="id"/> from the level selection (nothing is stored).</summary>
+    public void OpenLevelFromSelection(int id)
+    {
+        PlayBgm();
+        MainUi?.SelectLevelPanel?.SetActive(false);
+        _currentSceneIndex = id;
+        MainUi?.MainPanel?.SetActive(true);
+        LoadSetting();
+        InitSceneSetting();
+    }
+
+    protected override void FirstActive()
+    {
+        ResetIdleTime();
+        var settings = World.Settings;
+        _winIndex = ClampToTable(settings.GetInt(WinIndexKey, 0));
+        _guideIndex = settings.GetInt(GuideIndexKey, 0);
+        _currentSceneIndex = ClampToTable(settings.GetInt(CurrentSceneIndexKey, 0));
+        var ui = MainUi;
+        ui?.StartPanel?.SetActive(true);
+
+        OnClick(ui?.StartPanel, "StartBtn", OnStartClicked);
+        OnClick(ui?.StartPanel, "SelectBtn", OnSelectClicked);
+        OnClick(ui?.MainPanel, "ExitBtn", BackToMain);
+        OnClick(ui?.EndPanel, "Next_Button", OnNextClicked);
+        OnClick(ui?.FailPanel, "Btn_again", OnAgainClicked);
+        OnClick(ui?.SelectLevelPanel, "btn_close", OnCloseSelectClicked);
+        OnClick(ui?.MainPanel, "GuideBtn", OnGuideClicked);
+        OnClick(ui?.MainPanel, UnavailableName + "/BackBtn", BackToMain);
+        WireRunButton();
+    }
+
+    protected override void Update()
+    {
+        if (_isPlaying || !_isLoadedScene || _currentSetting is null)
+        {
+            return;
+        }
+
+        if (_idleTime > 0f)
+        {
+            _idleTime -= World.Clock.DeltaTime;
+            return;
+        }
+
+        FireTrigger("IsIdle1");
+        ResetIdleTime();
+    }
+
+    private void OnStartClicked()
+    {
+        PlaySound(_bgm);
+        MainUi?.StartPanel?.SetActive(false);
+        MainUi?.MainPanel?.SetActive(true);
+        _currentSceneIndex = _winIndex;
+        LoadSetting();
+        InitSceneSetting();
+    }
+
+    private void OnSelectClicked()
+    {
+        MainUi?.StartPanel?.SetActive(false);
+        MainUi?.SelectLevelPanel?.SetActive(true);
+    }
+
+    private void OnNextClicked()
+    {
+        PlaySound(_bgm);
+        NextScene();
+        MainUi?.EndPanel?.SetActive(false);
+    }
+
+    private void OnAgainClicked()
+    {
+        MainUi?.FailPanel?.SetActive(false);
+        ResetGame();
+    }
+
+    private void OnCloseSelectClicked()
+    {
+        MainUi?.SelectLevelPanel?.SetActive(false);
+        MainUi?.StartPanel?.SetActive(true);
+    }
+
+    private void OnGuideClicked() => PlayGuide(true);
+
+    private void AfterStartAnimation()
+    {
+        if (_guideIndex <= _currentSceneIndex && _currentSceneIndex == _winIndex)
+        {
+            _guideIndex++;
+            World.Settings.SetInt(GuideIndexKey, _guideIndex);
+        }
+
+        CheckGuide();
+        PlayGuide(false);
+    }
+
+    private void HideBlockPanel() => MainUi?.BlockPanel?.SetActive(false);
+
+    // Clones the level and builds its board; false when there is nothing that can be played.
+    private bool OpenLevel(SceneConfig record)
+    {
+        var template = LoadScene(record);
+        if (template is null)
+        {
+            Log.Error("关卡资源不存在:" + record.scene_name);
+            return false;
+        }
+
+        var clone = Instantiate2(template, null);
+        var setting = clone.GetComponent<SceneSetting>();
+        if (setting is null || !setting.Initialize(_currentSceneIndex))
+        {
+            if (setting is null)
+            {
+                Log.Error("关卡没有SceneSetting:" + record.scene_name);
+            }
+
+            clone.SetActive(false);
+            GameObject.Destroy(clone);
+            return false;
+        }
+
+        _currentSetting = setting;
+        return true;
+    }
+
+    private void ShowUnavailable(bool shown)
+    {
+        if (MainUi?.MainPanel?.Find(UnavailableName) is { } note)
+        {
+            note.SetActive(shown);
+        }
+
+        if (shown)
+        {
+            SetLevelText("LEVEL " + (_currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture));
+            MainUi?.BlockPanel?.SetActive(false);
+            if (MainUi?.MainPanel?.Find("GuideBtn") is { } guide)
+            {
+                guide.SetActive(false);
+            }
+        }
+    }
+
+    // An old save or a hand-edited file may name a level the table no longer has.
+    private int ClampToTable(int index)
+    {
+        var count = Scenes.Count;
+        return count == 0 ? 0 : Math.Clamp(index, 0, count - 1);
+    }
+
+    private bool VideoExists(string path)
+    {
+        try
+        {
+            return World.Resources.Exists<VideoClip>(path);
+        }
+        catch (ResourcePathException)
+        {
+            return false;
+        }
+    }
+
+    private VideoClip? LoadVideo(string path)
+    {
+        try
+        {
+            return World.Resources.Load<VideoClip>(path);
+        }
+        catch (ResourcePathException)
+        {
+            return null;
+        }
+    }
+
+    private static void DestroyChildren(GameObject? parent)
+    {
+        if (parent is null)
+        {
+            return;
+        }
+
+        // Detached first: the next level's slots and blocks are added in the same frame.
+        for (var i = parent.ChildCount - 1; i >= 0; i--)
+        {
+            var child = parent.GetChild(i);
+            child.Detach();
+            child.SetActive(false);
+            GameObject.Destroy(child);
+        }
+    }
+
+    private void OnClick(GameObject? panel, string path, Action action)
+    {
+        if (panel?.Find(path)?.GetComponent<Button>() is { } button)
+        {
+            button.OnClick.AddListener(action);
+        }
+        else if (panel is not null)
+        {
+            Log.Waring("界面缺少按钮:" + panel.Name + "/" + path);
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using System.Collections;
+
+namespace Stepwise.Game.Game;
+
+/// <summary>
+/// The timed run's two openings for what is built around it: observers hear where the run is
+/// (the strip's highlight, the stars), and one gate may hold the run at a step boundary (pause
+/// and single steps). With no observer and no gate a run is exactly what it always was.
+/// </summary>
+public sealed partial class MainGame
+{
+    /// <summary>Raised as a timed run starts, begins each step and reaches its result.</summary>
+    public event Action<RunEvent>? RunProgress;
+
+    /// <summary>
+    /// Asked before each step of a timed run and before its end; the run waits for the routine
+    /// it returns. Null, or a routine whose first step ends it, costs no frame.
+    /// </summary>
+    public Func<IEnumerator?>? StepGate { get; set; }
+
+    private void Report(RunEventKind kind, int index, ResultState result, IReadOnlyList<IOperatorStep> ops) =>
+        RunProgress?.Invoke(new RunEvent(kind, index, result, ops));
+
+    private IEnumerator? Gate() => StepGate?.Invoke();
+}

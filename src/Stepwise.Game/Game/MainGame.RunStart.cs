@@ -1,0 +1,121 @@
+using Stepwise.Game.Diagnostics;
+using Stepwise.Game.Editor;
+using Stepwise.Game.Extras;
+using Stepwise.Game.Level;
+
+namespace Stepwise.Game.Game;
+
+/// <summary>
+/// The run button: the program strip is flattened into the step list (loops expanded), the
+/// screen and the replay recorder are prepared, and a standard timed run starts from where the
+/// character stands.
+/// </summary>
+public sealed partial class MainGame
+{
+    /// <summary>Appends the strip's program to <paramref name="ops"/>, each loop's blocks repeated by its count.</summary>
+    public void GetAllOperatorDatas(List<IOperatorStep> ops)
+    {
+        var strip = MainUi?.ExecuteOperatorList;
+        if (strip is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < strip.ChildCount; i++)
+        {
+            var od = strip.GetChild(i).GetComponent<OperatorData>();
+            if (od is LoopOperator loop)
+            {
+                // Loops never nest, so one level of expansion is the whole program.
+                var nested = loop.ListParent;
+                for (var n = 0; nested is not null && n < loop.LoopNum; n++)
+                {
+                    for (var k = 0; k < nested.ChildCount; k++)
+                    {
+                        if (nested.GetChild(k).GetComponent<OperatorData>() is { } inner)
+                        {
+                            ops.Add(inner);
+                        }
+                    }
+                }
+            }
+            else if (od is not null)
+            {
+                ops.Add(od);
+            }
+        }
+    }
+
+    /// <summary>Starts a standard timed run of <paramref name="ops"/> (the strip's program when null) from the character's place.</summary>
+    public void ExecuteOperatorStandard(List<IOperatorStep>? ops)
+    {
+        if (ops is null)
+        {
+            ops = [];
+            GetAllOperatorDatas(ops);
+        }
+
+        StartPlace(out var pos, out var angle);
+        StartSequence(ExecuteOperator(ops, CheckStandard, pos, angle, OnExecuteEnter, OnExecuteExit, OnExecuteFinishStandard));
+    }
+
+    /// <summary>The result of <paramref name="ops"/> (the strip's program when null) at once, without showing it.</summary>
+    public ResultState ExecuteOperatorStandardOnlyCalc(List<IOperatorStep>? ops)
+    {
+        if (ops is null)
+        {
+            ops = [];
+            GetAllOperatorDatas(ops);
+        }
+
+        StartPlace(out var pos, out var angle);
+        return ExecuteOperatorOnlyCalc(ops, CheckStandard, pos, angle);
+    }
+
+    /// <summary>The run button's handler.</summary>
+    public void StartGame()
+    {
+        if (_currentSetting is null || _currentSetting.GameObject.IsDestroyed || _currentPlayer is null)
+        {
+            // No board to run on (the level could not be opened): nothing starts, nothing stays blocked.
+            Log.Waring("没有关卡, 无法开始");
+            return;
+        }
+
+        _isPlaying = true;
+        ResetIdleTime();
+        SetFace(1, 0);
+        Record.Instance?.ClearRecord();
+        Log.Info("开始游戏");
+        MainUi?.BlockPanel?.SetActive(true);
+        var list = new List<IOperatorStep>();
+        GetAllOperatorDatas(list);
+        Record.Instance?.StartRecord();
+        ExecuteOperatorStandard(list);
+    }
+
+    private void WireRunButton() => MainUi?.ExecuteBtn?.OnClick.AddListener(StartGame);
+
+    private void StartPlace(out Vec3 pos, out float angle)
+    {
+        var t = _currentPlayer?.Transform;
+        pos = t?.LocalPosition ?? Vec3.Zero;
+        angle = t?.LocalEulerAngles.Y ?? 0f;
+    }
+
+    private void FillPalette(SceneSetting level, MainUI ui)
+    {
+        var palette = ui.OperatorList;
+        foreach (var op in level.Operators)
+        {
+            var template = FindOperatorButton(op);
+            if (template is null || palette is null)
+            {
+                Log.Error("未设置预设:" + op);
+                continue;
+            }
+
+            Instantiate2(template.GameObject, palette).GetComponent<OperatorData>()!.Initialize(1);
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Resources;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
+using Stepwise.Engine.Storage;
+using Stepwise.Engine.Video;
+using Stepwise.Engine.Video.Ffmpeg;
+using Stepwise.Game.Game;
+
+namespace Stepwise;
+
+/// <summary>
+/// Puts the game together on a world: the data folder with the settings file, the shipped
+/// assets, the game's component types, and the main scene. The window and the headless tests
+/// compose the same game through here.
+/// </summary>
+public static class GameComposition
+{
+    /// <summary>Resource path of the scene loaded at start-up.</summary>
+    public const string MainScenePath = "Scenes/Main";
+
+    /// <summary>The warning logged once when guide videos cannot be played here.</summary>
+    public const string NoVideoWarning = "ffmpeg was not found: guide videos are off (install the ffmpeg package to play them)";
+
+    /// <summary>
+    /// Gives <paramref name="world"/> its data folder, settings and assets (found next to the app,
+    /// or <paramref name="assetsRoot"/>), a video decoder (<paramref name="ffmpeg"/>, by default
+    /// the system's ffmpeg) and loads the main scene.
+    /// </summary>
+    public static void Compose(World world, string dataDir, string? assetsRoot = null, FfmpegVideoDecoder? ffmpeg = null)
+    {
+        dataDir = Path.GetFullPath(dataDir);
+        Directory.CreateDirectory(dataDir);
+        world.MakeCurrent();
+        world.App = new AppInfo("Stepwise", dataDir, assetsRoot ?? world.App.AssetsRoot);
+        world.Resources = new ResourceLoader(world.App.ResourcesPath);
+        world.Settings = new FileSettingsStore(dataDir, world.Log);
+        UseVideoDecoder(world, ffmpeg ?? new FfmpegVideoDecoder());
+        ComponentRegistry.RegisterAssembly(typeof(MainGame).Assembly);
+        SceneLoader.LoadScene(world, MainScenePath);
+        CheckGuideVideosAhead(world);
+    }
+
+    /// <summary>
+    /// Decodes guide videos with <paramref name="ffmpeg"/> when it runs here; otherwise with a
+    /// decoder that opens nothing, so guide buttons stay hidden, and says so once.
+    /// </summary>
+    public static void UseVideoDecoder(World world, FfmpegVideoDecoder ffmpeg)
+    {
+        if (ffmpeg.IsAvailable)
+        {
+            world.VideoDecoder = ffmpeg;
+            return;
+        }
+
+        world.VideoDecoder = new RecordingVideoDecoder { Available = false };
+        world.Log.Warning(NoVideoWarning);
+    }
+
+    // Whether a guide clip decodes is asked when its level opens; the first answer takes a probe
+    // and a decoded frame, so the level table's clips are tried in the background right away.
+    private static void CheckGuideVideosAhead(World world)
+    {
+        if (world.VideoDecoder is not FfmpegVideoDecoder ffmpeg || MainGame.Instance is not { } game)
+        {
+            return;
+        }
+
+        var clips = new List<VideoClip>();
+        foreach (var record in game.Scenes.Values)
+        {
+            if (string.IsNullOrEmpty(record.guide_video))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (world.Resources.Load<VideoClip>(record.guide_video) is { } clip && !clips.Contains(clip))
+                {
+                    clips.Add(clip);
+                }
+            }
+            catch (ResourcePathException)
+            {
+                // A bad path in the table: the level shows no guide button, nothing to check.
+            }
+        }
+
+        if (clips.Count > 0)
+        {
+            _ = Task.Run(() =>
+            {
+                foreach (var clip in clips)
+                {
+                    ffmpeg.CanDecode(clip);
+                }
+            });
+        }
+    }
+}

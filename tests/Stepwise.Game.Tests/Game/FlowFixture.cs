@@ -1,0 +1,253 @@
+using Stepwise.Engine.Animation;
+using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Resources;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
+using Stepwise.Engine.Storage;
+using Stepwise.Engine.UI;
+using Stepwise.Game.Data;
+using Stepwise.Game.Diagnostics;
+using Stepwise.Game.Game;
+using Stepwise.Game.Level;
+using Stepwise.Game.Tests.Fixtures;
+using Stepwise.Game.Tests.Level;
+
+namespace Stepwise.Game.Tests.Game;
+
+/// <summary>
+/// The game's real main scene (with the shipped UI pieces) over a throw-away resources folder
+/// whose level table and levels the test writes. Levels are ".lvl" files: a first line
+/// "max=N ops=Forward,TrunRight" and then the rows of a <see cref="TestLevel.FromMap"/> map.
+/// Settings live in a file store in a throw-away data folder, so a test can start the game again
+/// on the same data. The pointer taps UI objects by their place on the screen, as a player does.
+/// </summary>
+public sealed class FlowFixture : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private static readonly AnimatorController _controller = AnimatorController.Parse("""
+        { "idle": "Idle", "clips": [ { "name": "Idle", "length": 1, "loop": true } ],
+          "triggers": { "IsIdle1": "Idle", "IsWalk": "Idle", "IsBack": "Idle", "IsRight": "Idle", "IsLeft": "Idle",
+                        "IsSmile": "Idle", "IsDie1": "Idle", "IsDie2": "Idle" } }
+        """);
+
+    private readonly List<(int Id, string Scene, string Video, bool AutoPlay)> _levels = [];
+
+    public FlowFixture()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "stepwise-flow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(ResourcesPath, "Configs"));
+        Directory.CreateDirectory(DataPath);
+        var shipped = Path.Combine(AppInfo.FindAssetsRoot(), "Resources");
+        CopyFolder(Path.Combine(shipped, "Scenes"), Path.Combine(ResourcesPath, "Scenes"));
+        CopyFolder(Path.Combine(shipped, "Prefabs", "UI"), Path.Combine(ResourcesPath, "Prefabs", "UI"));
+        WriteTable();
+        Host = NewHost();
+    }
+
+    public string Root { get; }
+
+    public string ResourcesPath => Path.Combine(Root, "assets", "Resources");
+
+    public string DataPath => Path.Combine(Root, "data");
+
+    public HeadlessHost Host { get; private set; }
+
+    public World World => Host.World;
+
+    public MainGame Game => MainGame.Instance ?? throw new InvalidOperationException("The scene has no controller.");
+
+    public MainUI Ui => MainUI.Instance ?? throw new InvalidOperationException("The scene has no UI registry.");
+
+    public SceneSetting? Level => Game.CurrentSetting;
+
+    /// <summary>Adds a level file and its row in the level table (ids in call order from 0).</summary>
+    public int AddLevel(string header, params string[] rows) => AddLevel(header, string.Empty, false, rows);
+
+    public int AddLevel(string header, string video, bool autoPlay, params string[] rows)
+    {
+        var id = _levels.Count;
+        var path = "Levels/Level_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        WriteFile(path + ".lvl", header + "\n" + string.Join("\n", rows));
+        _levels.Add((id, path, video, autoPlay));
+        WriteTable();
+        return id;
+    }
+
+    /// <summary>Adds a row to the level table naming <paramref name="scene"/> (by default a file that does not exist).</summary>
+    public int AddMissingLevel(string scene = "Levels/Nowhere")
+    {
+        var id = _levels.Count;
+        _levels.Add((id, scene, string.Empty, false));
+        WriteTable();
+        return id;
+    }
+
+    public void WriteFile(string relativePath, string text)
+    {
+        var full = Path.Combine(ResourcesPath, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    /// <summary>Writes a settings value into the data folder before the game starts.</summary>
+    public void Store(string key, int value)
+    {
+        var store = new FileSettingsStore(DataPath, World.Log);
+        store.SetInt(key, value);
+    }
+
+    /// <summary>Loads the main scene and runs frames until the start screen is up.</summary>
+    public void Start()
+    {
+        World.Settings = new FileSettingsStore(DataPath, World.Log);
+        SceneLoader.LoadScene(World, "Scenes/Main");
+        Host.Frames(3);
+    }
+
+    /// <summary>Quits the running game (quit callbacks included) and starts it again on the same data folder.</summary>
+    public void Restart()
+    {
+        Host.Quit();
+        foreach (var r in World.Roots.ToArray())
+        {
+            GameObject.Destroy(r);
+        }
+
+        Host.Frame();
+        ResetStatics();
+        Host = NewHost();
+        Start();
+    }
+
+    public GameObject Find(GameObject? panel, string path) =>
+        panel?.Find(path) ?? throw new InvalidOperationException($"No \"{path}\" under {panel?.Name ?? "(no panel)"}.");
+
+    /// <summary>Taps the middle of a UI object, as a finger would.</summary>
+    public void Tap(GameObject target)
+    {
+        Host.Tap(ScreenCenter(target));
+
+        // Buttons answer once their press wobble is over.
+        Host.RunSeconds(0.4);
+    }
+
+    public void Tap(GameObject? panel, string path) => Tap(Find(panel, path));
+
+    public static Vec2 ScreenCenter(GameObject target)
+    {
+        var rt = (RectTransform)target.Transform;
+        var r = rt.Rect;
+        var world = rt.TransformPoint(new Vec3(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f), 0f));
+        return ScreenSpace.WorldToScreenPoint(target.World, null, world);
+    }
+
+    public string LabelText(GameObject? panel, string path) =>
+        Find(panel, path).GetComponent<Label>()?.Text ?? throw new InvalidOperationException($"\"{path}\" has no label.");
+
+    public int Stored(string key) => World.Settings.GetInt(key, -1);
+
+    /// <summary>Errors and exceptions logged so far.</summary>
+    public IEnumerable<string> Problems()
+    {
+        foreach (var m in Host.Messages)
+        {
+            if (m.Type is Engine.Logging.LogType.Exception or Engine.Logging.LogType.Error)
+            {
+                yield return m.Text;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in World.Roots.ToArray())
+        {
+            GameObject.Destroy(r);
+        }
+
+        Host.Frame();
+        ResetStatics();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open in a failing test; the system cleans its temp folder.
+        }
+    }
+
+    private HeadlessHost NewHost()
+    {
+        ResetStatics();
+        var host = new HeadlessHost(Frame);
+        var world = host.World;
+        world.MakeCurrent();
+        world.App = new AppInfo("Stepwise", DataPath, Path.Combine(Root, "assets"));
+        world.Resources = new ResourceLoader(ResourcesPath);
+        world.Resources.RegisterKind(".lvl", f => ReadLevel(world, f.ReadText()));
+        ComponentRegistry.RegisterAssembly(typeof(MainGame).Assembly);
+        return host;
+    }
+
+    private static GameObject ReadLevel(World world, string text)
+    {
+        var lines = text.Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n');
+        var level = TestLevel.FromMap(world, lines[1..]);
+        var setting = level.TemplateSetting;
+        foreach (var part in lines[0].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = part.Split('=');
+            if (kv[0] == "max")
+            {
+                setting.MaxStep = int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            else if (kv[0] == "ops")
+            {
+                setting.Operators = [.. kv[1].Split(',').Select(Enum.Parse<OperatorType>)];
+            }
+        }
+
+        var model = level.Template.Find("Player")!.GetChild(0);
+        model.AddComponent<Animator>().Controller = _controller;
+        return level.Template;
+    }
+
+    private void WriteTable()
+    {
+        var blob = Blobs.Table("SceneConfig", _levels.Count, s =>
+        {
+            foreach (var (id, scene, video, autoPlay) in _levels)
+            {
+                Blobs.Scene(s, id, scene, 4.5f + id, new Vec3(-5f, 7f, -6f + id), new Vec3(40f, 35f + id, 0f), video, autoPlay);
+            }
+        });
+        File.WriteAllBytes(Path.Combine(ResourcesPath, "Configs", "SceneConfig.bytes"), blob);
+    }
+
+    private static void ResetStatics()
+    {
+        Log.ResetForTests();
+        NormalSingleScript<ConfigMgr>.ResetForTests();
+        Util.ResetForTests();
+        MainGame.Instance = null;
+        MainUI.Instance = null;
+        Stepwise.Game.Extras.Record.Instance = null;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        if (!Directory.Exists(from))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}

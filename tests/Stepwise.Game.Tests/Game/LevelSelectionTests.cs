@@ -1,0 +1,157 @@
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
+using Stepwise.Game.Editor;
+using Stepwise.Game.Game;
+
+namespace Stepwise.Game.Tests.Game;
+
+/// <summary>The level selection on the real main scene: opened from the start screen, swiped and tapped as a player does.</summary>
+public sealed class LevelSelectionTests : IDisposable
+{
+    private static readonly string[] _lane = ["E", ".", "S"];
+
+    private readonly FlowFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Levels_shows_a_page_per_nine_levels_with_won_current_and_locked_looks()
+    {
+        Start(levels: 11, winIndex: 1);
+
+        _f.Tap(_f.Ui.StartPanel, "SelectBtn");
+
+        var panel = SelectLevelPanel.Instance!;
+        Assert.True(_f.Ui.SelectLevelPanel!.ActiveInHierarchy);
+        Assert.Same(_f.Ui.SelectLevelPanel, panel.GameObject);
+        Assert.Equal(11, panel.SelectItems.Count);
+        Assert.Equal(11, _f.Ui.PageItem!.GameObject.ChildCount);
+        Assert.Equal(2, panel.DotItems.Count);
+        Assert.Same(_f.Find(_f.Ui.SelectLevelPanel, "Dots"), panel.DotItems[0].Parent);
+        Assert.True(panel.DotItems[0].Find("page_bg_1")!.ActiveSelf);
+        Assert.False(panel.DotItems[1].Find("page_bg_1")!.ActiveSelf);
+
+        for (var k = 0; k < 11; k++)
+        {
+            var item = panel.SelectItems[k];
+            Assert.Equal(k < 1, item.Find("bg_yx")!.ActiveSelf);
+            Assert.Equal(k == 1, item.Find("bg_dq")!.ActiveSelf);
+            Assert.Equal(k > 1, item.Find("bg_wx")!.ActiveSelf);
+            Assert.Equal((k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), item.Find("bg_dq/Text")!.GetComponent<Label>()!.Text);
+        }
+
+        // The first page fits the scroll view: every item of it is on screen and inside the view, none of the next page is.
+        var view = ScreenBox(_f.Find(_f.Ui.SelectLevelPanel, "Scroll"));
+        for (var k = 0; k < 11; k++)
+        {
+            var box = ScreenBox(panel.SelectItems[k]);
+            Assert.Equal(k < 9, Inside(box, view));
+        }
+
+        Assert.Empty(_f.Problems());
+    }
+
+    [Fact]
+    public void A_locked_item_does_nothing_and_an_unlocked_one_opens_its_level()
+    {
+        Start(levels: 4, winIndex: 1);
+        _f.Tap(_f.Ui.StartPanel, "SelectBtn");
+        var items = SelectLevelPanel.Instance!.SelectItems;
+
+        _f.Tap(items[2]);
+        Assert.True(_f.Ui.SelectLevelPanel!.ActiveSelf);
+        Assert.False(_f.Ui.MainPanel!.ActiveSelf);
+        Assert.Null(_f.Level);
+
+        _f.Tap(items[1]);
+        Assert.False(_f.Ui.SelectLevelPanel.ActiveSelf);
+        Assert.True(_f.Ui.MainPanel.ActiveSelf);
+        Assert.Equal("LEVEL 2", _f.LabelText(_f.Ui.MainPanel, "Level_text"));
+        Assert.Equal(1, _f.Level!.CurId);
+        Assert.Equal(4, _f.Ui.EmptyList!.ChildCount);
+
+        // Home and back into the selection: the won level opens too.
+        _f.Tap(_f.Ui.MainPanel, "ExitBtn");
+        _f.Tap(_f.Ui.StartPanel, "SelectBtn");
+        _f.Tap(items[0]);
+        Assert.Equal("LEVEL 1", _f.LabelText(_f.Ui.MainPanel, "Level_text"));
+        Assert.Equal(-1, _f.Stored(MainGame.CurrentSceneIndexKey));
+        Assert.Empty(_f.Problems());
+    }
+
+    [Fact]
+    public void A_swipe_turns_the_page_and_the_level_there_opens()
+    {
+        Start(levels: 12, winIndex: 10);
+        _f.Tap(_f.Ui.StartPanel, "SelectBtn");
+        var panel = SelectLevelPanel.Instance!;
+
+        // Shown on the page of the newest level; swipe right to the first page, then left again.
+        Assert.Equal(-panel.PageWidth, panel.PageRect!.AnchoredPosition.X);
+        Swipe(+300f);
+        Assert.Equal(0, panel.CurPage);
+        Assert.Equal(0f, panel.PageRect.AnchoredPosition.X, 0.5f);
+        Assert.True(panel.DotItems[0].Find("page_bg_1")!.ActiveSelf);
+
+        Swipe(-300f);
+        Assert.Equal(1, panel.CurPage);
+        Assert.Equal(-panel.PageWidth, panel.PageRect.AnchoredPosition.X, 0.5f);
+        Assert.True(panel.DotItems[1].Find("page_bg_1")!.ActiveSelf);
+        Assert.False(panel.DotItems[0].Find("page_bg_1")!.ActiveSelf);
+
+        // A locked level of the second page does nothing, the current one opens.
+        _f.Tap(panel.SelectItems[11]);
+        Assert.True(_f.Ui.SelectLevelPanel!.ActiveSelf);
+        _f.Tap(panel.SelectItems[10]);
+        Assert.False(_f.Ui.SelectLevelPanel.ActiveSelf);
+        Assert.Equal("LEVEL 11", _f.LabelText(_f.Ui.MainPanel, "Level_text"));
+    }
+
+    [Fact]
+    public void Back_returns_to_the_start_screen()
+    {
+        Start(levels: 2, winIndex: 0);
+        _f.Tap(_f.Ui.StartPanel, "SelectBtn");
+
+        _f.Tap(_f.Ui.SelectLevelPanel, "btn_close");
+
+        Assert.False(_f.Ui.SelectLevelPanel!.ActiveSelf);
+        Assert.True(_f.Ui.StartPanel!.ActiveSelf);
+        Assert.Null(_f.Level);
+    }
+
+    private void Start(int levels, int winIndex)
+    {
+        for (var i = 0; i < levels; i++)
+        {
+            _f.AddLevel("max=4 ops=Forward", _lane);
+        }
+
+        _f.Store(MainGame.WinIndexKey, winIndex);
+        _f.Start();
+    }
+
+    // Drags across the middle of the scroll view so the strip moves about dx reference units.
+    private void Swipe(float dx)
+    {
+        var scroll = _f.Find(_f.Ui.SelectLevelPanel, "Scroll");
+        var scale = _f.Ui.GetComponent<Canvas>()!.ScaleFactor;
+        var start = FlowFixture.ScreenCenter(scroll);
+        _f.Host.PointerDown(start);
+        _f.Host.PointerMove(start + new Vec2(dx * scale, 0f), frames: 8);
+        _f.Host.PointerUp();
+        _f.Host.RunSeconds(0.5);
+    }
+
+    private static (Vec2 Min, Vec2 Max) ScreenBox(GameObject obj)
+    {
+        var rt = (RectTransform)obj.Transform;
+        var r = rt.Rect;
+        var a = ScreenSpace.WorldToScreenPoint(obj.World, null, rt.TransformPoint(new Vec3(r.X, r.Y, 0f)));
+        var b = ScreenSpace.WorldToScreenPoint(obj.World, null, rt.TransformPoint(new Vec3(r.X + r.Width, r.Y + r.Height, 0f)));
+        return (Vec2.Min(a, b), Vec2.Max(a, b));
+    }
+
+    private static bool Inside((Vec2 Min, Vec2 Max) inner, (Vec2 Min, Vec2 Max) outer) =>
+        inner.Min.X >= outer.Min.X - 0.5f && inner.Min.Y >= outer.Min.Y - 0.5f && inner.Max.X <= outer.Max.X + 0.5f && inner.Max.Y <= outer.Max.Y + 0.5f;
+}

@@ -1,0 +1,180 @@
+using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
+using Stepwise.Engine.Video.Ffmpeg;
+using Stepwise.Game.Editor;
+using Stepwise.Game.Game;
+using Stepwise.Game.Level;
+
+namespace Stepwise.Tests;
+
+/// <summary>
+/// The whole game on the headless host, composed as the app composes it (real assets, real main
+/// scene, settings file in a data folder), with a player's hands: tap what is on the screen, drag
+/// blocks from the palette onto slots. Restarting on the same data folder is a new session.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public GameSession(string dataDir, int width = 1280, int height = 720, FfmpegVideoDecoder? ffmpeg = null)
+    {
+        DataDir = dataDir;
+        Host = new HeadlessHost(1f / 60f);
+        Host.World.ScreenSize = new Vec2(width, height);
+        GameComposition.Compose(Host.World, dataDir, AppInfo.FindAssetsRoot(), ffmpeg);
+        Host.Frames(3);
+    }
+
+    public string DataDir { get; }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public MainGame Game => MainGame.Instance!;
+
+    public MainUI Ui => MainUI.Instance!;
+
+    public GameObject Find(GameObject? panel, string path) =>
+        panel?.Find(path) ?? throw new InvalidOperationException($"No \"{path}\" under {panel?.Name ?? "(no panel)"}.");
+
+    public static Vec2 Center(GameObject target)
+    {
+        var rt = (RectTransform)target.Transform;
+        var r = rt.Rect;
+        var world = rt.TransformPoint(new Vec3(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f), 0f));
+        return ScreenSpace.WorldToScreenPoint(target.World, null, world);
+    }
+
+    public void Tap(GameObject target)
+    {
+        Host.Tap(Center(target));
+        Host.RunSeconds(0.4);
+    }
+
+    public void Tap(GameObject? panel, string path) => Tap(Find(panel, path));
+
+    /// <summary>The palette block of <paramref name="op"/>.</summary>
+    public GameObject PaletteBlock(OperatorType op)
+    {
+        var palette = Ui.OperatorList!;
+        for (var i = 0; i < palette.ChildCount; i++)
+        {
+            if (palette.GetChild(i).GetComponent<OperatorData>() is { } od && od.Operator == op)
+            {
+                return od.GameObject;
+            }
+        }
+
+        throw new InvalidOperationException($"No {op} block in the palette.");
+    }
+
+    public GameObject Slot(int index) => Ui.EmptyList!.GetChild(index);
+
+    /// <summary>Drags each block of <paramref name="program"/> from the palette onto the next free slot.</summary>
+    public void DragProgram(IReadOnlyList<OperatorType> program)
+    {
+        for (var i = 0; i < program.Count; i++)
+        {
+            Host.Drag(Center(PaletteBlock(program[i])), Center(Slot(i)), 12);
+            Host.RunSeconds(0.3);
+        }
+    }
+
+    /// <summary>The operators of the strip, in order.</summary>
+    public List<OperatorType> Strip()
+    {
+        var list = new List<OperatorType>();
+        var strip = Ui.ExecuteOperatorList!;
+        for (var i = 0; i < strip.ChildCount; i++)
+        {
+            list.Add(strip.GetChild(i).GetComponent<OperatorData>()!.Operator);
+        }
+
+        return list;
+    }
+
+    public string Label(GameObject? panel, string path) => Find(panel, path).GetComponent<Label>()!.Text;
+
+    /// <summary>
+    /// The shortest program of simple blocks that wins the loaded level, found with the game's dry
+    /// run on fresh copies of the level so the one on the screen is left as it is.
+    /// </summary>
+    public List<OperatorType> SolveLoadedLevel()
+    {
+        var level = Game.CurrentSetting!;
+        var record = Game.CurrentSceneConfig!;
+        var template = Game.LoadScene(record)!;
+        var ops = new List<OperatorType>();
+        foreach (var op in level.Operators)
+        {
+            if (op != OperatorType.Loop)
+            {
+                ops.Add(op);
+            }
+        }
+
+        var shown = Game.CurrentSetting;
+        var player = Game.CurrentPlayer;
+        try
+        {
+            for (var length = 1; length <= level.MaxStep; length++)
+            {
+                var program = new int[length];
+                while (true)
+                {
+                    var steps = new List<IOperatorStep>(length);
+                    foreach (var p in program)
+                    {
+                        steps.Add(OperatorStep.Of(ops[p]));
+                    }
+
+                    var copy = MainGame.Instantiate2(template, null);
+                    var setting = copy.GetComponent<SceneSetting>()!;
+                    setting.Initialize(Game.CurrentSceneIndex);
+                    Game.CurrentSetting = setting;
+                    Game.CurrentPlayer = setting.Player;
+                    var result = Game.ExecuteOperatorStandardOnlyCalc(steps);
+                    copy.SetActive(false);
+                    GameObject.Destroy(copy);
+                    if (result == ResultState.Win)
+                    {
+                        return [.. steps.Select(s => s.Operator)];
+                    }
+
+                    var k = length - 1;
+                    while (k >= 0 && ++program[k] == ops.Count)
+                    {
+                        program[k] = 0;
+                        k--;
+                    }
+
+                    if (k < 0)
+                    {
+                        break;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Game.CurrentSetting = shown;
+            Game.CurrentPlayer = player;
+            Host.Frame();
+        }
+
+        throw new InvalidOperationException("The level has no winning program of simple blocks within its slots.");
+    }
+
+    /// <summary>Quits the way closing the window does.</summary>
+    public void Quit() => Host.Quit();
+
+    public void Dispose()
+    {
+        foreach (var r in World.Roots.ToArray())
+        {
+            GameObject.Destroy(r);
+        }
+
+        Host.Frame();
+    }
+}

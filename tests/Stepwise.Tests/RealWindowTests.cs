@@ -1,0 +1,273 @@
+using System.Diagnostics;
+using Stepwise.Engine.Storage;
+using Stepwise.Game.Game;
+
+namespace Stepwise.Tests;
+
+/// <summary>
+/// The real app in a real window under the virtual X server, driven with xdotool as a player
+/// would: Play, drag blocks, Run, and the win panel of level 1. Where to click comes from the
+/// same scene laid out headless at the window's size. With STEPWISE_SCREENSHOTS set to a folder,
+/// the test also saves a picture of every screen there.
+/// </summary>
+[Collection(GameCollection.Name)]
+public sealed class RealWindowTests : IDisposable
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "stepwise-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string? _shots = Environment.GetEnvironmentVariable("STEPWISE_SCREENSHOTS");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleaning.
+        }
+    }
+
+    [ScreenFact]
+    public void Play_drag_run_reaches_the_win_panel_of_level_one()
+    {
+        if (Tool("xdotool", "version").Code != 0 || Tool("ffmpeg", "-version").Code != 0)
+        {
+            Assert.Fail("xdotool and ffmpeg are needed for the window test (scripts/test.sh installs them)");
+        }
+
+        // Where things are at this window size, and a winning program, from the headless game.
+        Points p;
+        using (var s = new GameSession(Path.Combine(_data, "layout"), Width, Height))
+        {
+            var start = GameSession.Center(s.Find(s.Ui.StartPanel, "StartBtn"));
+            var levels = GameSession.Center(s.Find(s.Ui.StartPanel, "SelectBtn"));
+            var back = GameSession.Center(s.Find(s.Ui.SelectLevelPanel, "btn_close"));
+            s.Tap(s.Ui.StartPanel, "StartBtn");
+            var program = s.SolveLoadedLevel();
+            var blocks = new Dictionary<OperatorType, Vec2>();
+            foreach (var op in s.Game.CurrentSetting!.Operators)
+            {
+                blocks[op] = GameSession.Center(s.PaletteBlock(op));
+            }
+
+            var slots = new List<Vec2>();
+            for (var i = 0; i < s.Ui.EmptyList!.ChildCount; i++)
+            {
+                slots.Add(GameSession.Center(s.Slot(i)));
+            }
+
+            p = new Points(start, levels, back, blocks, slots, GameSession.Center(s.Ui.ExecuteBtn!.GameObject),
+                GameSession.Center(s.Find(s.Ui.EndPanel, "Next_Button")), GameSession.Center(s.Find(s.Ui.FailPanel, "Btn_again")), program);
+        }
+
+        using var app = StartApp();
+        var window = WaitForWindow(app);
+        Thread.Sleep(1500);
+        Shot("start");
+
+        Click(window, p.Levels);
+        Thread.Sleep(800);
+        Shot("levels");
+        Click(window, p.Back);
+        Thread.Sleep(800);
+
+        Click(window, p.Start);
+        Thread.Sleep(1500);
+
+        // A first try that fails: one step, and the goal is further.
+        Drag(window, p.Blocks[OperatorType.Forward], p.Slots[0]);
+        Click(window, p.Run);
+        Assert.True(WaitFor(() => FailShown(), 60), "the failure panel opens after the replay");
+        Shot("fail");
+        Click(window, p.Again);
+        Thread.Sleep(1500);
+
+        for (var i = 0; i < p.Program.Count; i++)
+        {
+            Drag(window, p.Blocks[p.Program[i]], p.Slots[i]);
+        }
+
+        Thread.Sleep(500);
+        Shot("level");
+        Click(window, p.Run);
+        Thread.Sleep(1600);
+        Shot("run");
+        Assert.True(WaitFor(() => WinShown(), 90), "the win panel of level 1 opens");
+        Shot("win");
+
+        Click(window, p.Next);
+        Assert.True(WaitFor(() => new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetInt(MainGame.WinIndexKey, 0) == 1, 10), "Next stores the progress");
+
+        // A polite kill ends the app like closing its window: the play time is stored on the way out.
+        Tool("kill", "-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(app.WaitForExit(15_000), "the app ends on SIGTERM");
+        Assert.Equal(0, app.ExitCode);
+        Assert.True(new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetFloat("GameTimer", 0f) > 3f);
+    }
+
+    private Process StartApp()
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stepwise.dll"));
+        foreach (var a in new[] { "--data-dir", _data, "--mute", "--size", $"{Width}x{Height}" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        var app = Process.Start(psi)!;
+        app.ErrorDataReceived += (_, _) => { };
+        app.OutputDataReceived += (_, _) => { };
+        app.BeginErrorReadLine();
+        app.BeginOutputReadLine();
+        return app;
+    }
+
+    private static string WaitForWindow(Process app)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            var r = Tool("xdotool", "search", "--name", "^Stepwise$");
+            if (r.Code == 0 && r.Out.Trim().Length > 0)
+            {
+                return r.Out.Trim().Split('\n')[0];
+            }
+
+            Assert.False(app.HasExited, "the app ended before its window opened");
+            Thread.Sleep(200);
+        }
+
+        throw new TimeoutException("The game's window did not open within 20 s.");
+    }
+
+    private static void Click(string window, Vec2 at)
+    {
+        Move(window, at);
+        Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(120);
+        Tool("xdotool", "mouseup", "1");
+        Thread.Sleep(500);
+    }
+
+    private static void Drag(string window, Vec2 from, Vec2 to)
+    {
+        Move(window, from);
+        Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(100);
+        for (var i = 1; i <= 12; i++)
+        {
+            Move(window, Vec2.Lerp(from, to, i / 12f));
+            Thread.Sleep(35);
+        }
+
+        Thread.Sleep(100);
+        Tool("xdotool", "mouseup", "1");
+        Thread.Sleep(500);
+    }
+
+    private static void Move(string window, Vec2 at) =>
+        Tool("xdotool", "mousemove", "--window", window, ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    // The win panel: a dimmed screen with the teal "Level 1" line under the title.
+    private static bool WinShown() => Grab() is { } px && Dimmed(px) && Count(px, 460, 820, 318, 350, 34, 166, 153) > 40;
+
+    // The failure panel: a dimmed screen with the orange "Oops!" title.
+    private static bool FailShown() => Grab() is { } px && Dimmed(px) && Count(px, 520, 760, 210, 290, 255, 138, 61) > 200;
+
+    private static bool Dimmed(byte[] px)
+    {
+        var i = ((360 * Width) + 40) * 3;
+        return px[i] < 110 && px[i + 1] < 130;
+    }
+
+    private static int Count(byte[] px, int x0, int x1, int y0, int y1, int r, int g, int b)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var i = ((y * Width) + x) * 3;
+                if (Math.Abs(px[i] - r) < 40 && Math.Abs(px[i + 1] - g) < 40 && Math.Abs(px[i + 2] - b) < 40)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private static byte[]? Grab()
+    {
+        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-loglevel", "error", "-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        return ms.Length == Width * Height * 3 ? ms.ToArray() : null;
+    }
+
+    private void Shot(string name)
+    {
+        if (string.IsNullOrEmpty(_shots))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(_shots);
+
+        // The pointer out of the picture: a player's finger is not on the screen.
+        Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(100);
+        Tool("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", Path.Combine(_shots, name + ".png"));
+    }
+
+    private static bool WaitFor(Func<bool> condition, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(300);
+        }
+
+        return false;
+    }
+
+    private static (int Code, string Out) Tool(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return (p.ExitCode, output);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return (-1, string.Empty);
+        }
+    }
+
+    private sealed record Points(Vec2 Start, Vec2 Levels, Vec2 Back, Dictionary<OperatorType, Vec2> Blocks, List<Vec2> Slots, Vec2 Run, Vec2 Next, Vec2 Again, List<OperatorType> Program);
+}

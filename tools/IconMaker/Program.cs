@@ -1,0 +1,29 @@
+using Stepwise.IconMaker;
+
+// Paints the editor's block icons and the level-selection pictures into PNG files.
+// Usage: IconMaker [output folder]; by default the game's Textures/Editor resource folder.
+var output = args.Length > 0 ? args[0] : DefaultOutput();
+Directory.CreateDirectory(output);
+foreach (var (name, width, height, paint) in Icons.All)
+{
+    var raster = new Raster(width, height);
+    paint(raster);
+    var path = Path.Combine(output, name + ".png");
+    File.WriteAllBytes(path, PngWriter.Encode(width, height, raster.ToRgba()));
+    Console.WriteLine(path);
+}
+
+return 0;
+
+static string DefaultOutput()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "Stepwise.slnx")))
+        {
+            return Path.Combine(dir.FullName, "assets", "Resources", "Textures", "Editor");
+        }
+    }
+
+    throw new DirectoryNotFoundException("Run from inside the repository or name the output folder.");
+}
