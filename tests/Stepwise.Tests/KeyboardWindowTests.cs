@@ -7,7 +7,8 @@ namespace Stepwise.Tests;
 
 /// <summary>
 /// The real app in a real window played with xdotool key presses only: the focus ring on the
-/// start screen, a loop built and run from the keyboard at 2×, the win panel's stars. With
+/// start screen, the first three levels won, a loop built and run from the keyboard, the win
+/// panel's stars. With
 /// STEPWISE_SCREENSHOTS set to a folder, it saves a picture of each of those there.
 /// </summary>
 [Collection(GameCollection.Name)]
@@ -32,13 +33,9 @@ public sealed class KeyboardWindowTests : IDisposable
     }
 
     [ScreenFact]
-    public void Level_one_is_won_with_key_presses_alone()
+    public void Levels_one_to_three_are_won_with_key_presses_alone()
     {
-        if (Tool("xdotool", "version").Code != 0 || Tool("ffmpeg", "-version").Code != 0)
-        {
-            Assert.Fail("xdotool and ffmpeg are needed for the window test (scripts/test.sh installs them)");
-        }
-
+        RequireTools();
         using var app = StartApp();
         var window = WaitForWindow(app);
         Thread.Sleep(1500);
@@ -46,24 +43,65 @@ public sealed class KeyboardWindowTests : IDisposable
         Keys(window, "Tab");
         Shot("focus-ring");
         Keys(window, "Return");
-        Thread.Sleep(2500);
 
-        // A loop holding one forward step, repeated five times.
-        Keys(window, "l", "Up", "l", "equal", "equal", "equal");
-        Thread.Sleep(400);
-        Shot("keys-program");
-        Keys(window, "Return");
-        Thread.Sleep(2200);
-        Shot("run-loop");
-        Assert.True(WaitFor(() => Stored(StarRating.Key(0)) == 3 || WinShown(), 60), "level 1 is won");
-        Assert.True(WaitFor(WinShown, 30), "the win panel opens");
-        Shot("win-stars");
-        Keys(window, "Tab", "Return");
-        Assert.True(WaitFor(() => Stored(MainGame.WinIndexKey) == 1, 10), "Next, pressed from the keyboard, stores the progress");
-        Assert.Equal(3, Stored(StarRating.Key(0)));
+        // The checker's shortest strips of the first three levels, typed as arrows; Next from the keyboard after each win.
+        string[][] programs =
+        [
+            ["Up", "Up", "Up"],
+            ["Up", "Up", "Up", "Right", "Up", "Up"],
+            ["Left", "Up", "Up", "Right", "Up", "Up"],
+        ];
+        for (var level = 0; level < programs.Length; level++)
+        {
+            Thread.Sleep(3000);
+            Keys(window, programs[level]);
+            Keys(window, "Return");
+            Assert.True(WaitFor(WinShown, 60), $"level {level + 1} is won");
+            Thread.Sleep(1000);
+            Keys(window, "Tab", "Return");
+            Assert.True(WaitFor(() => Stored(MainGame.WinIndexKey) == level + 1, 10), $"Next after level {level + 1} stores the progress");
+            Assert.Equal(3, Stored(StarRating.Key(level)));
+        }
 
         Tool("kill", "-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(app.WaitForExit(15_000), "the app ends on SIGTERM");
+    }
+
+    [ScreenFact]
+    public void A_staircase_loop_is_typed_run_at_double_speed_and_earns_three_stars()
+    {
+        RequireTools();
+
+        // Progress as far as level 10, whose shortest strip is 5×(F R F L).
+        var store = new FileSettingsStore(_data, new Engine.Logging.EngineLog());
+        store.SetInt(MainGame.WinIndexKey, 9);
+        store.SetInt(MainGame.CurrentSceneIndexKey, 9);
+        store.SetInt(MainGame.GuideIndexKey, 10);
+        using var app = StartApp();
+        var window = WaitForWindow(app);
+        Thread.Sleep(1500);
+        Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Keys(window, "Tab", "Return");
+        Thread.Sleep(3000);
+        Keys(window, "l", "Up", "Right", "Up", "Left", "l", "equal", "equal", "equal");
+        Keys(window, "Return");
+        Thread.Sleep(3500);
+        Shot("run-loop");
+        Assert.True(WaitFor(WinShown, 90), "level 10 is won");
+        Thread.Sleep(800);
+        Shot("win-stars");
+        Assert.Equal(3, Stored(StarRating.Key(9)));
+
+        Tool("kill", "-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(app.WaitForExit(15_000), "the app ends on SIGTERM");
+    }
+
+    private static void RequireTools()
+    {
+        if (Tool("xdotool", "version").Code != 0 || Tool("ffmpeg", "-version").Code != 0)
+        {
+            Assert.Fail("xdotool and ffmpeg are needed for the window test (scripts/test.sh installs them)");
+        }
     }
 
     private int Stored(string key) => new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetInt(key, -1);

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Stepwise.Soak.Channel;
 using Stepwise.Soak.Fuzz;
-using Stepwise.Soak.Progress;
 using Stepwise.Soak.Programs;
+using Stepwise.Soak.Progress;
 
 namespace Stepwise.Soak;
 
