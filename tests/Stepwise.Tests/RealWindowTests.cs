@@ -134,14 +134,17 @@ public sealed class RealWindowTests : IDisposable
         Vec2 levels, first;
         var hands = new List<(Vec2 From, Vec2 To)>();
         var looks = new List<(Vec2 At, OperatorType Op)>();
+        // Level 23 offers all five blocks and eight slots; the player has reached it.
+        const int AllBlocksLevel = 22;
+        new FileSettingsStore(Path.Combine(_data, "layout"), new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, AllBlocksLevel);
         using (var s = new GameSession(Path.Combine(_data, "layout"), Width, Height))
         {
             levels = GameSession.Center(s.Find(s.Ui.StartPanel, "SelectBtn"));
             s.Tap(s.Ui.StartPanel, "SelectBtn");
-            first = GameSession.Center(SelectLevelPanel.Instance!.SelectItems[0]);
-            s.Tap(SelectLevelPanel.Instance.SelectItems[0]);
+            first = GameSession.Center(SelectLevelPanel.Instance!.SelectItems[AllBlocksLevel]);
+            s.Tap(SelectLevelPanel.Instance.SelectItems[AllBlocksLevel]);
             s.Host.RunSeconds(2);
-            Assert.Equal(0, s.Game.CurrentSetting!.CurId);
+            Assert.Equal(AllBlocksLevel, s.Game.CurrentSetting!.CurId);
 
             void Hand(Vec2 from, Vec2 to)
             {
@@ -185,8 +188,8 @@ public sealed class RealWindowTests : IDisposable
             }
         }
 
-        // A player one level in: a won, the current and locked levels on the selection; the won one opens again.
-        new FileSettingsStore(_data, new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, 1);
+        // The same player in the real window: won, current and locked levels on the selection's page; a won one opens again.
+        new FileSettingsStore(_data, new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, AllBlocksLevel);
         using var app = StartApp();
         var window = WaitForWindow(app);
         Thread.Sleep(1500);
