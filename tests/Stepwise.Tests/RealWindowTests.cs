@@ -89,8 +89,8 @@ public sealed class RealWindowTests : IDisposable
         Click(window, p.Start);
         Thread.Sleep(1500);
 
-        // A first try that fails: one turn and nothing else.
-        Drag(window, p.Blocks[OperatorType.TrunRight], p.Slots[0]);
+        // A first try that fails: one step, and the goal is further.
+        Drag(window, p.Blocks[OperatorType.Forward], p.Slots[0]);
         Click(window, p.Run);
         Assert.True(WaitFor(() => ReplayShown(), 30), "the failed run plays back rewinding");
         Shot("replay");

@@ -2,13 +2,15 @@ using System.Globalization;
 using Stepwise.Soak.Channel;
 using Stepwise.Soak.Fuzz;
 using Stepwise.Soak.Progress;
+using Stepwise.Soak.Programs;
 
 namespace Stepwise.Soak;
 
 /// <summary>
 /// The long reliability runs, one command each:
 /// "kills N" kills a progress-writing child N times; "fuzz N [kind]" feeds N damaged inputs of
-/// each kind (or of one); "channel [frames]" measures frame times against hostile debug consoles.
+/// each kind (or of one); "programs N" plays N random programs through the real game;
+/// "channel [frames]" measures frame times against hostile debug consoles.
 /// "--seed S" repeats a run exactly. Exit code 0 when nothing failed.
 /// </summary>
 public static class Program
@@ -42,10 +44,12 @@ public static class Program
                 return Kills(Number(1, 1000), seed);
             case "fuzz":
                 return Fuzz(Number(1, 10_000), rest.Count > 2 ? rest[2] : null, seed);
+            case "programs":
+                return Programs(Number(1, 10_000), seed);
             case "channel":
                 return Channel(Number(1, 3000));
             default:
-                Console.Error.WriteLine("usage: Stepwise.Soak kills [N=1000] | fuzz [N=10000] [settings|config|scene|logsetting|frames] | channel [frames=3000]  [--seed S]");
+                Console.Error.WriteLine("usage: Stepwise.Soak kills [N=1000] | fuzz [N=10000] [settings|config|scene|logsetting|frames] | programs [N=10000] | channel [frames=3000]  [--seed S]");
                 return 2;
         }
     }
@@ -84,6 +88,21 @@ public static class Program
         }
 
         return failures == 0 ? 0 : 1;
+    }
+
+    private static int Programs(int programs, int seed)
+    {
+        Console.WriteLine($"programs: {programs} random programs through the real main scene (seed {seed})");
+        var r = ProgramSoak.Run(programs, seed, Console.Out);
+        Console.WriteLine("| programs | won | failed | levels | level loads | errors logged | objects early / late | heap early / late KiB | seconds |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {r.Programs} | {r.Wins} | {r.Failures} | {r.Levels} | {r.LevelLoads} | {r.ErrorsLogged} | {r.ObjectsEarly} / {r.ObjectsLate} | {r.HeapEarly / 1024} / {r.HeapLate / 1024} | {r.Elapsed.TotalSeconds:F1} |"));
+        foreach (var f in r.Faults)
+        {
+            Console.WriteLine("FAIL " + f);
+        }
+
+        return r.Faults.Count == 0 ? 0 : 1;
     }
 
     private static int Channel(int frames)

@@ -52,7 +52,10 @@ public sealed class SoakWorld : IDisposable
 
     public int Count(LogType type) => _counts[(int)type];
 
-    public void Frame() => World.RunFrame(FrameSeconds);
+    /// <summary>Seconds of each frame; the program soak plays with longer frames to go faster.</summary>
+    public float FrameLength { get; set; } = FrameSeconds;
+
+    public void Frame() => World.RunFrame(FrameLength);
 
     public void Frames(int n)
     {

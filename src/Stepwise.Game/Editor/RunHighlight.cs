@@ -191,9 +191,10 @@ public sealed class RunHighlight : Component
         {
             PlaceBadge(loop, CurrentLap);
         }
-        else
+        else if (_badge is { IsDestroyed: false })
         {
-            _badge?.SetActive(false);
+            // The badge goes when the loop it sat on is thrown away.
+            _badge.SetActive(false);
         }
     }
 

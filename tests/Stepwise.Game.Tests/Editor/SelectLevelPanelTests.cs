@@ -166,6 +166,9 @@ public sealed class SelectLevelPanelTests
 
             var gameObj = new GameObject(world, "Game");
             Game = gameObj.AddComponent<MainGame>();
+
+            // The controller has read the shipped table; the test's own count replaces it.
+            Game.Scenes.Clear();
             for (var i = 0; i < levels; i++)
             {
                 Game.Scenes[i] = new SceneConfig();

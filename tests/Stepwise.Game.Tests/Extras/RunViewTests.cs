@@ -76,6 +76,23 @@ public sealed class RunViewTests : IDisposable
     }
 
     [Fact]
+    public void A_run_after_the_loop_that_held_the_lap_badge_was_thrown_away_still_shows_its_steps()
+    {
+        OpenStairs();
+        _f.Tap(_f.Ui.ExecuteBtn!.GameObject);
+        Assert.True(_f.Host.RunUntil(() => _f.Ui.EndPanel!.ActiveSelf, 30), "the staircase is won");
+        _f.Ui.EndPanel!.SetActive(false);
+
+        // Leaving the level throws the strip away, and with the loop the badge that sat on it.
+        _f.Tap(_f.Ui.MainPanel, "ExitBtn");
+        Open();
+        TapPalette(Forward);
+        _f.Tap(_f.Ui.ExecuteBtn.GameObject);
+        Assert.True(_f.Host.RunUntil(() => !_f.Game.IsPlaying, 30));
+        Assert.Empty(_f.Problems());
+    }
+
+    [Fact]
     public void A_failed_run_marks_its_block_until_the_program_changes()
     {
         _f.AddLevel("max=4 ops=Forward,TrunRight", "E", ".", "S");

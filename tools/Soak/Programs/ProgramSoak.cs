@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using Stepwise.Engine.Input;
+using Stepwise.Engine.Logging;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
+using Stepwise.Engine.Storage;
+using Stepwise.Engine.UI;
+using Stepwise.Game.Data;
+using Stepwise.Game.Editor;
+using Stepwise.Game.Game;
+
+namespace Stepwise.Soak.Programs;
+
+/// <summary>
+/// Random programs over every shipped level, played through the real main scene with the
+/// headless pointer: blocks dragged from the palette into the slots, the run button tapped, the
+/// win or failure panel answered, and every so often a level picked on the level selection. No
+/// exception may reach the engine log, and the object count and the managed heap with a level
+/// open must come back to where they were after many level loads.
+/// </summary>
+public static class ProgramSoak
+{
+    private const int ProgramsPerLevel = 10;
+    private static readonly TimeSpan _runLimit = TimeSpan.FromMinutes(3);
+
+    public static ProgramReport Run(int programs, int seed, TextWriter? progress = null)
+    {
+        var report = new ProgramReport();
+        var random = new Random(seed);
+        var watch = Stopwatch.StartNew();
+        using var soak = new SoakWorld { FrameLength = 1f / 20f };
+        var world = soak.World;
+        ComponentRegistry.RegisterAssembly(typeof(MainGame).Assembly);
+        report.Levels = ConfigMgr.Get().LoadConfigNoCache<SceneConfig>().Count;
+
+        // Every level unlocked, so the selection can open any of them.
+        var store = new FileSettingsStore(soak.DataPath, world.Log);
+        store.SetInt(MainGame.WinIndexKey, report.Levels - 1);
+        world.Settings = store;
+        SceneLoader.LoadScene(world, "Scenes/Main");
+        soak.Frames(3);
+        var ui = MainUI.Instance ?? throw new InvalidOperationException("the main scene has no UI registry");
+
+        var loadsMeasured = 0;
+        for (var p = 0; p < programs && report.Faults.Count == 0; p++)
+        {
+            if (p % ProgramsPerLevel == 0)
+            {
+                OpenLevel(soak, ui, random.Next(Math.Min(report.Levels, 9)));
+                report.LevelLoads++;
+                loadsMeasured++;
+                if (loadsMeasured == 3)
+                {
+                    (report.ObjectsEarly, report.HeapEarly) = Measure(soak);
+                }
+            }
+
+            PlayOne(soak, ui, random, report);
+            report.Programs++;
+            if (soak.Count(LogType.Exception) > 0)
+            {
+                report.Faults.Add($"program {p + 1}: an exception reached the engine log: {soak.LastException}");
+            }
+
+            if (progress is not null && (p + 1) % 500 == 0)
+            {
+                progress.WriteLine($"  {p + 1} programs, {report.Wins} won, {report.LevelLoads} level loads");
+            }
+        }
+
+        OpenLevel(soak, ui, 0);
+        (report.ObjectsLate, report.HeapLate) = Measure(soak);
+        report.ErrorsLogged = soak.Count(LogType.Error);
+        report.Elapsed = watch.Elapsed;
+        return report;
+    }
+
+    private static void PlayOne(SoakWorld soak, MainUI ui, Random random, ProgramReport report)
+    {
+        var game = MainGame.Instance ?? throw new InvalidOperationException("the controller is gone");
+        var slots = ui.EmptyList!;
+        var palette = ui.OperatorList!;
+        var blocks = 1 + random.Next(Math.Max(1, slots.ChildCount));
+        for (var i = 0; i < blocks && palette.ChildCount > 0; i++)
+        {
+            var block = palette.GetChild(random.Next(palette.ChildCount));
+            var slot = slots.GetChild(Math.Min(i, slots.ChildCount - 1));
+            Drag(soak, Centre(block), Centre(slot));
+        }
+
+        Tap(soak, ui.ExecuteBtn!.GameObject);
+        var limit = Stopwatch.StartNew();
+        while (!(ui.EndPanel!.ActiveInHierarchy || ui.FailPanel!.ActiveInHierarchy) || game.IsPlaying)
+        {
+            if (!game.IsPlaying && limit.Elapsed > TimeSpan.FromSeconds(1) && !ui.EndPanel.ActiveInHierarchy && !ui.FailPanel!.ActiveInHierarchy)
+            {
+                // The run button started nothing (an empty strip): clear and go on.
+                return;
+            }
+
+            if (limit.Elapsed > _runLimit)
+            {
+                report.Faults.Add("a run never ended");
+                return;
+            }
+
+            soak.Frame();
+        }
+
+        if (ui.EndPanel.ActiveInHierarchy)
+        {
+            report.Wins++;
+            Tap(soak, ui.EndPanel.Find("Next_Button")!);
+        }
+        else
+        {
+            report.Failures++;
+            Tap(soak, ui.FailPanel!.Find("Btn_again")!);
+        }
+    }
+
+    private static void OpenLevel(SoakWorld soak, MainUI ui, int index)
+    {
+        if (ui.MainPanel!.ActiveInHierarchy)
+        {
+            Tap(soak, ui.MainPanel.Find("ExitBtn")!);
+        }
+
+        Tap(soak, ui.StartPanel!.Find("SelectBtn")!);
+        var items = SelectLevelPanel.Instance!.SelectItems;
+        Tap(soak, items[index]);
+        soak.Frames(40);
+    }
+
+    private static (int Objects, long Heap) Measure(SoakWorld soak)
+    {
+        soak.Frames(10);
+        return (soak.SceneObjectCount(), GC.GetTotalMemory(forceFullCollection: true));
+    }
+
+    private static Vec2 Centre(GameObject target)
+    {
+        Span<Vec2> c = stackalloc Vec2[4];
+        ((RectTransform)target.Transform).GetScreenCorners(null, c);
+        return (c[0] + c[1] + c[2] + c[3]) * 0.25f;
+    }
+
+    // Press and release, one frame each; buttons answer once their press wobble is over.
+    private static void Tap(SoakWorld soak, GameObject target)
+    {
+        var input = Pointer(soak);
+        input.PointerPosition = Centre(target);
+        input.PrimaryDown = true;
+        soak.Frame();
+        input.PrimaryDown = false;
+        soak.Frame();
+        RunSeconds(soak, 0.4);
+    }
+
+    private static void Drag(SoakWorld soak, Vec2 from, Vec2 to)
+    {
+        var input = Pointer(soak);
+        input.PointerPosition = from;
+        input.PrimaryDown = true;
+        soak.Frame();
+        for (var i = 1; i <= 6; i++)
+        {
+            input.PointerPosition = Vec2.Lerp(from, to, i / 6f);
+            soak.Frame();
+        }
+
+        input.PrimaryDown = false;
+        soak.Frame();
+        RunSeconds(soak, 0.1);
+    }
+
+    private static void RunSeconds(SoakWorld soak, double seconds)
+    {
+        var end = soak.World.Clock.UnscaledTime + seconds;
+        while (soak.World.Clock.UnscaledTime < end)
+        {
+            soak.Frame();
+        }
+    }
+
+    private static ScriptedInputSource Pointer(SoakWorld soak)
+    {
+        if (soak.World.Input.Source is not ScriptedInputSource scripted)
+        {
+            scripted = new ScriptedInputSource();
+            soak.World.Input.Source = scripted;
+        }
+
+        return scripted;
+    }
+}
