@@ -113,7 +113,7 @@ public sealed class PlayThroughTests : IDisposable
         s.Host.RunSeconds(3);
         Assert.Equal(final, timer.t);
         Assert.Equal(shown, timer.Text);
-        Assert.Equal(final, store.GetFloat(GameTimer.TimerKey, -1f));
+        Assert.Equal(final, new FileSettingsStore(_data, new EngineLog()).GetFloat(GameTimer.TimerKey, -1f));
         Assert.DoesNotContain(s.Host.Messages, m => m.Type is LogType.Exception or LogType.Error);
     }
 
