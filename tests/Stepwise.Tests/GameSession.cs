@@ -15,10 +15,10 @@ namespace Stepwise.Tests;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    public GameSession(string dataDir, int width = 1280, int height = 720, FfmpegVideoDecoder? ffmpeg = null)
+    public GameSession(string dataDir, int width = 1280, int height = 720, FfmpegVideoDecoder? ffmpeg = null, float frameSeconds = 1f / 60f)
     {
         DataDir = dataDir;
-        Host = new HeadlessHost(1f / 60f);
+        Host = new HeadlessHost(frameSeconds);
         Host.World.ScreenSize = new Vec2(width, height);
         GameComposition.Compose(Host.World, dataDir, AppInfo.FindAssetsRoot(), ffmpeg);
         Host.Frames(3);
