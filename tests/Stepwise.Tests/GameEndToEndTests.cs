@@ -73,8 +73,8 @@ public sealed class GameEndToEndTests : IDisposable
         s.Tap(s.Ui.StartPanel, "StartBtn");
         var first = s.Game.CurrentSetting!;
 
-        // One turn and nothing else: the program runs out before the goal.
-        s.DragProgram([OperatorType.TrunRight]);
+        // One step and nothing else: the program runs out before the goal.
+        s.DragProgram([OperatorType.Forward]);
         s.Tap(s.Ui.ExecuteBtn!.GameObject);
         var recorder = Stepwise.Game.Extras.Record.Instance!;
         Assert.True(s.Host.RunUntil(() => recorder.IsPlaying || s.Ui.FailPanel!.ActiveSelf, 30), "the replay starts");

@@ -15,10 +15,10 @@ namespace Stepwise.Tests;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    public GameSession(string dataDir, int width = 1280, int height = 720, FfmpegVideoDecoder? ffmpeg = null)
+    public GameSession(string dataDir, int width = 1280, int height = 720, FfmpegVideoDecoder? ffmpeg = null, float frameSeconds = 1f / 60f)
     {
         DataDir = dataDir;
-        Host = new HeadlessHost(1f / 60f);
+        Host = new HeadlessHost(frameSeconds);
         Host.World.ScreenSize = new Vec2(width, height);
         GameComposition.Compose(Host.World, dataDir, AppInfo.FindAssetsRoot(), ffmpeg);
         Host.Frames(3);
@@ -91,6 +91,33 @@ public sealed class GameSession : IDisposable
         }
 
         return list;
+    }
+
+    /// <summary>The strip as a player reads it, e.g. "Forward, Loop×3(TrunRight, Forward), Back".</summary>
+    public string Describe()
+    {
+        var parts = new List<string>();
+        var strip = Ui.ExecuteOperatorList!;
+        for (var i = 0; i < strip.ChildCount; i++)
+        {
+            var block = strip.GetChild(i).GetComponent<OperatorData>()!;
+            if (block is LoopOperator loop)
+            {
+                var inner = new List<string>();
+                for (var k = 0; k < loop.ListParent!.ChildCount; k++)
+                {
+                    inner.Add(loop.ListParent.GetChild(k).GetComponent<OperatorData>()!.Operator.ToString());
+                }
+
+                parts.Add($"Loop×{loop.LoopNum}({string.Join(", ", inner)})");
+            }
+            else
+            {
+                parts.Add(block.Operator.ToString());
+            }
+        }
+
+        return string.Join(", ", parts);
     }
 
     public string Label(GameObject? panel, string path) => Find(panel, path).GetComponent<Label>()!.Text;

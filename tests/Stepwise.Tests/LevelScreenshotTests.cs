@@ -6,7 +6,6 @@ using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.SceneFiles;
-using Stepwise.Game.Data;
 using Stepwise.Game.Level;
 
 namespace Stepwise.Tests;
@@ -38,14 +37,14 @@ public class LevelScreenshotTests
         world.Resources = new ResourceLoader(Path.Combine(assets, "Resources"));
         ComponentRegistry.RegisterAssembly(typeof(SceneSetting).Assembly);
 
-        var row = ConfigMgr.Get().GetConfig<SceneConfig>(0)!;
+        // The sample is no level of the table; its camera is framed the way the level maker frames a board.
         var camObj = new GameObject(world, "Main Camera");
-        camObj.Transform.Position = row.camera_position;
-        camObj.Transform.EulerAngles = row.camera_rotation;
+        camObj.Transform.Position = new Vec3(-14.99f, 19.94f, -13.99f);
+        camObj.Transform.EulerAngles = new Vec3(40f, 45f, 0f);
         var cam = camObj.AddComponent<Camera>();
         cam.IsMain = true;
         cam.Orthographic = true;
-        cam.OrthographicSize = row.camera_size;
+        cam.OrthographicSize = 6.05f;
         cam.Background = Color.FromBytes(126, 200, 227);
         var sun = new GameObject(world, "Sun");
         sun.Transform.EulerAngles = new Vec3(55f, 20f, 0f);
@@ -54,7 +53,7 @@ public class LevelScreenshotTests
         ambient.Type = LightType.Ambient;
         ambient.Color = new Color(0.45f, 0.47f, 0.52f);
 
-        var template = world.Resources.Load<GameObject>(row.scene_name)!;
+        var template = world.Resources.Load<GameObject>("Prefabs/Levels/Sample")!;
         var level = GameObject.Instantiate(template, null);
         level.Transform.Position = Vec3.Zero;
         var setting = level.GetComponent<SceneSetting>()!;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Stepwise.Engine.Scene;
 using Stepwise.Engine.Storage;
+using Stepwise.Game.Editor;
 using Stepwise.Game.Game;
 
 namespace Stepwise.Tests;
@@ -15,6 +17,16 @@ public sealed class RealWindowTests : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
+
+    // Each block's own colour as the window shows it.
+    private static readonly Dictionary<OperatorType, (int R, int G, int B)> _blockColours = new()
+    {
+        [OperatorType.Forward] = (45, 167, 73),
+        [OperatorType.Back] = (241, 137, 48),
+        [OperatorType.TrunRight] = (47, 127, 224),
+        [OperatorType.TrunLelt] = (155, 79, 216),
+        [OperatorType.Loop] = (244, 196, 48),
+    };
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "stepwise-window-" + Guid.NewGuid().ToString("N"));
     private readonly string? _shots = Environment.GetEnvironmentVariable("STEPWISE_SCREENSHOTS");
@@ -71,16 +83,17 @@ public sealed class RealWindowTests : IDisposable
 
         Click(window, p.Levels);
         Thread.Sleep(800);
-        Shot("levels");
         Click(window, p.Back);
         Thread.Sleep(800);
 
         Click(window, p.Start);
         Thread.Sleep(1500);
 
-        // A first try that fails: one turn and nothing else.
-        Drag(window, p.Blocks[OperatorType.TrunRight], p.Slots[0]);
+        // A first try that fails: one step, and the goal is further.
+        Drag(window, p.Blocks[OperatorType.Forward], p.Slots[0]);
         Click(window, p.Run);
+        Assert.True(WaitFor(() => ReplayShown(), 30), "the failed run plays back rewinding");
+        Shot("replay");
         Assert.True(WaitFor(() => FailShown(), 60), "the failure panel opens after the replay");
         Shot("fail");
         Click(window, p.Again);
@@ -107,6 +120,116 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(app.WaitForExit(15_000), "the app ends on SIGTERM");
         Assert.Equal(0, app.ExitCode);
         Assert.True(new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetFloat("GameTimer", 0f) > 3f);
+    }
+
+    [ScreenFact]
+    public void A_level_picked_from_the_selection_gets_a_program_of_every_block_kind_by_hand()
+    {
+        if (Tool("xdotool", "version").Code != 0 || Tool("ffmpeg", "-version").Code != 0)
+        {
+            Assert.Fail("xdotool and ffmpeg are needed for the window test (scripts/test.sh installs them)");
+        }
+
+        // The same hands on the headless game first: where each drag and tap goes, and what it builds.
+        Vec2 levels, first;
+        var hands = new List<(Vec2 From, Vec2 To)>();
+        var looks = new List<(Vec2 At, OperatorType Op)>();
+        // Level 23 offers all five blocks and eight slots; the player has reached it.
+        const int AllBlocksLevel = 22;
+        new FileSettingsStore(Path.Combine(_data, "layout"), new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, AllBlocksLevel);
+        using (var s = new GameSession(Path.Combine(_data, "layout"), Width, Height))
+        {
+            levels = GameSession.Center(s.Find(s.Ui.StartPanel, "SelectBtn"));
+            s.Tap(s.Ui.StartPanel, "SelectBtn");
+            first = GameSession.Center(SelectLevelPanel.Instance!.SelectItems[AllBlocksLevel]);
+            s.Tap(SelectLevelPanel.Instance.SelectItems[AllBlocksLevel]);
+            s.Host.RunSeconds(2);
+            Assert.Equal(AllBlocksLevel, s.Game.CurrentSetting!.CurId);
+
+            void Hand(Vec2 from, Vec2 to)
+            {
+                hands.Add((from, to));
+                if (from == to)
+                {
+                    s.Host.Tap(from);
+                }
+                else
+                {
+                    s.Host.Drag(from, to, 12);
+                }
+
+                s.Host.RunSeconds(0.4);
+            }
+
+            Vec2 Palette(OperatorType op) => GameSession.Center(s.PaletteBlock(op));
+            Hand(Palette(OperatorType.Forward), GameSession.Center(s.Slot(0)));
+            Hand(Palette(OperatorType.Back), GameSession.Center(s.Slot(1)));
+            Hand(Palette(OperatorType.Loop), GameSession.Center(s.Slot(2)));
+            var loop = (LoopOperator)s.Ui.ExecuteOperatorList!.GetChild(2).GetComponent<OperatorData>()!;
+            var loopAt = GameSession.Center(loop.GameObject);
+            Hand(loopAt, loopAt); // a tap: the count goes from 2 to 3
+            Hand(Palette(OperatorType.TrunRight), GameSession.Center(loop.Empty!));
+            Hand(Palette(OperatorType.Forward), GameSession.Center(loop.Icon!));
+            Hand(Palette(OperatorType.TrunLelt), GameSession.Center(s.Slot(5)));
+            Assert.Equal("Forward, Back, Loop×3(TrunRight, Forward), TrunLelt", s.Describe());
+
+            // Where each block shows its own colour: inside its left edge, clear of the arrow (for the loop, of its icon box).
+            void Look(GameObject block, OperatorType op) => looks.Add((ColourPoint(block), op));
+            var strip = s.Ui.ExecuteOperatorList;
+            for (var i = 0; i < strip.ChildCount; i++)
+            {
+                var block = strip.GetChild(i).GetComponent<OperatorData>()!;
+                Look(block is LoopOperator l ? l.Icon! : block.GameObject, block.Operator);
+            }
+
+            for (var i = 0; i < loop.ListParent!.ChildCount; i++)
+            {
+                Look(loop.ListParent.GetChild(i), loop.ListParent.GetChild(i).GetComponent<OperatorData>()!.Operator);
+            }
+        }
+
+        // The same player in the real window: won, current and locked levels on the selection's page; a won one opens again.
+        new FileSettingsStore(_data, new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, AllBlocksLevel);
+        using var app = StartApp();
+        var window = WaitForWindow(app);
+        Thread.Sleep(1500);
+        Click(window, levels);
+        Thread.Sleep(800);
+        Shot("levels");
+        Click(window, first);
+        Thread.Sleep(2000);
+        foreach (var (from, to) in hands)
+        {
+            if (from == to)
+            {
+                Click(window, from);
+            }
+            else
+            {
+                Drag(window, from, to);
+            }
+        }
+
+        Thread.Sleep(500);
+        Shot("editor");
+        var px = Grab();
+        Assert.NotNull(px);
+        foreach (var (at, op) in looks)
+        {
+            var (r, g, b) = _blockColours[op];
+            Assert.True(Count(px, (int)at.X - 3, (int)at.X + 4, (int)at.Y - 3, (int)at.Y + 4, r, g, b) > 20, $"a {op} block shows at {at}");
+        }
+
+        Tool("kill", "-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(app.WaitForExit(15_000), "the app ends on SIGTERM");
+    }
+
+    private static Vec2 ColourPoint(GameObject block)
+    {
+        var rt = (Engine.UI.RectTransform)block.Transform;
+        var r = rt.Rect;
+        var world = rt.TransformPoint(new Vec3(r.X + (r.Width * 0.12f), r.Y + (r.Height * 0.5f), 0f));
+        return Engine.UI.ScreenSpace.WorldToScreenPoint(block.World, null, world);
     }
 
     private Process StartApp()
@@ -173,6 +296,9 @@ public sealed class RealWindowTests : IDisposable
 
     // The win panel: a dimmed screen with the teal "Level 1" line under the title.
     private static bool WinShown() => Grab() is { } px && Dimmed(px) && Count(px, 460, 820, 318, 350, 34, 166, 153) > 40;
+
+    // The rewind: the dark "Rewinding your run..." badge across the top middle, where the level pill is otherwise.
+    private static bool ReplayShown() => Grab() is { } px && Count(px, 440, 840, 32, 95, 74, 79, 112) > 12000;
 
     // The failure panel: a dimmed screen with the orange "Oops!" title.
     private static bool FailShown() => Grab() is { } px && Dimmed(px) && Count(px, 520, 760, 210, 290, 255, 138, 61) > 200;

@@ -32,6 +32,8 @@ public static class Icons
         ("level_won", 330, 416, PaintLevelWon),
         ("level_current", 330, 416, PaintLevelCurrent),
         ("level_locked", 330, 416, PaintLevelLocked),
+        ("star_full", 128, 128, PaintStarFull),
+        ("star_empty", 128, 128, PaintStarEmpty),
     ];
 
     // A square tile with rounded corners standing on a darker edge, for the moving blocks.
@@ -98,6 +100,21 @@ public static class Icons
         r.Fill(box, _white.WithAlpha(0.35f));
         r.Fill(Dashed(box, 7f), LoopInk.WithAlpha(0.8f));
         r.Fill(Union(RoundRect(128, 128, 44, 11, 11), RoundRect(128, 128, 11, 44, 11)), LoopInk.WithAlpha(0.8f));
+    }
+
+    /// <summary>An earned star: gold on a darker edge.</summary>
+    public static void PaintStarFull(Raster r)
+    {
+        r.Fill(Grow(Star(64, 68, 58, 27), 4), Rgba.Hex("#B7791F"));
+        r.Fill(Star(64, 66, 56, 26), Rgba.Hex("#FFD43B"));
+        r.Fill(Star(58, 58, 24, 11), Rgba.Hex("#FFE88A"));
+    }
+
+    /// <summary>A star still to earn: a pale star with a soft edge, clearly not gold.</summary>
+    public static void PaintStarEmpty(Raster r)
+    {
+        r.Fill(Grow(Star(64, 68, 58, 27), 4), new Rgba(0.23f, 0.2f, 0.33f, 0.35f));
+        r.Fill(Star(64, 66, 56, 26), new Rgba(1f, 1f, 1f, 0.55f));
     }
 
     public static void PaintLevelWon(Raster r)

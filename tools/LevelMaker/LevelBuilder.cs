@@ -11,8 +11,7 @@ namespace Stepwise.LevelMaker;
 /// Writes a level's scene file from its source, as the game expects a level template: a root with
 /// the level component (slots and palette), the "Player" holder turned to the start facing, the
 /// "UFO" holder, then one child per node named by the node syntax. The node models, the character
-/// and the UFO come from the model table when the game opens the level. The goal gets the
-/// "Effect" object that the win switches on.
+/// and the UFO come from the model table when the game opens the level.
 /// </summary>
 public static partial class LevelBuilder
 {
@@ -42,11 +41,6 @@ public static partial class LevelBuilder
                 ["name"] = n.ObjectName,
                 ["transform"] = new JsonObject { ["position"] = Vec(n.Position.X, n.Position.Y, n.Position.Z) },
             };
-            if (n.ObjectName == "End")
-            {
-                node["children"] = new JsonArray { GoalEffect() };
-            }
-
             children.Add(node);
         }
 
@@ -72,14 +66,6 @@ public static partial class LevelBuilder
 
     /// <summary>Reads a written level back through the game's scene loader; throws what the game would meet.</summary>
     public static GameObject ReadBack(World world, string json, string fileName) => SceneLoader.LoadTemplate(world, json, fileName);
-
-    // The win switches the goal's "Effect" on; its look comes with the goal's model.
-    private static JsonObject GoalEffect() => new()
-    {
-        ["name"] = "Effect",
-        ["active"] = false,
-        ["transform"] = new JsonObject { ["position"] = Vec(0, 1, 0) },
-    };
 
     private static JsonArray Vec(float x, float y, float z) => [Num(x), Num(y), Num(z)];
 

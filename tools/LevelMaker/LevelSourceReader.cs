@@ -20,7 +20,7 @@ public static class LevelSourceReader
         ['.'] = "Node",
         ['S'] = "Start",
         ['E'] = "End",
-        ['T'] = "Teleporter,Teleporter=1",
+        ['T'] = "TeleporterTarget,Teleporter=1",
         ['t'] = "Teleporter,Teleporter=2",
         ['+'] = "Plus,Plus=1",
         ['-'] = "Minus,Minus=1",

@@ -87,4 +87,59 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
 
         return steps;
     }
+
+    /// <summary>Reads a strip written as <see cref="Describe"/> writes it ("x" may stand for "×").</summary>
+    /// <exception cref="FormatException">The text is not a strip.</exception>
+    public static List<Block> Parse(string text)
+    {
+        var strip = new List<Block>();
+        var t = text.Replace('x', '×').Replace("(none)", string.Empty, StringComparison.Ordinal);
+        var i = 0;
+        while (i < t.Length)
+        {
+            if (t[i] == ' ')
+            {
+                i++;
+                continue;
+            }
+
+            if (char.IsAsciiDigit(t[i]))
+            {
+                var times = t.IndexOf('×', i);
+                var close = t.IndexOf(')', i);
+                if (times < 0 || close < 0 || times + 1 >= t.Length || t[times + 1] != '(')
+                {
+                    throw new FormatException($"a loop is written as 3×(F R): \"{text}\"");
+                }
+
+                var count = int.Parse(t.AsSpan(i, times - i), System.Globalization.CultureInfo.InvariantCulture);
+                var body = new List<OperatorType>();
+                foreach (var c in t[(times + 2)..close])
+                {
+                    if (c != ' ')
+                    {
+                        body.Add(FromLetter(c, text));
+                    }
+                }
+
+                strip.Add(Loop(count, [.. body]));
+                i = close + 1;
+                continue;
+            }
+
+            strip.Add(Simple(FromLetter(t[i], text)));
+            i++;
+        }
+
+        return strip;
+    }
+
+    private static OperatorType FromLetter(char c, string text) => c switch
+    {
+        'F' => OperatorType.Forward,
+        'B' => OperatorType.Back,
+        'R' => OperatorType.TrunRight,
+        'L' => OperatorType.TrunLelt,
+        _ => throw new FormatException($"unknown block '{c}' in \"{text}\" (F, B, R, L, or 3×(F R))"),
+    };
 }

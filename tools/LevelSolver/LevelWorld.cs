@@ -16,6 +16,7 @@ namespace Stepwise.LevelSolver;
 public sealed class LevelWorld : IDisposable
 {
     private readonly GameObject _controllerObject;
+    private int _closed;
 
     public LevelWorld(string resourcesPath)
     {
@@ -88,6 +89,12 @@ public sealed class LevelWorld : IDisposable
     {
         Game.CurrentSetting = null;
         GameObject.Destroy(setting.GameObject);
+
+        // A dry run starts gate tweens that only a frame clears away once their objects are gone.
+        if (++_closed % 32 == 0)
+        {
+            Host.Frame();
+        }
     }
 
     public void Dispose()

@@ -38,7 +38,7 @@ public static class ReportTable
     }
 
     /// <summary>The whole levels page: how to read the table, then the table.</summary>
-    public static string Document(IReadOnlyList<LevelReport> reports, TimeSpan total)
+    public static string Document(IReadOnlyList<LevelReport> reports, TimeSpan total, IReadOnlyList<(string Title, string Idea)>? curriculum = null)
     {
         var sb = new StringBuilder();
         sb.Append("# Levels\n\n");
@@ -51,6 +51,33 @@ public static class ReportTable
         sb.Append("gathers from it. The shortest strip has the fewest slots, then the fewest steps. *Without a loop* is\n");
         sb.Append("the shortest strip without a loop block; *loop needed* means no strip without a loop wins.\n\n");
         sb.Append(Markdown(reports, total));
+        if (curriculum is { Count: > 0 })
+        {
+            sb.Append("\n## Curriculum\n\n| Level | Title | Idea |\n|---|---|---|\n");
+            for (var i = 0; i < curriculum.Count; i++)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $"| {i + 1} | {curriculum[i].Title} | {curriculum[i].Idea} |\n");
+            }
+        }
+
+        sb.Append("""
+
+            ## Making levels
+
+            Each level is a text file in `levels/` (numbered in file-name order). `key: value` lines set
+            `title`, `idea`, `steps` (the slots), `blocks` (the palette, e.g. `Forward Back TrunRight TrunLelt Loop`),
+            `facing` (north is up the maps), `loop: needed` (the checker then fails the level if a strip without a
+            loop wins) and `guide: yes` (the level gets a guide video). Each `height: N` line starts a map of the
+            nodes at that height, one `|` row per line, north row first: `.` ground, `S` start, `E` goal,
+            `t` teleporter that sends, `T` teleporter pad that is landed on (and sends to the first other one),
+            `+` / `-` counter tiles, `0`–`3` gates that drop while the counter shows that number, `~` or blank
+            nothing; `key X: Name,param=value` adds a symbol. A node one height above the floor is a wall.
+
+            `dotnet run --project tools/LevelMaker` writes the level files, the level table rows (with a camera
+            that frames each board), the loop marks (`tables/SceneLoops.txt`) and the baked tables; then run the
+            checker. `--try LEVEL STRIP` on the checker runs one strip, e.g. `--try 7 "8×(F)"`.
+
+            """);
         return sb.ToString();
     }
 

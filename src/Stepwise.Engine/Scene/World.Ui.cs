@@ -12,6 +12,7 @@ public sealed partial class World
     private readonly InputState _input = new();
     private UiSystem? _ui;
     private EventSystem? _eventSystem;
+    private FocusNavigator? _focus;
     private Vec2? _screenSize;
     private PendingScene? _pendingScene;
 
@@ -23,6 +24,9 @@ public sealed partial class World
 
     /// <summary>Delivers pointer events to the UI every frame.</summary>
     public EventSystem EventSystem => _eventSystem ??= new EventSystem(this);
+
+    /// <summary>Keyboard focus over the UI's focusable elements.</summary>
+    public FocusNavigator Focus => _focus ??= new FocusNavigator(this);
 
     /// <summary>
     /// Window size in pixels. A host may set it per world; until then it follows the window size
@@ -80,6 +84,7 @@ public sealed partial class World
     {
         Ui.UpdateLayout();
         EventSystem.Process(_input);
+        _focus?.Process(_input);
     }
 
     partial void RegisterEngineKinds(ResourceLoader loader)

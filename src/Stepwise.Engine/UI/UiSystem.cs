@@ -63,7 +63,25 @@ public sealed class UiSystem
             PaintTree(canvas.GameObject);
         }
 
+        // The keyboard's focus ring goes over everything else.
+        if (_world.Focus.Focused is { GameObject.Transform: RectTransform focused })
+        {
+            _world.Focus.PaintRing(_drawList, ScreenBounds(focused));
+        }
+
         return _drawList;
+    }
+
+    /// <summary>The axis-aligned screen rectangle of <paramref name="rect"/>, through its canvas's camera.</summary>
+    public ScreenRect ScreenBounds(RectTransform rect)
+    {
+        var camera = _painter.Camera;
+        var clip = _painter.Clip;
+        _painter.Camera = EventCameraOf(rect.GameObject);
+        var bounds = _painter.Bounds(rect);
+        _painter.Camera = camera;
+        _painter.Clip = clip;
+        return bounds;
     }
 
     /// <summary>The topmost raycast target under a screen point, or null.</summary>

@@ -124,6 +124,13 @@ public sealed class LoopOperator : OperatorData
         _hasDrag = true;
     }
 
+    /// <summary>Sets the count, kept within 1 to <see cref="MaxLoopNum"/>, and shows it.</summary>
+    public void SetLoopNum(int count)
+    {
+        _loopNum = Math.Clamp(count, 1, MaxLoopNum);
+        ShowLoopNum();
+    }
+
     /// <summary>Where a block released at <paramref name="pointer"/> goes: 0 into an empty loop, before the nested block under the pointer, or −1 for the end.</summary>
     public int FindIndex(Vec2 pointer)
     {

@@ -187,6 +187,13 @@ public sealed class SelectLevelPanel : Component
         {
             _pageRect.AnchoredPosition = new Vec2(-_pageWidth * (w / PageSize), 0f);
         }
+
+        // The strip jumped to the current level's page: the dots, the page and any snap still
+        // under way must follow it, or the dots mark another page and a snap pulls the strip back.
+        CurPage = w / PageSize;
+        _targetX = -_pageWidth * _curPage;
+        _endDragAnimation = 0f;
+        RefreshPage();
     }
 
     protected override void Update()

@@ -140,7 +140,11 @@ public sealed class SelectLevelPanelTests
         Assert.Equal(-550f, f.Panel.PageRect!.AnchoredPosition.X);
         Assert.True(f.Panel.SelectItems[11].Find("bg_dq")!.ActiveSelf);
         Assert.True(f.Panel.SelectItems[10].Find("bg_yx")!.ActiveSelf);
-        Assert.Equal(0, f.Panel.CurPage);
+
+        // The dots follow the jump: the page shown is the page marked.
+        Assert.Equal(1, f.Panel.CurPage);
+        Assert.True(f.Panel.DotItems[1].Find("page_bg_1")!.ActiveSelf);
+        Assert.False(f.Panel.DotItems[0].Find("page_bg_1")!.ActiveSelf);
     }
 
     [Fact]
@@ -166,6 +170,9 @@ public sealed class SelectLevelPanelTests
 
             var gameObj = new GameObject(world, "Game");
             Game = gameObj.AddComponent<MainGame>();
+
+            // The controller has read the shipped table; the test's own count replaces it.
+            Game.Scenes.Clear();
             for (var i = 0; i < levels; i++)
             {
                 Game.Scenes[i] = new SceneConfig();

@@ -21,7 +21,7 @@ public sealed class SampleLevelTests : IDisposable
 
     private SceneSetting OpenSample()
     {
-        var template = _f.World.Resources.Load<GameObject>("Prefabs/Levels/Level_01");
+        var template = _f.World.Resources.Load<GameObject>("Prefabs/Levels/Sample");
         Assert.NotNull(template);
         var setting = MainGame.Instantiate2(template, null).GetComponent<SceneSetting>()!;
         Assert.True(setting.Initialize(0), string.Join("\n", _f.Host.Messages.Select(m => m.Text)));

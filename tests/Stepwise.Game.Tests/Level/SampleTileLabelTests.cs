@@ -18,7 +18,7 @@ public sealed class SampleTileLabelTests : IDisposable
     [Fact]
     public void Every_special_tile_of_the_sample_is_labelled_on_its_top()
     {
-        var template = _f.World.Resources.Load<GameObject>("Prefabs/Levels/Level_01")!;
+        var template = _f.World.Resources.Load<GameObject>("Prefabs/Levels/Sample")!;
         var level = MainGame.Instantiate2(template, null).GetComponent<SceneSetting>()!;
         Assert.True(level.Initialize(0));
         _f.Adopt(level);

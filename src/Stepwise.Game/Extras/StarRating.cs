@@ -1,0 +1,104 @@
+using System.Globalization;
+using Stepwise.Engine.Scene;
+using Stepwise.Game.Game;
+
+namespace Stepwise.Game.Extras;
+
+/// <summary>
+/// Stars for a win, measured against the shortest winning strip the level solver found: three
+/// when the strip takes no more slots than that, two within two slots of it, one otherwise. The
+/// best rating of each level is kept in the settings store under "Stars_&lt;id&gt;", next to the
+/// progress keys, which it leaves alone. The win panel's "Stars" row shows the rating of the win
+/// just made; a level without a par shows no stars.
+/// </summary>
+public sealed class StarRating : Component
+{
+    /// <summary>Settings key prefix of a level's best rating.</summary>
+    public const string KeyPrefix = "Stars_";
+
+    /// <summary>Slots over par that still earn two stars.</summary>
+    public const int TwoStarSlack = 2;
+
+    private GameObject? _starsRow;
+
+    [NonSerialized]
+    private MainGame? _game;
+
+    [NonSerialized]
+    private ParTable? _par;
+
+    /// <summary>The win panel's row of three stars, each with a "Full" child shown when earned.</summary>
+    public GameObject? StarsRow
+    {
+        get => _starsRow;
+        set => _starsRow = value;
+    }
+
+    /// <summary>The rating of the last win, 0 when it had no par.</summary>
+    public int LastStars { get; private set; }
+
+    /// <summary>The par table, read on first use.</summary>
+    public ParTable Par => _par ??= ParTable.Load(World);
+
+    /// <summary>The rating of a winning strip of <paramref name="slots"/> slots on a level whose shortest takes <paramref name="par"/>.</summary>
+    public static int Rate(int slots, int par) =>
+        slots <= par ? 3 : slots <= par + TwoStarSlack ? 2 : 1;
+
+    /// <summary>The settings key of level <paramref name="id"/>'s best rating.</summary>
+    public static string Key(int id) => KeyPrefix + id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The best rating stored for level <paramref name="id"/>, 0 for none.</summary>
+    public static int Best(World world, int id) => Math.Clamp(world.Settings.GetInt(Key(id), 0), 0, 3);
+
+    protected override void Update()
+    {
+        if (_game is null || _game.GameObject.IsDestroyed)
+        {
+            _game = MainGame.Instance;
+            if (_game is not null)
+            {
+                _game.RunProgress += OnRun;
+            }
+        }
+    }
+
+    protected override void Destroyed()
+    {
+        if (_game is not null)
+        {
+            _game.RunProgress -= OnRun;
+        }
+    }
+
+    private void OnRun(RunEvent e)
+    {
+        if (e.Kind != RunEventKind.Result || e.Result != ResultState.Win || _game is null)
+        {
+            return;
+        }
+
+        var id = _game.CurrentSceneIndex;
+        LastStars = Par[id] is { } par ? Rate(_game.GetAllOperatorLength(), par) : 0;
+        if (LastStars > Best(World, id))
+        {
+            World.Settings.SetInt(Key(id), LastStars);
+        }
+
+        Show(_starsRow, LastStars);
+    }
+
+    /// <summary>Shows <paramref name="stars"/> of the three stars of <paramref name="row"/> as earned; 0 hides the row.</summary>
+    public static void Show(GameObject? row, int stars)
+    {
+        if (row is null)
+        {
+            return;
+        }
+
+        row.SetActive(stars > 0);
+        for (var i = 0; i < row.ChildCount; i++)
+        {
+            row.GetChild(i).Find("Full")?.SetActive(i < stars);
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using Stepwise.ConfigBaker;
+using Stepwise.Engine.Hosting;
+using Stepwise.LevelSolver;
+
+namespace Stepwise.Content.Tests;
+
+/// <summary>The checker names the level and the problem for every kind of bad level it may meet.</summary>
+public sealed class BadLevelTests : IDisposable
+{
+    private const string Straight = """
+        { "version": 1, "roots": [ { "name": "L", "components": [ { "type": "SceneSetting", "fields": { "_maxStep": 3, "_operators": ["Forward", "Loop"] } } ],
+          "children": [ { "name": "Player" }, { "name": "UFO" },
+            { "name": "Start", "transform": { "position": [0, 1, 0] } },
+            { "name": "Node", "transform": { "position": [0, 1, 1] } },
+            { "name": "End", "transform": { "position": [0, 1, 2] } } ] } ] }
+        """;
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "stepwise-content-" + Guid.NewGuid().ToString("N"));
+    private readonly string _repo = Path.GetDirectoryName(AppInfo.FindAssetsRoot())!;
+
+    public BadLevelTests()
+    {
+        // The real models and model table, so the cached model table is the one every test sees.
+        CopyFolder(Path.Combine(_repo, "assets", "Resources", "Prefabs", "Models"), Path.Combine(Resources, "Prefabs", "Models"));
+        Directory.CreateDirectory(Path.Combine(_root, "tables"));
+        File.Copy(Path.Combine(_repo, "tables", "ModelConfig.tsv"), Path.Combine(_root, "tables", "ModelConfig.tsv"));
+        Table();
+    }
+
+    private string Resources => Path.Combine(_root, "Resources");
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void Each_bad_level_is_reported_with_its_name_and_problem_and_good_ones_pass()
+    {
+        Level("Good", Straight);
+        Level("Broken", "{ \"version\": 1, \"roots\": [ { \"name\": ");
+        Level("Unwinnable", Straight.Replace("[0, 1, 1]", "[5, 1, 1]", StringComparison.Ordinal));
+        Level("Stranger", Straight.Replace("\"Node\"", "\"Gate,CalcCondition=5\"", StringComparison.Ordinal));
+        File.Delete(Path.Combine(Resources, "Prefabs", "Models", "Gate.scene.json"));
+        Table(
+            (0, "Prefabs/Levels/Good", string.Empty),
+            (1, "Prefabs/Levels/Missing", string.Empty),
+            (2, "Prefabs/Levels/Broken", string.Empty),
+            (3, "Prefabs/Levels/Unwinnable", string.Empty),
+            (4, "Prefabs/Levels/Good", "Videos/Nowhere"),
+            (5, "Prefabs/Levels/Stranger", string.Empty),
+            (6, "Prefabs/Levels/Good", string.Empty));
+
+        var reports = LevelChecker.CheckAll(Resources, new HashSet<int> { 6 });
+
+        Assert.True(reports[0].Ok, string.Join("; ", reports[0].Problems));
+        Assert.Equal("F F", Block.Describe(reports[0].Shortest!));
+        Assert.False(reports[0].LoopNeeded);
+        AssertProblem(reports[1], "Missing (id 1)", "Prefabs/Levels/Missing.scene.json\" does not exist");
+        AssertProblem(reports[2], "Broken (id 2)", "the level file does not load: Prefabs/Levels/Broken.scene.json");
+        AssertProblem(reports[3], "Unwinnable (id 3)", "cannot be won: no strip within 3 slots reaches the goal");
+        AssertProblem(reports[4], "Good (id 4)", "the guide video \"Videos/Nowhere\" does not exist");
+        AssertProblem(reports[5], "Stranger (id 5)", "the model \"Prefabs/Models/Gate\"");
+        AssertProblem(reports[6], "Good (id 6)", "marked as a loop level, but it is won without a loop: F F");
+    }
+
+    [Fact]
+    public void A_table_with_a_gap_in_its_ids_or_a_mark_for_no_level_is_reported()
+    {
+        Level("Good", Straight);
+        Table((0, "Prefabs/Levels/Good", string.Empty), (2, "Prefabs/Levels/Good", string.Empty));
+
+        var reports = LevelChecker.CheckAll(Resources, new HashSet<int> { 9 });
+
+        Assert.True(reports[0].Ok);
+        AssertProblem(reports[1], "Good (id 2)", "without gaps");
+        AssertProblem(reports[2], "(id 9)", "the level table has no such id");
+    }
+
+    [Fact]
+    public void A_missing_level_table_is_reported_rather_than_passing_with_no_levels()
+    {
+        File.Delete(Path.Combine(Resources, "Configs", "SceneConfig.bytes"));
+
+        var reports = LevelChecker.CheckAll(Resources, new HashSet<int>());
+
+        AssertProblem(Assert.Single(reports), "SceneConfig", "the level table is empty or missing");
+    }
+
+    private static void AssertProblem(LevelReport r, string label, string problem)
+    {
+        Assert.Contains(label, r.Label, StringComparison.Ordinal);
+        Assert.False(r.Ok);
+        Assert.Contains(r.Problems, p => p.Contains(problem, StringComparison.Ordinal));
+    }
+
+    private void Level(string name, string json)
+    {
+        var dir = Path.Combine(Resources, "Prefabs", "Levels");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, name + ".scene.json"), json);
+    }
+
+    private void Table(params (int Id, string Scene, string Video)[] rows)
+    {
+        var tsv = "id\tscene_name\tcamera_size\tcamera_position\tcamera_rotation\tguide_video\tauto_play\n"
+            + string.Concat(rows.Select(r => $"{r.Id}\t{r.Scene}\t5\t0,0,0\t40,45,0\t{r.Video}\tfalse\n"));
+        File.WriteAllText(Path.Combine(_root, "tables", "SceneConfig.tsv"), tsv);
+        Assert.Equal(0, Baker.Run(Path.Combine(_root, "tables"), Path.Combine(Resources, "Configs"), TextWriter.Null, TextWriter.Null));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from))
+        {
+            File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using Stepwise.Game.Game;
+using Stepwise.LevelMaker;
+using Stepwise.LevelSolver;
+
+namespace Stepwise.Content.Tests;
+
+/// <summary>Every level the game ships opens as the game opens it and can be won; loop levels need their loop.</summary>
+public sealed class ShippedLevelTests : IClassFixture<ShippedLevels>
+{
+    private readonly ShippedLevels _levels;
+
+    public ShippedLevelTests(ShippedLevels levels) => _levels = levels;
+
+    [Fact]
+    public void Every_level_loads_and_is_won_by_a_strip_within_its_slots()
+    {
+        Assert.True(_levels.Reports.Count >= 24, $"only {_levels.Reports.Count} levels in the table");
+        var problems = _levels.Reports.Where(r => !r.Ok).Select(r => $"{r.Label}: {string.Join("; ", r.Problems)}").ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        foreach (var r in _levels.Reports)
+        {
+            Assert.True(Block.SlotsOf(r.Shortest!) <= r.MaxStep, r.Label);
+        }
+    }
+
+    [Fact]
+    public void Levels_marked_as_loop_levels_cannot_be_won_without_a_loop()
+    {
+        Assert.NotEmpty(_levels.LoopMarks);
+        foreach (var r in _levels.Reports.Where(r => r.MarkedLoop))
+        {
+            Assert.True(r.ShortestWithoutLoop is null, $"{r.Label} is won without a loop by {Block.Describe(r.ShortestWithoutLoop ?? [])}");
+            Assert.Contains(r.Shortest!, b => b.IsLoop);
+        }
+    }
+
+    [Fact]
+    public void The_shortest_strip_wins_when_the_level_is_opened_again_and_a_shorter_program_does_not()
+    {
+        using var world = new LevelWorld(_levels.ResourcesPath);
+        foreach (var r in _levels.Reports)
+        {
+            var template = world.LoadTemplate(world.Levels[r.Id]);
+            Assert.Equal(ResultState.Win, StripSearch.Judge(world, template, r.Id, r.Shortest!));
+
+            // The same steps without the last block end before the goal.
+            var shorter = r.Shortest!.Take(r.Shortest!.Count - 1).ToList();
+            Assert.NotEqual(ResultState.Win, StripSearch.Judge(world, template, r.Id, shorter));
+        }
+    }
+
+    [Fact]
+    public void The_level_files_and_table_are_what_the_level_maker_makes_of_the_sources()
+    {
+        var sources = LevelMakerRun.ReadAll(Path.Combine(_levels.RepoRoot, "levels"));
+        Assert.Equal(sources.Count, _levels.Reports.Count);
+        for (var id = 0; id < sources.Count; id++)
+        {
+            var path = Path.Combine(_levels.ResourcesPath, LevelMakerRun.ScenePath(id) + ".scene.json");
+            var expected = LevelBuilder.Write(Path.GetFileName(LevelMakerRun.ScenePath(id)), sources[id]);
+            Assert.True(File.ReadAllText(path) == expected, $"{path} differs from {sources[id].FileName}: run the level maker");
+            Assert.Equal(sources[id].NeedsLoop, _levels.LoopMarks.Contains(id));
+            Assert.Equal(sources[id].MaxStep, _levels.Reports[id].MaxStep);
+        }
+    }
+}
