@@ -176,6 +176,9 @@ public static class ProgramSoak
         }
 
         Tap(soak, ui.StartPanel!.Find("SelectBtn")!);
+
+        // The selection slides in; its items take their places before they can be tapped.
+        soak.Frames(30);
         var items = SelectLevelPanel.Instance!.SelectItems;
         Tap(soak, items[index]);
         soak.Frames(40);
