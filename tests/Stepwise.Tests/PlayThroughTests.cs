@@ -24,6 +24,9 @@ public sealed class PlayThroughTests : IDisposable
 
     private static readonly Lazy<List<Solved>> _solved = new(SolveShippedLevels);
 
+    /// <summary>Per shipped level: the solver's shortest strip and a failing one (solved once per test run, before any game session).</summary>
+    internal static List<Solved> Solutions => _solved.Value;
+
     private readonly string _data = Path.Combine(Path.GetTempPath(), "stepwise-play-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -118,7 +121,7 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     // The start animation (and a guide video that plays by itself) holds the UI behind the blocking panel.
-    private static void WaitForLevelScreen(GameSession s, string name)
+    internal static void WaitForLevelScreen(GameSession s, string name)
     {
         Assert.True(s.Host.RunUntil(() => s.Game.CurrentSetting is not null && !s.Ui.BlockPanel!.ActiveSelf, 120), $"{name}: the level screen takes input");
         s.Host.Frame();
@@ -126,28 +129,39 @@ public sealed class PlayThroughTests : IDisposable
 
     // Drags each block of the strip from the palette onto the next free slot; a loop gets its
     // count by taps, then its blocks dropped onto it one after another.
-    private static void Build(GameSession s, IReadOnlyList<Block> strip, string name)
+    internal static void Build(GameSession s, IReadOnlyList<Block> strip, string name, List<(Vec2 From, Vec2 To)>? hands = null)
     {
+        void Drag(Vec2 from, Vec2 to)
+        {
+            hands?.Add((from, to));
+            s.Host.Drag(from, to, 12);
+            s.Host.RunSeconds(0.3);
+        }
+
+        void Tap(Engine.Scene.GameObject target)
+        {
+            hands?.Add((GameSession.Center(target), GameSession.Center(target)));
+            s.Tap(target);
+        }
+
         var slot = 0;
         foreach (var b in strip)
         {
             var placed = s.Ui.ExecuteOperatorList!.ChildCount;
-            s.Host.Drag(GameSession.Center(s.PaletteBlock(b.Op)), GameSession.Center(s.Slot(slot)), 12);
-            s.Host.RunSeconds(0.3);
+            Drag(GameSession.Center(s.PaletteBlock(b.Op)), GameSession.Center(s.Slot(slot)));
             Assert.Equal(placed + 1, s.Ui.ExecuteOperatorList.ChildCount);
             if (b.IsLoop)
             {
                 var loop = (LoopOperator)s.Ui.ExecuteOperatorList.GetChild(placed).GetComponent<OperatorData>()!;
                 while (loop.LoopNum != b.Count)
                 {
-                    s.Tap(loop.GameObject);
+                    Tap(loop.GameObject);
                 }
 
                 for (var i = 0; i < b.Content.Length; i++)
                 {
                     var onto = i == 0 ? loop.Empty! : loop.Icon!;
-                    s.Host.Drag(GameSession.Center(s.PaletteBlock(b.Content[i])), GameSession.Center(onto), 12);
-                    s.Host.RunSeconds(0.3);
+                    Drag(GameSession.Center(s.PaletteBlock(b.Content[i])), GameSession.Center(onto));
                 }
             }
 
@@ -235,7 +249,7 @@ public sealed class PlayThroughTests : IDisposable
         return ([], ResultState.None);
     }
 
-    private sealed record Solved(int Id, IReadOnlyList<Block> Winning, List<Block> Failing, ResultState FailingResult, string? Problem);
+    internal sealed record Solved(int Id, IReadOnlyList<Block> Winning, List<Block> Failing, ResultState FailingResult, string? Problem);
 
     // What a level holds that a run changes: where the character stands and faces, the counter, the gates.
     private readonly record struct LevelState(Vec3 Position, float Facing, int Counter, string Gates)
