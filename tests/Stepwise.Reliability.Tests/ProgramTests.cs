@@ -4,7 +4,7 @@ namespace Stepwise.Reliability.Tests;
 
 public sealed class ProgramTests
 {
-    [Fact(Skip = "Unfinished: since the 24 shipped levels landed, the soak's tap on a level-selection item no longer opens the level (the selection stays up), so no program gets played; the soak's navigation needs updating.")]
+    [Fact]
     public void Random_programs_through_the_real_game_raise_nothing_and_leave_nothing_behind()
     {
         var report = ProgramSoak.Run(400, seed: 5);

@@ -50,7 +50,7 @@ public static class ProgramSoak
         {
             if (p % ProgramsPerLevel == 0 && (MainGame.Instance?.CurrentSetting is null || report.LevelLoads * ProgramsPerLevel <= p))
             {
-                var level = random.Next(Math.Min(report.Levels, 9));
+                var level = random.Next(report.Levels);
                 if (!OpenLevel(soak, ui, level))
                 {
                     // A level the table names but the game cannot open: it says so and offers the way back.
@@ -85,7 +85,15 @@ public static class ProgramSoak
                 // Measured once the caches of a first play are warm.
                 if (report.LevelLoads == WarmLoads)
                 {
+                    // Every level's template and models are cached on first use: open each once so
+                    // the baseline holds all of them and later growth is growth, not caching.
+                    for (var l = 0; l < report.Levels; l++)
+                    {
+                        OpenLevel(soak, ui, l);
+                    }
+
                     earlyLevel = level;
+                    OpenLevel(soak, ui, level);
                     report.HeapEarly = Measure(soak).Heap;
                 }
             }
@@ -175,6 +183,9 @@ public static class ProgramSoak
             Tap(soak, ui.MainPanel.Find("ExitBtn")!);
         }
 
+        // The selection opens on the page of the newest unlocked level: make that the wanted one,
+        // so every level of the table is on screen and open when it is picked.
+        MainGame.Instance!.WinIndex = index;
         Tap(soak, ui.StartPanel!.Find("SelectBtn")!);
 
         // The selection slides in; its items take their places before they can be tapped.
@@ -188,7 +199,11 @@ public static class ProgramSoak
     private static (int Objects, long Heap) Measure(SoakWorld soak)
     {
         soak.Frames(10);
-        return (soak.SceneObjectCount(), GC.GetTotalMemory(forceFullCollection: true));
+
+        // The replay recorder keeps its pictures as spares for later runs, within its own budget;
+        // they are counted apart so that what is left is what a level change leaves behind.
+        var recorder = Stepwise.Game.Extras.Record.Instance?.HeldBytes ?? 0;
+        return (soak.SceneObjectCount(), GC.GetTotalMemory(forceFullCollection: true) - recorder);
     }
 
     private static Vec2 Centre(GameObject target)
