@@ -10,14 +10,40 @@ results="$root/out/test-results"
 rm -rf "$results"
 mkdir -p "$results"
 
-run=(dotnet test Stepwise.slnx -c Release --logger "trx" --results-directory "$results" --verbosity minimal)
-if command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s '-screen 0 1280x720x24' "${run[@]}"
-else
-  echo "test: no xvfb-run; window tests report themselves skipped" >&2
-  "${run[@]}"
-fi
-status=$?
+# Build once, then run the headless projects side by side and the window projects (which open
+# real windows and time what a player sees) one after another on an otherwise quiet machine.
+dotnet build Stepwise.slnx -c Release --verbosity quiet -nologo || { echo "0 passed, 1 failed"; exit 1; }
+window=(tests/Stepwise.Engine.Raylib.Tests tests/Stepwise.Tests)
+headless=()
+for d in tests/*/; do
+  d=${d%/}
+  case " ${window[*]} " in *" $d "*) ;; *) headless+=("$d") ;; esac
+done
+
+run_one() {
+  local name
+  name=$(basename "$1")
+  dotnet test "$1" -c Release --no-build --logger "trx;LogFileName=$name.trx" \
+    --results-directory "$results" --verbosity minimal
+}
+
+status=0
+pids=()
+for d in "${headless[@]}"; do
+  run_one "$d" & pids+=($!)
+done
+for pid in "${pids[@]}"; do
+  wait "$pid" || status=1
+done
+
+for d in "${window[@]}"; do
+  if command -v xvfb-run >/dev/null 2>&1; then
+    xvfb-run -a -s '-screen 0 1280x720x24' bash -c "$(declare -f run_one); results='$results'; run_one '$d'" || status=1
+  else
+    echo "test: no xvfb-run; window tests report themselves skipped" >&2
+    run_one "$d" || status=1
+  fi
+done
 
 passed=0
 failed=0

@@ -26,6 +26,20 @@ public sealed class RaylibInputSource : IInputSource
         {
             frame.SetKeyDown(_keys[i].Key, Rl.IsKeyDown(_keys[i].Raylib));
         }
+
+        // A quick tap can go down and up between two frames; the window's queue of presses still
+        // has it, so it counts as down for this one frame.
+        for (var code = Rl.GetKeyPressed(); code != 0; code = Rl.GetKeyPressed())
+        {
+            for (var i = 0; i < _keys.Length; i++)
+            {
+                if ((int)_keys[i].Raylib == code)
+                {
+                    frame.SetKeyDown(_keys[i].Key, true);
+                    break;
+                }
+            }
+        }
     }
 
     private static (Key, RlKey)[] BuildKeyMap()

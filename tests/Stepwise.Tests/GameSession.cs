@@ -16,10 +16,10 @@ namespace Stepwise.Tests;
 public sealed class GameSession : IDisposable
 {
     /// <param name="level">A level to open at start-up, numbered from 1, as the app's --level option does.</param>
-    public GameSession(string dataDir, int width = 1280, int height = 720, FfmpegVideoDecoder? ffmpeg = null, int? level = null)
+    public GameSession(string dataDir, int width = 1280, int height = 720, FfmpegVideoDecoder? ffmpeg = null, float frameSeconds = 1f / 60f, int? level = null)
     {
         DataDir = dataDir;
-        Host = new HeadlessHost(1f / 60f);
+        Host = new HeadlessHost(frameSeconds);
         Host.World.ScreenSize = new Vec2(width, height);
         GameComposition.Compose(Host.World, dataDir, AppInfo.FindAssetsRoot(), ffmpeg);
         if (level is { } n && !GameComposition.OpenLevelAtStart(Host.World, n))

@@ -1,6 +1,5 @@
 using Stepwise.Engine.Input;
 using Stepwise.Engine.UI;
-using Stepwise.Game.Editor;
 using Stepwise.Game.Extras;
 using Stepwise.Game.Game;
 
@@ -38,43 +37,39 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.True(s.Ui.MainPanel!.ActiveSelf);
         Assert.True(s.Host.RunUntil(() => !s.Ui.BlockPanel!.ActiveSelf, 20), "the level opens");
 
-        // Four forward steps, taken away again; then a loop that repeats one forward step five times.
-        for (var i = 0; i < 4; i++)
+        // The keys follow the palette and the slots: this level offers only forward blocks.
+        Key(s, Engine.Input.Key.Down);
+        Key(s, Engine.Input.Key.L);
+        Assert.Empty(s.Strip());
+        var slots = s.Game.CurrentSetting!.MaxStep;
+        for (var i = 0; i <= slots; i++)
         {
             Key(s, Engine.Input.Key.Up);
         }
 
-        Assert.Equal([OperatorType.Forward, OperatorType.Forward, OperatorType.Forward, OperatorType.Forward], s.Strip());
-        for (var i = 0; i < 4; i++)
+        Assert.Equal(Enumerable.Repeat(OperatorType.Forward, slots), s.Strip());
+
+        // Taken back down to the level's own shortest winning program.
+        var program = s.SolveLoadedLevel();
+        Assert.All(program, op => Assert.Equal(OperatorType.Forward, op));
+        for (var i = slots; i > program.Count; i--)
         {
             Key(s, Engine.Input.Key.Backspace);
         }
 
-        Assert.Empty(s.Strip());
-        Key(s, Engine.Input.Key.L);
-        Key(s, Engine.Input.Key.Up);
-        Key(s, Engine.Input.Key.L);
-        var loop = s.Ui.ExecuteOperatorList!.GetChild(0).GetComponent<LoopOperator>()!;
-        Assert.Equal(1, loop.ListParent!.ChildCount);
-        Key(s, Engine.Input.Key.Equal);
-        Key(s, Engine.Input.Key.Equal);
-        Key(s, Engine.Input.Key.Equal);
-        Key(s, Engine.Input.Key.Equal);
-        Key(s, Engine.Input.Key.Minus);
-        Assert.Equal(5, loop.LoopNum);
-        Assert.Equal("5", loop.NumberText!.Text);
-
+        Assert.Equal(program, s.Strip());
         Key(s, Engine.Input.Key.Enter);
         Assert.True(s.Game.IsPlaying);
         Assert.True(s.Host.RunUntil(() => s.Ui.EndPanel!.ActiveSelf && !s.Game.IsPlaying, 60), "the win panel opens");
-        Assert.Equal(3, s.World.FindComponent<StarRating>()!.LastStars);
+        var stars = StarRating.Rate(program.Count, s.World.FindComponent<StarRating>()!.Par[0]!.Value);
+        Assert.Equal(stars, s.World.FindComponent<StarRating>()!.LastStars);
 
         Key(s, Engine.Input.Key.Tab);
         Assert.Equal("Next_Button", focus.Focused?.GameObject.Name);
         Key(s, Engine.Input.Key.Space);
         Assert.False(s.Ui.EndPanel!.ActiveSelf);
         Assert.Equal(1, s.Game.WinIndex);
-        Assert.Equal(3, s.World.Settings.GetInt(StarRating.Key(0), 0));
+        Assert.Equal(stars, s.World.Settings.GetInt(StarRating.Key(0), 0));
 
         // Escape is the home button's.
         Assert.True(s.Host.RunUntil(() => !s.Ui.BlockPanel!.ActiveSelf, 20));

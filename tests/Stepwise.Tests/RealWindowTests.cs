@@ -224,6 +224,89 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(app.WaitForExit(15_000), "the app ends on SIGTERM");
     }
 
+    [ScreenFact]
+    public void The_first_three_levels_are_played_from_the_start_screen_with_a_picture_at_each_panel()
+    {
+        if (Tool("xdotool", "version").Code != 0 || Tool("ffmpeg", "-version").Code != 0)
+        {
+            Assert.Fail("xdotool and ffmpeg are needed for the window test (scripts/test.sh installs them)");
+        }
+
+        // Every drag and tap of the three levels, played first on the headless game at the window's size.
+        var solutions = PlayThroughTests.Solutions;
+        Assert.True(solutions.Count >= 3, "the table has three levels");
+        Vec2 start, run, next;
+        var hands = new List<List<(Vec2 From, Vec2 To)>>();
+        using (var s = new GameSession(Path.Combine(_data, "layout"), Width, Height))
+        {
+            start = GameSession.Center(s.Find(s.Ui.StartPanel, "StartBtn"));
+            run = GameSession.Center(s.Ui.ExecuteBtn!.GameObject);
+            next = GameSession.Center(s.Find(s.Ui.EndPanel, "Next_Button"));
+            s.Tap(s.Ui.StartPanel, "StartBtn");
+            for (var level = 0; level < 3; level++)
+            {
+                PlayThroughTests.WaitForLevelScreen(s, $"level {level + 1}");
+                var list = new List<(Vec2 From, Vec2 To)>();
+                PlayThroughTests.Build(s, solutions[level].Winning, $"level {level + 1}", list);
+                hands.Add(list);
+                s.Tap(s.Ui.ExecuteBtn!.GameObject);
+                Assert.True(s.Host.RunUntil(() => s.Ui.EndPanel!.ActiveSelf, 120), $"level {level + 1} is won headless");
+                s.Host.RunUntil(() => !s.Game.IsPlaying, 30);
+                s.Tap(s.Ui.EndPanel!, "Next_Button");
+            }
+        }
+
+        var shots = new List<string>();
+        void Picture(string name)
+        {
+            Shot(name);
+            shots.Add(name);
+        }
+
+        using var app = StartApp();
+        var window = WaitForWindow(app);
+        Thread.Sleep(1500);
+        Picture("playthrough-start");
+        Click(window, start);
+        for (var level = 0; level < 3; level++)
+        {
+            Thread.Sleep(2500);
+            foreach (var (from, to) in hands[level])
+            {
+                if (from == to)
+                {
+                    Click(window, from);
+                }
+                else
+                {
+                    Drag(window, from, to);
+                }
+            }
+
+            Thread.Sleep(500);
+            Picture($"playthrough-level{level + 1}");
+            Click(window, run);
+            Assert.True(WaitFor(() => WinShown(), 120), $"the win panel of level {level + 1} opens in the window");
+            Picture($"playthrough-win{level + 1}");
+            Click(window, next);
+            var stored = level + 1;
+            Assert.True(WaitFor(() => new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetInt(MainGame.WinIndexKey, 0) == stored, 10), $"Next after level {level + 1} stores the progress");
+        }
+
+        Thread.Sleep(2500);
+        Picture("playthrough-level4");
+        Tool("kill", "-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(app.WaitForExit(15_000), "the app ends on SIGTERM");
+        Assert.Equal(0, app.ExitCode);
+        if (!string.IsNullOrEmpty(_shots))
+        {
+            foreach (var name in shots)
+            {
+                Assert.True(File.Exists(Path.Combine(_shots, name + ".png")), $"the picture {name} was taken");
+            }
+        }
+    }
+
     private static Vec2 ColourPoint(GameObject block)
     {
         var rt = (Engine.UI.RectTransform)block.Transform;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Stepwise.Soak.Channel;
 using Stepwise.Soak.Fuzz;
-using Stepwise.Soak.Progress;
 using Stepwise.Soak.Programs;
+using Stepwise.Soak.Progress;
 
 namespace Stepwise.Soak;
 
@@ -94,9 +94,15 @@ public static class Program
     {
         Console.WriteLine($"programs: {programs} random programs through the real main scene (seed {seed})");
         var r = ProgramSoak.Run(programs, seed, Console.Out);
-        Console.WriteLine("| programs | won | failed | levels | level loads | errors logged | objects early / late | heap early / late KiB | seconds |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {r.Programs} | {r.Wins} | {r.Failures} | {r.Levels} | {r.LevelLoads} | {r.ErrorsLogged} | {r.ObjectsEarly} / {r.ObjectsLate} | {r.HeapEarly / 1024} / {r.HeapLate / 1024} | {r.Elapsed.TotalSeconds:F1} |"));
+        Console.WriteLine("| programs | won | failed | not started | levels in the table | levels opened | unavailable opens | level loads | errors logged | heap at 10th load / at end KiB | seconds |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {r.Programs} | {r.Wins} | {r.Failures} | {r.NotStarted} | {r.Levels} | {string.Join(" ", r.LevelsOpened)} | {r.UnavailableOpens} | {r.LevelLoads} | {r.ErrorsLogged} | {r.HeapEarly / 1024} / {r.HeapLate / 1024} | {r.Elapsed.TotalSeconds:F1} |"));
+        Console.WriteLine("managed heap by level loads: " + string.Join(", ", r.HeapTrend.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Loads}: {t.Heap / 1024} KiB"))));
+        foreach (var (level, (first, last)) in r.ObjectsAtLoad)
+        {
+            Console.WriteLine($"level {level}: {first} scene objects at its first load, {last} at its last");
+        }
+
         foreach (var f in r.Faults)
         {
             Console.WriteLine("FAIL " + f);

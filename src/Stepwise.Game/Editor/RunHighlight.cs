@@ -20,7 +20,8 @@ public sealed class RunHighlight : Component
     /// <summary>Name of the lap badge put over the running loop.</summary>
     public const string LapBadgeName = "LapBadge";
 
-    private Color _runColor = new(1f, 0.84f, 0.2f);
+    private Color _runColor = new(1f, 1f, 1f);
+    private Color _edgeColor = new(0.23f, 0.2f, 0.33f);
     private Color _failColor = new(0.9f, 0.22f, 0.25f);
     private Color _badgeColor = new(0.23f, 0.2f, 0.33f);
 
@@ -220,24 +221,47 @@ public sealed class RunHighlight : Component
     {
         if (_ring is null || _ring.IsDestroyed)
         {
+            // A dark edge round a coloured glow, so it shows on the cream dock and on a loop's band alike.
             _ring = GameObject.CreateChild(GameObject, RingName, new RectTransform());
-            var image = _ring.AddComponent<Image>();
-            image.RaycastTarget = false;
-            image.CornerRadius = 22f;
+            var edge = _ring.AddComponent<Image>();
+            edge.RaycastTarget = false;
+            edge.CornerRadius = 24f;
+            edge.Color = _edgeColor;
+            var glow = GameObject.CreateChild(_ring, "Glow", new RectTransform());
+            var grt = (RectTransform)glow.Transform;
+            grt.AnchorMin = Vec2.Zero;
+            grt.AnchorMax = Vec2.One;
+            grt.SizeDelta = new Vec2(-8f, -8f);
+            var inner = glow.AddComponent<Image>();
+            inner.RaycastTarget = false;
+            inner.CornerRadius = 20f;
         }
 
-        // Inside a loop the block shows its small icon; the glow goes round that.
-        var host = block.CurState == 4 && block.IconObj is { } icon ? icon.GameObject : block.GameObject;
-        _ring.SetParent(host, worldPositionStays: false);
+        // Behind the block's picture: first child of the block, round the part that shows (inside
+        // a loop that is the small icon, at the block's top left).
+        _ring.SetParent(block.GameObject, worldPositionStays: false);
         _ring.SetSiblingIndex(0);
         var rt = (RectTransform)_ring.Transform;
-        rt.AnchorMin = Vec2.Zero;
-        rt.AnchorMax = Vec2.One;
-        rt.Pivot = new Vec2(0.5f, 0.5f);
-        rt.SizeDelta = new Vec2(18f, 18f);
-        rt.AnchoredPosition = Vec2.Zero;
+        const float grow = 20f;
+        if (block.CurState == 4 && block.IconObj?.RectTransform is { } icon)
+        {
+            rt.AnchorMin = icon.AnchorMin;
+            rt.AnchorMax = icon.AnchorMax;
+            rt.Pivot = icon.Pivot;
+            rt.SizeDelta = icon.SizeDelta + new Vec2(grow, grow);
+            rt.AnchoredPosition = icon.AnchoredPosition + ((icon.Pivot - new Vec2(0.5f, 0.5f)) * grow);
+        }
+        else
+        {
+            rt.AnchorMin = Vec2.Zero;
+            rt.AnchorMax = Vec2.One;
+            rt.Pivot = new Vec2(0.5f, 0.5f);
+            rt.SizeDelta = new Vec2(grow, grow);
+            rt.AnchoredPosition = Vec2.Zero;
+        }
+
         rt.LocalScale = Vec3.One;
-        _ring.GetComponent<Image>()!.Color = color;
+        _ring.Find("Glow")!.GetComponent<Image>()!.Color = color;
         _ring.SetActive(true);
     }
 
@@ -265,11 +289,12 @@ public sealed class RunHighlight : Component
         _badge.SetParent(loop.GameObject, worldPositionStays: false);
         _badge.SetAsLastSibling();
         var rt = (RectTransform)_badge.Transform;
-        rt.AnchorMin = new Vec2(0.5f, 1f);
-        rt.AnchorMax = new Vec2(0.5f, 1f);
-        rt.Pivot = new Vec2(0.5f, 0f);
+        // Across the loop's bottom edge, clear of the titles above and below the strip.
+        rt.AnchorMin = new Vec2(0.5f, 0f);
+        rt.AnchorMax = new Vec2(0.5f, 0f);
+        rt.Pivot = new Vec2(0.5f, 0.5f);
         rt.SizeDelta = new Vec2(130f, 44f);
-        rt.AnchoredPosition = new Vec2(0f, 8f);
+        rt.AnchoredPosition = Vec2.Zero;
         rt.LocalScale = Vec3.One;
         _badgeText!.Text = string.Create(CultureInfo.InvariantCulture, $"{lap} of {loop.LoopNum}");
         _badge.SetActive(true);

@@ -34,7 +34,14 @@ public sealed class GameTimer : Component
     private string _text = string.Empty;
 
     /// <summary>What the clock shows now.</summary>
-    public string Text => _text;
+    public string Text
+    {
+        get
+        {
+            Refresh(force: true);
+            return _text;
+        }
+    }
 
     /// <summary>The label text for <paramref name="seconds"/> of play.</summary>
     public static string Format(float seconds)
@@ -79,15 +86,22 @@ public sealed class GameTimer : Component
             Save();
         }
 
-        Refresh();
+        Refresh(force: false);
     }
 
     protected override void AppPaused(bool paused) => Save();
 
     protected override void AppQuit() => Save();
 
-    private void Refresh()
+    // A hidden label (the clock lives on the start screen) is written when it shows again, so the
+    // level screen formats nothing while the clock runs on.
+    private void Refresh(bool force)
     {
+        if (!force && timingText is not null && !timingText.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
         var f = Split(t);
 
         // Format only when a shown digit changes: a frozen clock allocates nothing.

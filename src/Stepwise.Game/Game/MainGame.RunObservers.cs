@@ -18,8 +18,27 @@ public sealed partial class MainGame
     /// </summary>
     public Func<IEnumerator?>? StepGate { get; set; }
 
-    private void Report(RunEventKind kind, int index, ResultState result, IReadOnlyList<IOperatorStep> ops) =>
-        RunProgress?.Invoke(new RunEvent(kind, index, result, ops));
+    // An observer that fails is logged and left out; the run itself always goes on.
+    private void Report(RunEventKind kind, int index, ResultState result, IReadOnlyList<IOperatorStep> ops)
+    {
+        if (RunProgress is not { } observers)
+        {
+            return;
+        }
+
+        var e = new RunEvent(kind, index, result, ops);
+        foreach (var d in observers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<RunEvent>)d)(e);
+            }
+            catch (Exception ex)
+            {
+                World.Log.Exception(ex, "RunProgress observer " + d.Method.DeclaringType?.Name);
+            }
+        }
+    }
 
     private IEnumerator? Gate() => StepGate?.Invoke();
 }

@@ -83,6 +83,26 @@ public sealed class GameTimerTests : IDisposable
     }
 
     [Fact]
+    public void While_its_label_is_hidden_the_running_clock_allocates_nothing_and_is_right_when_shown_again()
+    {
+        var timer = Make();
+        _w.Host.Frames(10);
+        timer.timingText!.GameObject.SetActive(false);
+        _w.Host.Frames(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _w.Host.Frames(300);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.InRange(timer.t, 5.2f, 5.4f);
+
+        timer.timingText.GameObject.SetActive(true);
+        _w.Host.Frame();
+        Assert.Equal(GameTimer.Format(timer.t), timer.timingText.Text);
+        Assert.Equal(timer.timingText.Text, timer.Text);
+    }
+
+    [Fact]
     public void Won_before_start_it_shows_the_stored_total_and_never_changes()
     {
         _w.World.Settings.SetFloat(GameTimer.TimerKey, 3599.99f);

@@ -21,7 +21,10 @@ namespace Stepwise.Soak.Programs;
 public static class ProgramSoak
 {
     private const int ProgramsPerLevel = 10;
-    private static readonly TimeSpan _runLimit = TimeSpan.FromMinutes(3);
+    private const int WarmLoads = 10;
+
+    // Game seconds a run may take before it counts as stuck; the longest program runs well under a minute.
+    private const double RunLimitSeconds = 300;
 
     public static ProgramReport Run(int programs, int seed, TextWriter? progress = null)
     {
@@ -41,35 +44,79 @@ public static class ProgramSoak
         soak.Frames(3);
         var ui = MainUI.Instance ?? throw new InvalidOperationException("the main scene has no UI registry");
 
-        var loadsMeasured = 0;
-        for (var p = 0; p < programs && report.Faults.Count == 0; p++)
+        var earlyLevel = -1;
+        var misses = 0;
+        for (var p = 0; p < programs && report.Faults.Count == 0;)
         {
-            if (p % ProgramsPerLevel == 0)
+            if (p % ProgramsPerLevel == 0 && (MainGame.Instance?.CurrentSetting is null || report.LevelLoads * ProgramsPerLevel <= p))
             {
-                OpenLevel(soak, ui, random.Next(Math.Min(report.Levels, 9)));
-                report.LevelLoads++;
-                loadsMeasured++;
-                if (loadsMeasured == 3)
+                var level = random.Next(report.Levels);
+                if (!OpenLevel(soak, ui, level))
                 {
-                    (report.ObjectsEarly, report.HeapEarly) = Measure(soak);
+                    // A level the table names but the game cannot open: it says so and offers the way back.
+                    report.UnavailableOpens++;
+                    Tap(soak, ui.MainPanel!.Find(MainGame.UnavailableName + "/BackBtn")!);
+                    if (++misses > 50)
+                    {
+                        report.Faults.Add("no level opens");
+                    }
+
+                    continue;
+                }
+
+                misses = 0;
+                report.LevelLoads++;
+                report.LevelsOpened.Add(level);
+                var (objects, _) = Measure(soak);
+                if (!report.ObjectsAtLoad.TryGetValue(level, out var seen))
+                {
+                    report.ObjectsAtLoad[level] = (objects, objects);
+                }
+                else
+                {
+                    report.ObjectsAtLoad[level] = (seen.First, objects);
+                }
+
+                if (report.LevelLoads % 25 == 0)
+                {
+                    report.HeapTrend.Add((report.LevelLoads, Measure(soak).Heap));
+                }
+
+                // Measured once the caches of a first play are warm.
+                if (report.LevelLoads == WarmLoads)
+                {
+                    // Every level's template and models are cached on first use: open each once so
+                    // the baseline holds all of them and later growth is growth, not caching.
+                    for (var l = 0; l < report.Levels; l++)
+                    {
+                        OpenLevel(soak, ui, l);
+                    }
+
+                    earlyLevel = level;
+                    OpenLevel(soak, ui, level);
+                    report.HeapEarly = Measure(soak).Heap;
                 }
             }
 
             PlayOne(soak, ui, random, report);
             report.Programs++;
+            p++;
             if (soak.Count(LogType.Exception) > 0)
             {
-                report.Faults.Add($"program {p + 1}: an exception reached the engine log: {soak.LastException}");
+                report.Faults.Add($"program {p}: an exception reached the engine log: {soak.LastException}");
             }
 
-            if (progress is not null && (p + 1) % 500 == 0)
+            if (progress is not null && p % 500 == 0)
             {
-                progress.WriteLine($"  {p + 1} programs, {report.Wins} won, {report.LevelLoads} level loads");
+                progress.WriteLine($"  {p} programs, {report.Wins} won, {report.LevelLoads} level loads");
             }
         }
 
-        OpenLevel(soak, ui, 0);
-        (report.ObjectsLate, report.HeapLate) = Measure(soak);
+        if (earlyLevel >= 0 && OpenLevel(soak, ui, earlyLevel))
+        {
+            report.HeapLate = Measure(soak).Heap;
+        }
+
         report.ErrorsLogged = soak.Count(LogType.Error);
         report.Elapsed = watch.Elapsed;
         return report;
@@ -83,22 +130,30 @@ public static class ProgramSoak
         var blocks = 1 + random.Next(Math.Max(1, slots.ChildCount));
         for (var i = 0; i < blocks && palette.ChildCount > 0; i++)
         {
+            // A tap puts the block at the end of the strip; a drag drops it on a slot.
             var block = palette.GetChild(random.Next(palette.ChildCount));
-            var slot = slots.GetChild(Math.Min(i, slots.ChildCount - 1));
-            Drag(soak, Centre(block), Centre(slot));
+            if (random.Next(2) == 0 || slots.ChildCount == 0)
+            {
+                Tap(soak, block);
+            }
+            else
+            {
+                Drag(soak, Centre(block), Centre(slots.GetChild(random.Next(slots.ChildCount))));
+            }
         }
 
         Tap(soak, ui.ExecuteBtn!.GameObject);
-        var limit = Stopwatch.StartNew();
+        var started = soak.World.Clock.UnscaledTime;
         while (!(ui.EndPanel!.ActiveInHierarchy || ui.FailPanel!.ActiveInHierarchy) || game.IsPlaying)
         {
-            if (!game.IsPlaying && limit.Elapsed > TimeSpan.FromSeconds(1) && !ui.EndPanel.ActiveInHierarchy && !ui.FailPanel!.ActiveInHierarchy)
+            if (!game.IsPlaying && soak.World.Clock.UnscaledTime - started > 2 && !ui.EndPanel.ActiveInHierarchy && !ui.FailPanel!.ActiveInHierarchy)
             {
-                // The run button started nothing (an empty strip): clear and go on.
+                // The run button started nothing (the blocks missed their slots): go on.
+                report.NotStarted++;
                 return;
             }
 
-            if (limit.Elapsed > _runLimit)
+            if (soak.World.Clock.UnscaledTime - started > RunLimitSeconds)
             {
                 report.Faults.Add("a run never ended");
                 return;
@@ -117,25 +172,38 @@ public static class ProgramSoak
             report.Failures++;
             Tap(soak, ui.FailPanel!.Find("Btn_again")!);
         }
+
+        soak.Frames(10);
     }
 
-    private static void OpenLevel(SoakWorld soak, MainUI ui, int index)
+    private static bool OpenLevel(SoakWorld soak, MainUI ui, int index)
     {
         if (ui.MainPanel!.ActiveInHierarchy)
         {
             Tap(soak, ui.MainPanel.Find("ExitBtn")!);
         }
 
+        // The selection opens on the page of the newest unlocked level: make that the wanted one,
+        // so every level of the table is on screen and open when it is picked.
+        MainGame.Instance!.WinIndex = index;
         Tap(soak, ui.StartPanel!.Find("SelectBtn")!);
+
+        // The selection slides in; its items take their places before they can be tapped.
+        soak.Frames(30);
         var items = SelectLevelPanel.Instance!.SelectItems;
         Tap(soak, items[index]);
         soak.Frames(40);
+        return MainGame.Instance?.CurrentSetting is { IsInitialized: true } level && !level.GameObject.IsDestroyed && level.CurId == index;
     }
 
     private static (int Objects, long Heap) Measure(SoakWorld soak)
     {
         soak.Frames(10);
-        return (soak.SceneObjectCount(), GC.GetTotalMemory(forceFullCollection: true));
+
+        // The replay recorder keeps its pictures as spares for later runs, within its own budget;
+        // they are counted apart so that what is left is what a level change leaves behind.
+        var recorder = Stepwise.Game.Extras.Record.Instance?.HeldBytes ?? 0;
+        return (soak.SceneObjectCount(), GC.GetTotalMemory(forceFullCollection: true) - recorder);
     }
 
     private static Vec2 Centre(GameObject target)
