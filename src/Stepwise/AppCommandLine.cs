@@ -86,13 +86,30 @@ public static class AppCommandLine
             },
         };
 
+        private readonly Option<int?> _level = new("--level")
+        {
+            Description = "Open level N (1 is the first) straight away, as if picked from the level selection",
+            HelpName = "N",
+            CustomParser = static r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+                {
+                    return n;
+                }
+
+                r.AddError($"--level wants a level number from 1 (got \"{text}\")");
+                return null;
+            },
+        };
+
         public RootCommand Root { get; }
 
         public Symbols()
         {
             Root = new RootCommand("Stepwise: a puzzle game about putting steps in order.")
             {
-                _dataDir, _fullscreen, _size, _mute, _noVSync, _screenshot, _frames,
+                _dataDir, _fullscreen, _size, _mute, _noVSync, _screenshot, _frames, _level,
             };
             _size.Validators.Add(static r =>
             {
@@ -132,6 +149,7 @@ public static class AppCommandLine
                 NoVSync = r.GetValue(_noVSync),
                 ScreenshotPath = screenshot,
                 Frames = frames,
+                Level = r.GetValue(_level),
             };
         }
     }

@@ -41,6 +41,24 @@ public static class GameComposition
         CheckGuideVideosAhead(world);
     }
 
+    /// <summary>Levels in the loaded level table; 0 before <see cref="Compose"/>.</summary>
+    public static int LevelCount => MainGame.Instance?.Scenes.Count ?? 0;
+
+    /// <summary>
+    /// Opens level <paramref name="level"/> (numbered from 1) on the first frame instead of the
+    /// start screen, as if picked from the level selection; false when the table has no such level.
+    /// </summary>
+    public static bool OpenLevelAtStart(World world, int level)
+    {
+        if (MainGame.Instance is not { } game || !game.Scenes.ContainsKey(level - 1))
+        {
+            return false;
+        }
+
+        new GameObject(world, "LevelAtStart").AddComponent<LevelAtStart>().Index = level - 1;
+        return true;
+    }
+
     /// <summary>
     /// Decodes guide videos with <paramref name="ffmpeg"/> when it runs here; otherwise with a
     /// decoder that opens nothing, so guide buttons stay hidden, and says so once.

@@ -20,4 +20,7 @@ public sealed record LaunchOptions
 
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
+
+    /// <summary>Level to open at start-up, numbered from 1 as the player sees it; null shows the start screen.</summary>
+    public int? Level { get; init; }
 }

@@ -20,6 +20,11 @@ public static class Program
         }
 
         var world = Compose(options);
+        if (options.Level is { } level && !GameComposition.OpenLevelAtStart(world, level))
+        {
+            Console.Error.WriteLine($"stepwise: --level wants a level from 1 to {GameComposition.LevelCount} (got {level})");
+            return AppCommandLine.UsageError;
+        }
 
         // Ctrl+C, a closing terminal or a polite kill end the app the way closing the window
         // does, so the quit callbacks still store the play time.

@@ -11,7 +11,7 @@ public class CommandLineTests
     {
         var run = App.Run("--help");
         Assert.Equal(0, run.Code);
-        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--screenshot", "--frames" })
+        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--screenshot", "--frames", "--level" })
         {
             Assert.Contains(option, run.Out, StringComparison.Ordinal);
         }
@@ -31,6 +31,9 @@ public class CommandLineTests
     [InlineData("--size", "800by600")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "two")]
+    [InlineData("--level")]
     public void A_bad_option_gets_one_line_of_error_then_the_help_and_exit_code_2(params string[] args)
     {
         var run = App.Run(args);

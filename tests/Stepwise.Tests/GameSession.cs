@@ -15,12 +15,18 @@ namespace Stepwise.Tests;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    public GameSession(string dataDir, int width = 1280, int height = 720, FfmpegVideoDecoder? ffmpeg = null, float frameSeconds = 1f / 60f)
+    /// <param name="level">A level to open at start-up, numbered from 1, as the app's --level option does.</param>
+    public GameSession(string dataDir, int width = 1280, int height = 720, FfmpegVideoDecoder? ffmpeg = null, float frameSeconds = 1f / 60f, int? level = null)
     {
         DataDir = dataDir;
         Host = new HeadlessHost(frameSeconds);
         Host.World.ScreenSize = new Vec2(width, height);
         GameComposition.Compose(Host.World, dataDir, AppInfo.FindAssetsRoot(), ffmpeg);
+        if (level is { } n && !GameComposition.OpenLevelAtStart(Host.World, n))
+        {
+            throw new ArgumentOutOfRangeException(nameof(level), n, "The level table has no such level.");
+        }
+
         Host.Frames(3);
     }
 

@@ -12,11 +12,12 @@ public static class CameraFraming
     /// <summary>Camera angles shared by every level: looking down 40° over the board's south-west corner.</summary>
     public static readonly Vec3 Rotation = new(40f, 45f, 0f);
 
-    // The free screen area, as fractions of the screen from the top-left corner.
+    // The free screen area, as fractions of the screen from the top-left corner: below the level
+    // label (which ends at 0.14) and above the program dock (which starts at 0.67), with a margin.
     private const float FreeLeft = 0.06f;
     private const float FreeRight = 0.94f;
-    private const float FreeTop = 0.12f;
-    private const float FreeBottom = 0.68f;
+    private const float FreeTop = 0.17f;
+    private const float FreeBottom = 0.63f;
     private const float Aspect = 16f / 9f;
     private const float MinSize = 2.6f;
     private const float Distance = 30f;
