@@ -178,6 +178,14 @@ public static class ProgramSoak
 
     private static bool OpenLevel(SoakWorld soak, MainUI ui, int index)
     {
+        // A panel that popped in while the last answer was tapped may still be up: a player
+        // taps again, and so does the soak, before leaving the level.
+        for (var tries = 0; tries < 5 && (ui.EndPanel!.ActiveInHierarchy || ui.FailPanel!.ActiveInHierarchy); tries++)
+        {
+            RunSeconds(soak, 0.5);
+            Tap(soak, ui.EndPanel.ActiveInHierarchy ? ui.EndPanel.Find("Next_Button")! : ui.FailPanel!.Find("Btn_again")!);
+        }
+
         if (ui.MainPanel!.ActiveInHierarchy)
         {
             Tap(soak, ui.MainPanel.Find("ExitBtn")!);
