@@ -1,7 +1,8 @@
-using System.Diagnostics;
 using Stepwise.Engine.Storage;
 using Stepwise.Game.Extras;
 using Stepwise.Game.Game;
+
+using static Stepwise.Tests.AppWindow;
 
 namespace Stepwise.Tests;
 
@@ -14,8 +15,6 @@ namespace Stepwise.Tests;
 [Collection(GameCollection.Name)]
 public sealed class KeyboardWindowTests : IDisposable
 {
-    private const int Width = 1280;
-    private const int Height = 720;
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "stepwise-keywindow-" + Guid.NewGuid().ToString("N"));
     private readonly string? _shots = Environment.GetEnvironmentVariable("STEPWISE_SCREENSHOTS");
@@ -36,12 +35,12 @@ public sealed class KeyboardWindowTests : IDisposable
     public void Levels_one_to_three_are_won_with_key_presses_alone()
     {
         RequireTools();
-        using var app = StartApp();
+        using var app = StartApp(_data);
         var window = WaitForWindow(app);
         Thread.Sleep(1500);
         Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Keys(window, "Tab");
-        Shot("focus-ring");
+        Shot(_shots, "focus-ring");
         Keys(window, "Return");
 
         // The checker's shortest strips of the first three levels, typed as arrows; Next from the keyboard after each win.
@@ -77,7 +76,7 @@ public sealed class KeyboardWindowTests : IDisposable
         store.SetInt(MainGame.WinIndexKey, 9);
         store.SetInt(MainGame.CurrentSceneIndexKey, 9);
         store.SetInt(MainGame.GuideIndexKey, 10);
-        using var app = StartApp();
+        using var app = StartApp(_data);
         var window = WaitForWindow(app);
         Thread.Sleep(1500);
         Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -86,10 +85,10 @@ public sealed class KeyboardWindowTests : IDisposable
         Keys(window, "l", "Up", "Right", "Up", "Left", "l", "equal", "equal", "equal");
         Keys(window, "Return");
         Thread.Sleep(3500);
-        Shot("run-loop");
+        Shot(_shots, "run-loop");
         Assert.True(WaitFor(WinShown, 90), "level 10 is won");
         Thread.Sleep(800);
-        Shot("win-stars");
+        Shot(_shots, "win-stars");
         Assert.Equal(3, Stored(StarRating.Key(9)));
 
         Tool("kill", "-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -118,119 +117,4 @@ public sealed class KeyboardWindowTests : IDisposable
         }
     }
 
-    private Process StartApp()
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stepwise.dll"));
-        foreach (var a in new[] { "--data-dir", _data, "--mute", "--size", $"{Width}x{Height}" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        var app = Process.Start(psi)!;
-        app.ErrorDataReceived += (_, _) => { };
-        app.OutputDataReceived += (_, _) => { };
-        app.BeginErrorReadLine();
-        app.BeginOutputReadLine();
-        return app;
-    }
-
-    private static string WaitForWindow(Process app)
-    {
-        for (var i = 0; i < 100; i++)
-        {
-            var r = Tool("xdotool", "search", "--name", "^Stepwise$");
-            if (r.Code == 0 && r.Out.Trim().Length > 0)
-            {
-                return r.Out.Trim().Split('\n')[0];
-            }
-
-            Assert.False(app.HasExited, "the app ended before its window opened");
-            Thread.Sleep(200);
-        }
-
-        throw new TimeoutException("The game's window did not open within 20 s.");
-    }
-
-    private static int Count(byte[] px, int x0, int x1, int y0, int y1, int r, int g, int b)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var i = ((y * Width) + x) * 3;
-                if (Math.Abs(px[i] - r) < 40 && Math.Abs(px[i + 1] - g) < 40 && Math.Abs(px[i + 2] - b) < 40)
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
-
-    private static byte[]? Grab()
-    {
-        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-loglevel", "error", "-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        using var ms = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(ms);
-        p.WaitForExit();
-        return ms.Length == Width * Height * 3 ? ms.ToArray() : null;
-    }
-
-    private void Shot(string name)
-    {
-        if (string.IsNullOrEmpty(_shots))
-        {
-            return;
-        }
-
-        Directory.CreateDirectory(_shots);
-        Tool("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", Path.Combine(_shots, name + ".png"));
-    }
-
-    private static bool WaitFor(Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(300);
-        }
-
-        return false;
-    }
-
-    private static (int Code, string Out) Tool(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, output);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return (-1, string.Empty);
-        }
-    }
 }

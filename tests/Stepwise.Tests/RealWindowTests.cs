@@ -1,8 +1,9 @@
-using System.Diagnostics;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.Storage;
 using Stepwise.Game.Editor;
 using Stepwise.Game.Game;
+
+using static Stepwise.Tests.AppWindow;
 
 namespace Stepwise.Tests;
 
@@ -15,8 +16,6 @@ namespace Stepwise.Tests;
 [Collection(GameCollection.Name)]
 public sealed class RealWindowTests : IDisposable
 {
-    private const int Width = 1280;
-    private const int Height = 720;
 
     // Each block's own colour as the window shows it.
     private static readonly Dictionary<OperatorType, (int R, int G, int B)> _blockColours = new()
@@ -76,10 +75,10 @@ public sealed class RealWindowTests : IDisposable
                 GameSession.Center(s.Find(s.Ui.EndPanel, "Next_Button")), GameSession.Center(s.Find(s.Ui.FailPanel, "Btn_again")), program);
         }
 
-        using var app = StartApp();
+        using var app = StartApp(_data);
         var window = WaitForWindow(app);
         Thread.Sleep(1500);
-        Shot("start");
+        Shot(_shots, "start");
 
         Click(window, p.Levels);
         Thread.Sleep(800);
@@ -93,9 +92,9 @@ public sealed class RealWindowTests : IDisposable
         Drag(window, p.Blocks[OperatorType.Forward], p.Slots[0]);
         Click(window, p.Run);
         Assert.True(WaitFor(() => ReplayShown(), 30), "the failed run plays back rewinding");
-        Shot("replay");
+        Shot(_shots, "replay");
         Assert.True(WaitFor(() => FailShown(), 60), "the failure panel opens after the replay");
-        Shot("fail");
+        Shot(_shots, "fail");
         Click(window, p.Again);
         Thread.Sleep(1500);
 
@@ -105,12 +104,12 @@ public sealed class RealWindowTests : IDisposable
         }
 
         Thread.Sleep(500);
-        Shot("level");
+        Shot(_shots, "level");
         Click(window, p.Run);
         Thread.Sleep(1600);
-        Shot("run");
+        Shot(_shots, "run");
         Assert.True(WaitFor(() => WinShown(), 90), "the win panel of level 1 opens");
-        Shot("win");
+        Shot(_shots, "win");
 
         Click(window, p.Next);
         Assert.True(WaitFor(() => new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetInt(MainGame.WinIndexKey, 0) == 1, 10), "Next stores the progress");
@@ -190,12 +189,12 @@ public sealed class RealWindowTests : IDisposable
 
         // The same player in the real window: won, current and locked levels on the selection's page; a won one opens again.
         new FileSettingsStore(_data, new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, AllBlocksLevel);
-        using var app = StartApp();
+        using var app = StartApp(_data);
         var window = WaitForWindow(app);
         Thread.Sleep(1500);
         Click(window, levels);
         Thread.Sleep(800);
-        Shot("levels");
+        Shot(_shots, "levels");
         Click(window, first);
         Thread.Sleep(2000);
         foreach (var (from, to) in hands)
@@ -211,7 +210,7 @@ public sealed class RealWindowTests : IDisposable
         }
 
         Thread.Sleep(500);
-        Shot("editor");
+        Shot(_shots, "editor");
         var px = Grab();
         Assert.NotNull(px);
         foreach (var (at, op) in looks)
@@ -259,11 +258,11 @@ public sealed class RealWindowTests : IDisposable
         var shots = new List<string>();
         void Picture(string name)
         {
-            Shot(name);
+            Shot(_shots, name);
             shots.Add(name);
         }
 
-        using var app = StartApp();
+        using var app = StartApp(_data);
         var window = WaitForWindow(app);
         Thread.Sleep(1500);
         Picture("playthrough-start");
@@ -315,68 +314,6 @@ public sealed class RealWindowTests : IDisposable
         return Engine.UI.ScreenSpace.WorldToScreenPoint(block.World, null, world);
     }
 
-    private Process StartApp()
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stepwise.dll"));
-        foreach (var a in new[] { "--data-dir", _data, "--mute", "--size", $"{Width}x{Height}" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        var app = Process.Start(psi)!;
-        app.ErrorDataReceived += (_, _) => { };
-        app.OutputDataReceived += (_, _) => { };
-        app.BeginErrorReadLine();
-        app.BeginOutputReadLine();
-        return app;
-    }
-
-    private static string WaitForWindow(Process app)
-    {
-        for (var i = 0; i < 100; i++)
-        {
-            var r = Tool("xdotool", "search", "--name", "^Stepwise$");
-            if (r.Code == 0 && r.Out.Trim().Length > 0)
-            {
-                return r.Out.Trim().Split('\n')[0];
-            }
-
-            Assert.False(app.HasExited, "the app ended before its window opened");
-            Thread.Sleep(200);
-        }
-
-        throw new TimeoutException("The game's window did not open within 20 s.");
-    }
-
-    private static void Click(string window, Vec2 at)
-    {
-        Move(window, at);
-        Tool("xdotool", "mousedown", "1");
-        Thread.Sleep(120);
-        Tool("xdotool", "mouseup", "1");
-        Thread.Sleep(500);
-    }
-
-    private static void Drag(string window, Vec2 from, Vec2 to)
-    {
-        Move(window, from);
-        Tool("xdotool", "mousedown", "1");
-        Thread.Sleep(100);
-        for (var i = 1; i <= 12; i++)
-        {
-            Move(window, Vec2.Lerp(from, to, i / 12f));
-            Thread.Sleep(35);
-        }
-
-        Thread.Sleep(100);
-        Tool("xdotool", "mouseup", "1");
-        Thread.Sleep(500);
-    }
-
-    private static void Move(string window, Vec2 at) =>
-        Tool("xdotool", "mousemove", "--window", window, ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
-
     // The win panel: a dimmed screen with the teal "Level 1" line under the title.
     private static bool WinShown() => Grab() is { } px && Dimmed(px) && Count(px, 460, 820, 318, 350, 34, 166, 153) > 40;
 
@@ -390,92 +327,6 @@ public sealed class RealWindowTests : IDisposable
     {
         var i = ((360 * Width) + 40) * 3;
         return px[i] < 110 && px[i + 1] < 130;
-    }
-
-    private static int Count(byte[] px, int x0, int x1, int y0, int y1, int r, int g, int b)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var i = ((y * Width) + x) * 3;
-                if (Math.Abs(px[i] - r) < 40 && Math.Abs(px[i + 1] - g) < 40 && Math.Abs(px[i + 2] - b) < 40)
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
-
-    private static byte[]? Grab()
-    {
-        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-loglevel", "error", "-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        using var ms = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(ms);
-        p.WaitForExit();
-        return ms.Length == Width * Height * 3 ? ms.ToArray() : null;
-    }
-
-    private void Shot(string name)
-    {
-        if (string.IsNullOrEmpty(_shots))
-        {
-            return;
-        }
-
-        Directory.CreateDirectory(_shots);
-
-        // The pointer out of the picture: a player's finger is not on the screen.
-        Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Thread.Sleep(100);
-        Tool("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", Path.Combine(_shots, name + ".png"));
-    }
-
-    private static bool WaitFor(Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(300);
-        }
-
-        return false;
-    }
-
-    private static (int Code, string Out) Tool(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, output);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return (-1, string.Empty);
-        }
     }
 
     private sealed record Points(Vec2 Start, Vec2 Levels, Vec2 Back, Dictionary<OperatorType, Vec2> Blocks, List<Vec2> Slots, Vec2 Run, Vec2 Next, Vec2 Again, List<OperatorType> Program);
