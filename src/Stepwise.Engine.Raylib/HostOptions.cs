@@ -21,6 +21,9 @@ public sealed record HostOptions
     /// <summary>Frames per second at most; 0 runs as fast as it can (benchmarks).</summary>
     public int FrameCap { get; init; } = 60;
 
+    /// <summary>Game seconds per frame; 0 follows the real time between frames. A fixed step makes recordings even.</summary>
+    public float FrameSeconds { get; init; }
+
     /// <summary>Ends the run after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
 

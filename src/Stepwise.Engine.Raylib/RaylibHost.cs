@@ -140,7 +140,7 @@ public sealed class RaylibHost
             Fonts!.RebakeIfNeeded();
 
             // A long stall (a dragged window, a debugger) must not fling the game forward.
-            var dt = MathF.Min(Rl.GetFrameTime(), 0.1f);
+            var dt = o.FrameSeconds > 0f ? o.FrameSeconds : MathF.Min(Rl.GetFrameTime(), 0.1f);
             Rl.BeginDrawing();
             _world.RunFrame(dt);
             Audio!.Update();
@@ -161,6 +161,31 @@ public sealed class RaylibHost
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Copies what has been drawn this frame into <paramref name="rgba"/> (top row first, 4 bytes a
+    /// pixel), reallocating it when the size changed; call between drawing and the end of the frame.
+    /// </summary>
+    public unsafe (int Width, int Height) ReadScreen(ref byte[] rgba)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            var bytes = image.Width * image.Height * 4;
+            if (rgba.Length != bytes)
+            {
+                rgba = new byte[bytes];
+            }
+
+            new ReadOnlySpan<byte>(image.Data, bytes).CopyTo(rgba);
+            return (image.Width, image.Height);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
     }
 
     /// <summary>Saves what has been drawn this frame as a PNG; call between drawing and the end of the frame.</summary>

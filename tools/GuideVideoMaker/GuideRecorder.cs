@@ -1,0 +1,410 @@
+using System.Collections;
+using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Input;
+using Stepwise.Engine.Logging;
+using Stepwise.Engine.Raylib;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
+using Stepwise.Engine.Video;
+using Stepwise.Game.Editor;
+using Stepwise.Game.Game;
+using Stepwise.LevelSolver;
+
+namespace Stepwise.GuideVideoMaker;
+
+/// <summary>
+/// Plays guide levels in the real game in a real window: a scripted pointer drags each block of
+/// the level's winning strip from the palette onto the slots (and taps a loop's count up), presses
+/// Run and waits for the win, while every third frame is read from the window and encoded. The
+/// game runs at a fixed 1/60 s a frame, so the video's 20 frames a second follow game time exactly.
+/// </summary>
+public sealed class GuideRecorder
+{
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+    public const int VideoWidth = 640;
+    public const int VideoHeight = 360;
+    public const int GameFps = 60;
+    public const int VideoFps = 20;
+
+    private const int CaptureEvery = GameFps / VideoFps;
+    private const float RunTimeout = 120f;
+
+    private readonly ScriptedInputSource _pointer = new();
+    private readonly string _ffmpeg;
+    private readonly TextWriter _output;
+    private World? _world;
+    private FrameEncoder? _encoder;
+    private byte[] _frame = [];
+    private int _frameNumber;
+    private IEnumerator? _script;
+
+    public GuideRecorder(string ffmpeg, TextWriter output)
+    {
+        _ffmpeg = ffmpeg;
+        _output = output;
+    }
+
+    /// <summary>What went wrong, or null when every video was made.</summary>
+    public Exception? Failure { get; private set; }
+
+    /// <summary>Makes the videos of <paramref name="plans"/> in one window; true when all were made.</summary>
+    public bool Record(IReadOnlyList<GuidePlan> plans, string dataDir)
+    {
+        var log = new EngineLog { Console = TextWriter.Null };
+        log.BindToCurrentThread();
+        log.MessageReceived += (text, stack, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception)
+            {
+                _output.WriteLine($"guide video maker: game {type.ToString().ToLowerInvariant()}: {text}");
+                Failure ??= new InvalidOperationException($"the game logged an {type.ToString().ToLowerInvariant()}: {text}");
+            }
+        };
+        var world = new World(log, 1);
+        _world = world;
+        GameComposition.Compose(world, dataDir, AppInfo.FindAssetsRoot());
+
+        // Guides are not shown while guides are made: an auto-playing one would cover the level.
+        world.VideoDecoder = new RecordingVideoDecoder { Available = false };
+        _script = Script(plans).GetEnumerator();
+        var host = new RaylibHost(world, new HostOptions
+        {
+            Width = WindowWidth,
+            Height = WindowHeight,
+            Audio = false,
+            VSync = false,
+            FrameCap = 0,
+            FrameSeconds = 1f / GameFps,
+            MinWidth = WindowWidth,
+            MinHeight = WindowHeight,
+        })
+        {
+            Started = _ => world.Input.Source = _pointer,
+            FrameDrawn = OnFrameDrawn,
+        };
+        var code = host.Run();
+        _encoder?.Dispose();
+        if (code != 0)
+        {
+            Failure ??= new InvalidOperationException($"the game window ended with code {code}");
+        }
+
+        return Failure is null;
+    }
+
+    private void OnFrameDrawn(RaylibHost host)
+    {
+        // What this frame shows is what the pointer did in it, so the frame is taken before the script moves on.
+        if (_encoder is not null && _frameNumber++ % CaptureEvery == 0)
+        {
+            var (w, h) = host.ReadScreen(ref _frame);
+            if (w != WindowWidth || h != WindowHeight)
+            {
+                Failure ??= new InvalidOperationException($"the window is {w}x{h}, not {WindowWidth}x{WindowHeight}");
+                _world!.Quit();
+                return;
+            }
+
+            CursorOverlay.Draw(_frame, w, h, _pointer.PointerPosition.X, _pointer.PointerPosition.Y, _pointer.PrimaryDown, 1.7f);
+            _encoder.Write(_frame);
+        }
+
+        bool more;
+        try
+        {
+            more = Failure is null && _script!.MoveNext();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or TimeoutException)
+        {
+            Failure = e;
+            more = false;
+        }
+
+        if (!more)
+        {
+            _world!.Quit();
+        }
+    }
+
+    // Each item is one frame.
+    private IEnumerable<int> Script(IReadOnlyList<GuidePlan> plans)
+    {
+        _pointer.PointerPosition = Rest;
+        foreach (var f in Wait(0.2f))
+        {
+            yield return f;
+        }
+
+        foreach (var plan in plans)
+        {
+            OpenLevel(plan.Id);
+            foreach (var f in Wait(0.4f))
+            {
+                yield return f;
+            }
+
+            _frameNumber = 0;
+            _encoder = new FrameEncoder(_ffmpeg, plan.OutputPath, WindowWidth, WindowHeight, VideoFps, VideoWidth, VideoHeight);
+            foreach (var f in Play(plan))
+            {
+                yield return f;
+            }
+
+            var frames = _encoder.Frames;
+            var bytes = _encoder.Finish();
+            _encoder.Dispose();
+            _encoder = null;
+            _output.WriteLine($"level {plan.Number}: {Block.Describe(plan.Strip)} -> {plan.OutputPath} ({(double)frames / VideoFps:0.0} s, {bytes / 1024} KB)");
+        }
+    }
+
+    private static Vec2 Rest => new(WindowWidth * 0.56f, WindowHeight * 0.83f);
+
+    private static MainGame Game => MainGame.Instance ?? throw new InvalidOperationException("the game has no controller");
+
+    private static MainUI Ui => MainUI.Instance ?? throw new InvalidOperationException("the game has no UI");
+
+    // As a player gets there: home, then the level from the selection.
+    private static void OpenLevel(int id)
+    {
+        Ui.EndPanel?.SetActive(false);
+        Ui.FailPanel?.SetActive(false);
+        if (Game.IsLoadedScene)
+        {
+            Game.BackToMain();
+        }
+
+        Ui.StartPanel?.SetActive(false);
+        Game.OpenLevelFromSelection(id);
+    }
+
+    private IEnumerable<int> Play(GuidePlan plan)
+    {
+        // Long strips are built a little quicker, so every guide stays short.
+        var pace = Math.Clamp(7f / Math.Max(1, plan.Strip.Count), 0.55f, 1f);
+        foreach (var f in Wait(1.2f))
+        {
+            yield return f;
+        }
+
+        var slot = 0;
+        for (var i = 0; i < plan.Strip.Count; i++)
+        {
+            var block = plan.Strip[i];
+            foreach (var f in Drag(() => PaletteBlock(block.Op), () => Slot(slot), pace))
+            {
+                yield return f;
+            }
+
+            if (block.IsLoop)
+            {
+                var index = i;
+                LoopOperator Loop() => Ui.ExecuteOperatorList!.GetChild(index).GetComponent<LoopOperator>()
+                    ?? throw new InvalidOperationException($"level {plan.Number}: block {index + 1} of the strip is no loop");
+                var taps = (block.Count - Loop().LoopNum + LoopOperator.MaxLoopNum) % LoopOperator.MaxLoopNum;
+                for (var t = 0; t < taps; t++)
+                {
+                    foreach (var f in Tap(() => Loop().GameObject, pace))
+                    {
+                        yield return f;
+                    }
+                }
+
+                for (var k = 0; k < block.Content.Length; k++)
+                {
+                    var op = block.Content[k];
+                    var first = k == 0;
+                    foreach (var f in Drag(() => PaletteBlock(op), () => first ? Loop().Empty! : Loop().Icon!, pace))
+                    {
+                        yield return f;
+                    }
+                }
+            }
+
+            slot += block.Slots;
+        }
+
+        var built = Block.Describe(Built());
+        if (built != Block.Describe(plan.Strip))
+        {
+            throw new InvalidOperationException($"level {plan.Number}: the pointer built \"{built}\", not \"{Block.Describe(plan.Strip)}\"");
+        }
+
+        foreach (var f in Wait(0.5f))
+        {
+            yield return f;
+        }
+
+        foreach (var f in Tap(() => Ui.ExecuteBtn!.GameObject, 1f))
+        {
+            yield return f;
+        }
+
+        foreach (var f in MoveTo(Rest, 0.8f))
+        {
+            yield return f;
+        }
+
+        var waited = 0f;
+        while (Ui.EndPanel?.ActiveInHierarchy != true)
+        {
+            if (Ui.FailPanel?.ActiveInHierarchy == true)
+            {
+                throw new InvalidOperationException($"level {plan.Number}: the strip {Block.Describe(plan.Strip)} failed in the game");
+            }
+
+            waited += 1f / GameFps;
+            if (waited > RunTimeout)
+            {
+                throw new TimeoutException($"level {plan.Number}: no win within {RunTimeout} s of the run");
+            }
+
+            yield return 0;
+        }
+
+        foreach (var f in Wait(1.5f))
+        {
+            yield return f;
+        }
+    }
+
+    // The strip on the screen, block by block.
+    private static List<Block> Built()
+    {
+        var list = new List<Block>();
+        var strip = Ui.ExecuteOperatorList!;
+        for (var i = 0; i < strip.ChildCount; i++)
+        {
+            var data = strip.GetChild(i).GetComponent<OperatorData>()!;
+            if (data is LoopOperator loop)
+            {
+                var inner = new List<OperatorType>();
+                for (var k = 0; k < loop.ListParent!.ChildCount; k++)
+                {
+                    inner.Add(loop.ListParent.GetChild(k).GetComponent<OperatorData>()!.Operator);
+                }
+
+                list.Add(Block.Loop(loop.LoopNum, [.. inner]));
+            }
+            else
+            {
+                list.Add(Block.Simple(data.Operator));
+            }
+        }
+
+        return list;
+    }
+
+    private static GameObject PaletteBlock(OperatorType op)
+    {
+        var palette = Ui.OperatorList!;
+        for (var i = 0; i < palette.ChildCount; i++)
+        {
+            if (palette.GetChild(i).GetComponent<OperatorData>() is { } od && od.Operator == op)
+            {
+                return od.GameObject;
+            }
+        }
+
+        throw new InvalidOperationException($"no {op} block in the palette");
+    }
+
+    private static GameObject Slot(int index)
+    {
+        var slots = Ui.EmptyList!;
+        return index < slots.ChildCount ? slots.GetChild(index) : throw new InvalidOperationException($"no slot {index + 1}; the level has {slots.ChildCount}");
+    }
+
+    private static Vec2 Center(GameObject target)
+    {
+        var rt = (RectTransform)target.Transform;
+        var r = rt.Rect;
+        var p = rt.TransformPoint(new Vec3(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f), 0f));
+        return ScreenSpace.WorldToScreenPoint(target.World, null, p);
+    }
+
+    // Where things are is asked at the moment the hand gets there: the strip's layout moves as blocks go in.
+    private IEnumerable<int> Drag(Func<GameObject> from, Func<GameObject> to, float pace)
+    {
+        foreach (var f in MoveTo(Center(from()), 0.45f * pace))
+        {
+            yield return f;
+        }
+
+        _pointer.PrimaryDown = true;
+        foreach (var f in Wait(0.12f))
+        {
+            yield return f;
+        }
+
+        var start = _pointer.PointerPosition;
+        var target = Center(to());
+        var frames = Frames(0.6f * pace);
+        for (var i = 1; i <= frames; i++)
+        {
+            // Follows the target if it moves while the hand is on its way.
+            if (i == frames / 2)
+            {
+                target = Center(to());
+            }
+
+            _pointer.PointerPosition = Vec2.Lerp(start, target, Ease((float)i / frames));
+            yield return 0;
+        }
+
+        foreach (var f in Wait(0.1f))
+        {
+            yield return f;
+        }
+
+        _pointer.PrimaryDown = false;
+        foreach (var f in Wait(0.3f * pace))
+        {
+            yield return f;
+        }
+    }
+
+    private IEnumerable<int> Tap(Func<GameObject> target, float pace)
+    {
+        foreach (var f in MoveTo(Center(target()), 0.35f * pace))
+        {
+            yield return f;
+        }
+
+        _pointer.PrimaryDown = true;
+        foreach (var f in Wait(0.1f))
+        {
+            yield return f;
+        }
+
+        _pointer.PrimaryDown = false;
+        foreach (var f in Wait(0.3f * pace))
+        {
+            yield return f;
+        }
+    }
+
+    private IEnumerable<int> MoveTo(Vec2 target, float seconds)
+    {
+        var start = _pointer.PointerPosition;
+        var frames = Frames(seconds);
+        for (var i = 1; i <= frames; i++)
+        {
+            _pointer.PointerPosition = Vec2.Lerp(start, target, Ease((float)i / frames));
+            yield return 0;
+        }
+    }
+
+    private static IEnumerable<int> Wait(float seconds)
+    {
+        for (var i = Frames(seconds); i > 0; i--)
+        {
+            yield return 0;
+        }
+    }
+
+    private static int Frames(float seconds) => Math.Max(1, (int)MathF.Round(seconds * GameFps));
+
+    private static float Ease(float t) => t * t * (3f - (2f * t));
+}
