@@ -295,6 +295,10 @@ public sealed unsafe class FontLibrary : IDisposable
 
         Raylib_cs.Rectangle* recs = null;
         var atlas = Rl.GenImageFontAtlas(glyphs, &recs, at, BakeSize, Padding, 1);
+
+        // Mip levels made on the CPU and uploaded with the atlas: a few milliseconds, where the
+        // driver's first mipmap generation can stall start-up for a tenth of a second.
+        Rl.ImageMipmaps(ref atlas);
         var font = new Raylib_cs.Font
         {
             BaseSize = BakeSize,
@@ -305,7 +309,6 @@ public sealed unsafe class FontLibrary : IDisposable
             Texture = Rl.LoadTextureFromImage(atlas),
         };
         Rl.UnloadImage(atlas);
-        Rl.GenTextureMipmaps(ref font.Texture);
         Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
         Font = font;
         _ownsFont = true;

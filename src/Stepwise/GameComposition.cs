@@ -35,10 +35,18 @@ public static class GameComposition
         world.App = new AppInfo("Stepwise", dataDir, assetsRoot ?? world.App.AssetsRoot);
         world.Resources = new ResourceLoader(world.App.ResourcesPath);
         world.Settings = new FileSettingsStore(dataDir, world.Log);
-        UseVideoDecoder(world, ffmpeg ?? new FfmpegVideoDecoder());
+
+        // Looking for ffmpeg runs two programs (a fifth of a second); the start screen needs no
+        // video, so the look goes on in the background and the choice is settled after the first frame.
+        var decoder = ffmpeg ?? new FfmpegVideoDecoder();
+        var check = decoder.CheckAvailabilityAsync();
+        world.VideoDecoder = decoder;
         ComponentRegistry.RegisterAssembly(typeof(MainGame).Assembly);
         SceneLoader.LoadScene(world, MainScenePath);
-        CheckGuideVideosAhead(world);
+        var choice = new GameObject(world, "VideoDecoderChoice").AddComponent<VideoDecoderChoice>();
+        choice.Decoder = decoder;
+        choice.Check = check;
+        CheckGuideVideosAhead(world, decoder);
     }
 
     /// <summary>Levels in the loaded level table; 0 before <see cref="Compose"/>.</summary>
@@ -77,9 +85,9 @@ public static class GameComposition
 
     // Whether a guide clip decodes is asked when its level opens; the first answer takes a probe
     // and a decoded frame, so the level table's clips are tried in the background right away.
-    private static void CheckGuideVideosAhead(World world)
+    private static void CheckGuideVideosAhead(World world, FfmpegVideoDecoder ffmpeg)
     {
-        if (world.VideoDecoder is not FfmpegVideoDecoder ffmpeg || MainGame.Instance is not { } game)
+        if (MainGame.Instance is not { } game)
         {
             return;
         }
@@ -109,6 +117,11 @@ public static class GameComposition
         {
             _ = Task.Run(() =>
             {
+                if (!ffmpeg.IsAvailable)
+                {
+                    return;
+                }
+
                 foreach (var clip in clips)
                 {
                     ffmpeg.CanDecode(clip);

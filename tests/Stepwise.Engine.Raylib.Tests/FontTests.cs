@@ -90,6 +90,7 @@ public class FontTests
             Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             fonts.Draw("通关时长".AsSpan(), new Vec2(20, 20), 40f, new Raylib_cs.Color(255, 255, 255, 255));
             fonts.Draw("Play".AsSpan(), new Vec2(20, 100), 40f, new Raylib_cs.Color(255, 255, 255, 255));
+            fonts.Draw("Play".AsSpan(), new Vec2(20, 160), 12f, new Raylib_cs.Color(255, 255, 255, 255));
             var path = Artifacts.PathOf("font-chinese.png");
             Raylib_cs.Rlgl.DrawRenderBatchActive();
             var image = Rl.LoadImageFromScreen();
@@ -98,6 +99,11 @@ public class FontTests
             Rl.EndDrawing();
 
             var picture = Picture.Load(path);
+
+            // Text drawn well below the bake size samples the atlas's mip chain, which comes up with it.
+            Assert.True(fonts.Font.Texture.Mipmaps > 1, $"the atlas has {fonts.Font.Texture.Mipmaps} mip level(s)");
+            Assert.True(picture.CountDifferent(20, 160, 60, 175, (0, 0, 0), 100) > 20, "the small label is blank");
+
             var ink = picture.CountDifferent(20, 20, 20 + (int)size.X, 60, (0, 0, 0), 100);
             Assert.True(ink > 300, $"the Chinese label left {ink} bright pixels");
 

@@ -11,13 +11,14 @@ namespace Stepwise.Engine.Video.Ffmpeg;
 public sealed class FfmpegVideoDecoder : IVideoDecoder
 {
     private readonly Dictionary<string, (DateTime Written, long Length, bool Decodes)> _checked = [];
-    private bool? _available;
+    private readonly Lazy<bool> _available;
 
     /// <summary>Uses the given executables, or the ones FFMpegCore's global options point at.</summary>
     public FfmpegVideoDecoder(string? ffmpegPath = null, string? ffprobePath = null)
     {
         FfmpegPath = ffmpegPath ?? GlobalFFOptions.GetFFMpegBinaryPath(GlobalFFOptions.Current);
         FfprobePath = ffprobePath ?? GlobalFFOptions.GetFFProbeBinaryPath(GlobalFFOptions.Current);
+        _available = new Lazy<bool>(() => Runs(FfmpegPath) && Runs(FfprobePath), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string FfmpegPath { get; }
@@ -30,15 +31,11 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     /// <summary>Frames decoded ahead of playback.</summary>
     public int BufferedFrames { get; set; } = 8;
 
-    /// <summary>True when ffmpeg and ffprobe both run here (checked once).</summary>
-    public bool IsAvailable
-    {
-        get
-        {
-            _available ??= Runs(FfmpegPath) && Runs(FfprobePath);
-            return _available.Value;
-        }
-    }
+    /// <summary>True when ffmpeg and ffprobe both run here (checked once; waits for a check under way).</summary>
+    public bool IsAvailable => _available.Value;
+
+    /// <summary>Starts the check behind <see cref="IsAvailable"/> off the calling thread; the task ends with its answer.</summary>
+    public Task<bool> CheckAvailabilityAsync() => Task.Run(() => _available.Value);
 
     public Task<IVideoStream?> OpenAsync(VideoClip clip, CancellationToken cancellation) =>
         Task.Run<IVideoStream?>(() => Open(clip, cancellation), cancellation);
