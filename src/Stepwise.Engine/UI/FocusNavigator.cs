@@ -10,13 +10,18 @@ namespace Stepwise.Engine.UI;
 /// one in their direction, Enter and Space click the focused one as a pointer click would, and
 /// Escape clicks the element marked <see cref="Focusable.Cancel"/>. Only elements a pointer could
 /// click at their centre take part, so panels over a screen keep the keyboard off it as they
-/// keep the pointer. The focused element gets a ring in the draw list; using the pointer hides it.
+/// keep the pointer. A container that scrolls more elements into view says itself where the focus
+/// goes from its elements (<see cref="IFocusContainer"/>). The focused element gets a ring in the draw list;
+/// using the pointer hides it.
 /// </summary>
 public sealed class FocusNavigator
 {
     private const float RingGap = 6f;
     private const float RingWidth = 6f;
     private const float RowTolerance = 24f;
+
+    // How long an element handed over by a scrolling container may take to come into view.
+    private const double ArriveSeconds = 1.0;
 
     private static readonly Action<IPointerClickHandler, PointerEventData> _click = static (h, e) => h.OnPointerClick(e);
     private static readonly Comparison<(Focusable Item, Vec2 Center)> _readingOrder = static (a, b) =>
@@ -25,6 +30,8 @@ public sealed class FocusNavigator
     private readonly World _world;
     private readonly List<Focusable> _live = [];
     private readonly List<(Focusable Item, Vec2 Center)> _reachable = [];
+    private Focusable? _arriving;
+    private double _arrivedAt;
 
     internal FocusNavigator(World world) => _world = world;
 
@@ -41,7 +48,11 @@ public sealed class FocusNavigator
     public Func<Key, bool>? Claims { get; set; }
 
     /// <summary>Puts the focus on <paramref name="item"/> (null clears it) and shows the ring.</summary>
-    public void SetFocus(Focusable? item) => Focused = item;
+    public void SetFocus(Focusable? item)
+    {
+        Focused = item;
+        _arriving = null;
+    }
 
     /// <summary>True when a pointer click at the centre of <paramref name="obj"/> would reach it now.</summary>
     public bool IsReachable(GameObject obj) => Reachable(obj, out _);
@@ -80,9 +91,23 @@ public sealed class FocusNavigator
             Focused = null;
         }
 
-        if (Focused is { } f && (f.IsDestroyed || !f.IsActiveAndEnabled || !Reachable(f.GameObject, out _)))
+        if (Focused is { } f)
         {
-            Focused = null;
+            if (f.IsDestroyed || !f.IsActiveAndEnabled)
+            {
+                Focused = null;
+            }
+            else if (Reachable(f.GameObject, out _))
+            {
+                if (_arriving == f)
+                {
+                    _arriving = null;
+                }
+            }
+            else if (!StillArriving(f))
+            {
+                Focused = null;
+            }
         }
 
         if (!Enabled || input.KeysPressed.Count == 0)
@@ -120,7 +145,11 @@ public sealed class FocusNavigator
         {
             if (Focused is { } target)
             {
-                Press(target.GameObject);
+                // One still scrolling into view is pressed once a pointer could reach it.
+                if (Reachable(target.GameObject, out _))
+                {
+                    Press(target.GameObject);
+                }
             }
             else
             {
@@ -206,6 +235,12 @@ public sealed class FocusNavigator
             return;
         }
 
+        if (FromContainer(_reachable[at].Item, new Vec2(step, 0f), tab: true) is { } next)
+        {
+            Arrive(next);
+            return;
+        }
+
         Focused = _reachable[(at + step + _reachable.Count) % _reachable.Count].Item;
     }
 
@@ -221,6 +256,12 @@ public sealed class FocusNavigator
                 Focused = Preferred();
             }
 
+            return;
+        }
+
+        if (FromContainer(_reachable[at].Item, dir, tab: false) is { } next)
+        {
+            Arrive(next);
             return;
         }
 
@@ -251,6 +292,21 @@ public sealed class FocusNavigator
             Focused = best;
         }
     }
+
+    private static Focusable? FromContainer(Focusable from, Vec2 dir, bool tab) =>
+        from.GameObject.GetComponentInParent<IFocusContainer>()?.NextFocus(from, dir, tab) is { IsDestroyed: false } target && target != from
+            ? target
+            : null;
+
+    private void Arrive(Focusable item)
+    {
+        Focused = item;
+        _arriving = item;
+        _arrivedAt = _world.Clock.UnscaledTime;
+    }
+
+    private bool StillArriving(Focusable item) =>
+        item == _arriving && item.GameObject.ActiveInHierarchy && _world.Clock.UnscaledTime - _arrivedAt < ArriveSeconds;
 
     private Focusable Preferred()
     {
@@ -288,6 +344,12 @@ public sealed class FocusNavigator
             {
                 _reachable.Add((f, center));
             }
+        }
+
+        // An element still scrolling into view keeps its place, so the keys go on from it.
+        if (Focused is { } arriving && StillArriving(arriving) && IndexOf(arriving) < 0 && arriving.Transform is RectTransform rt)
+        {
+            _reachable.Add((arriving, _world.Ui.ScreenBounds(rt).Center));
         }
     }
 

@@ -9,9 +9,11 @@ namespace Stepwise.Game.Editor;
 /// The level selection: one item per level in pages of nine (three by three) on a page strip
 /// that scrolls sideways, a dot per page marking the current one, and a snap to the next or
 /// previous page once a drag has covered a tenth of a page. Items look won, current or locked;
-/// a tap on an unlocked one opens that level.
+/// a tap on an unlocked one opens that level. The keyboard walks the grid and turns the pages
+/// too: past a page's edge the focus goes on to the neighbouring page, as far as there are
+/// unlocked levels.
 /// </summary>
-public sealed class SelectLevelPanel : Component
+public sealed class SelectLevelPanel : Component, IFocusContainer
 {
     /// <summary>Items on one page.</summary>
     public const int PageSize = 9;
@@ -120,6 +122,69 @@ public sealed class SelectLevelPanel : Component
     public IReadOnlyList<GameObject> DotItems => _dotItems;
 
     public RectTransform? PageRect => _pageRect;
+
+    /// <summary>
+    /// The item the focus moves to from <paramref name="from"/> across the grid, turning the page
+    /// when it lies on another one; pages whose first level is locked are not turned to, and off
+    /// the grid's edges (or with a drag under way) the navigator goes on as usual.
+    /// </summary>
+    public Focusable? NextFocus(Focusable from, Vec2 direction, bool tab)
+    {
+        var k = _selectItems.IndexOf(from.GameObject);
+        if (k < 0 || _isDrag)
+        {
+            return null;
+        }
+
+        var page = k / PageSize;
+        var row = k % PageSize / 3;
+        var column = k % 3;
+        int target;
+        if (tab)
+        {
+            // The items are in reading order already.
+            target = direction.X > 0f ? k + 1 : k - 1;
+        }
+        else if (direction.X > 0f)
+        {
+            target = column < 2 && k + 1 < _selectItems.Count ? k + 1 : ((page + 1) * PageSize) + (row * 3);
+            if (target >= _selectItems.Count && (page + 1) * PageSize < _selectItems.Count)
+            {
+                // The next page is short of this row: its first item.
+                target = (page + 1) * PageSize;
+            }
+        }
+        else if (direction.X < 0f)
+        {
+            target = column > 0 ? k - 1 : ((page - 1) * PageSize) + (row * 3) + 2;
+        }
+        else
+        {
+            target = k + (direction.Y > 0f ? 3 : -3);
+            if (target / PageSize != page)
+            {
+                return null;
+            }
+        }
+
+        if (target < 0 || target >= _selectItems.Count)
+        {
+            return null;
+        }
+
+        var targetPage = target / PageSize;
+        if (targetPage != _curPage)
+        {
+            if (targetPage * PageSize > (MainGame.Instance?.WinIndex ?? 0))
+            {
+                return null;
+            }
+
+            SnapTo(targetPage);
+        }
+
+        return _selectItems[target].GetComponent<Focusable>();
+    }
 
     /// <summary>Places every item on its page and cell.</summary>
     public void RefreshUI()
@@ -284,10 +349,15 @@ public sealed class SelectLevelPanel : Component
     {
         var x = _pageRect?.AnchoredPosition.X ?? 0f;
         var bias = x < _dragStartX ? 0.9f : 0.1f;
-        CurPage = (int)MathF.Floor(((-x - _startPos.X) / _pageWidth) + bias);
+        _isDrag = false;
+        SnapTo((int)MathF.Floor(((-x - _startPos.X) / _pageWidth) + bias));
+    }
+
+    private void SnapTo(int page)
+    {
+        CurPage = page;
         _endDragAnimation = 1f;
         _targetX = -_pageWidth * _curPage;
-        _isDrag = false;
 
         // The snap moves the strip itself; the scroll view's own coasting would fight it.
         _scroll?.StopMovement();

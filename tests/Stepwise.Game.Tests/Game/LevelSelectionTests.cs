@@ -1,3 +1,4 @@
+using Stepwise.Engine.Input;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Editor;
@@ -108,6 +109,80 @@ public sealed class LevelSelectionTests : IDisposable
     }
 
     [Fact]
+    public void Keys_turn_the_pages_to_every_unlocked_level_and_open_it()
+    {
+        Start(levels: 24, winIndex: 11);
+        _f.Tap(_f.Ui.StartPanel, "SelectBtn");
+        var panel = SelectLevelPanel.Instance!;
+        var items = panel.SelectItems;
+        var focus = _f.World.Focus;
+        Swipe(+300f);
+        Assert.Equal(0, panel.CurPage);
+
+        // Along the first row of the first page and on past its edge.
+        focus.SetFocus(items[0].GetComponent<Focusable>());
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.Same(items[2], focus.Focused?.GameObject);
+        Press(Key.Right);
+        Assert.Same(items[9], focus.Focused?.GameObject);
+        AssertOnPage(panel, 1);
+        Assert.Contains(_f.World.Ui.BuildDrawList().Commands, c => c.Source == items[9] && c.Color == focus.RingColor);
+
+        // Left from the first column goes back to the last column of the previous page, and Tab follows reading order across.
+        Press(Key.Left);
+        Assert.Same(items[2], focus.Focused?.GameObject);
+        AssertOnPage(panel, 0);
+        focus.SetFocus(items[8].GetComponent<Focusable>());
+        Press(Key.Tab);
+        Assert.Same(items[9], focus.Focused?.GameObject);
+        AssertOnPage(panel, 1);
+        _f.Host.SetKey(Key.LeftShift, true);
+        Press(Key.Tab);
+        _f.Host.SetKey(Key.LeftShift, false);
+        Assert.Same(items[8], focus.Focused?.GameObject);
+        AssertOnPage(panel, 0);
+
+        // The third page holds only locked levels: the keys stop at the newest level.
+        Press(Key.Tab);
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.Same(items[11], focus.Focused?.GameObject);
+        Press(Key.Right);
+        Press(Key.Tab);
+        AssertOnPage(panel, 1);
+        Assert.NotSame(items[18], focus.Focused?.GameObject);
+
+        // Two keys in a row before the strip has arrived still go one item each.
+        focus.SetFocus(items[9].GetComponent<Focusable>());
+        Press(Key.Left);
+        AssertOnPage(panel, 0);
+        _f.Host.PressKey(Key.Right);
+        _f.Host.PressKey(Key.Right);
+        _f.Host.RunSeconds(0.5);
+        Assert.Same(items[10], focus.Focused?.GameObject);
+        AssertOnPage(panel, 1);
+        Press(Key.Left);
+        Assert.Same(items[9], focus.Focused?.GameObject);
+
+        Press(Key.Enter);
+        Assert.False(_f.Ui.SelectLevelPanel!.ActiveSelf);
+        Assert.Equal("LEVEL 10", _f.LabelText(_f.Ui.MainPanel, "Level_text"));
+
+        // Home and back in: the selection opens on the newest level's page, the keys go back to the first.
+        _f.Tap(_f.Ui.MainPanel, "ExitBtn");
+        _f.Tap(_f.Ui.StartPanel, "SelectBtn");
+        AssertOnPage(panel, 1);
+        focus.SetFocus(items[12].GetComponent<Focusable>());
+        Press(Key.Left);
+        AssertOnPage(panel, 0);
+        Assert.Same(items[5], focus.Focused?.GameObject);
+        Press(Key.Enter);
+        Assert.Equal("LEVEL 6", _f.LabelText(_f.Ui.MainPanel, "Level_text"));
+        Assert.Empty(_f.Problems());
+    }
+
+    [Fact]
     public void Back_returns_to_the_start_screen()
     {
         Start(levels: 2, winIndex: 0);
@@ -129,6 +204,23 @@ public sealed class LevelSelectionTests : IDisposable
 
         _f.Store(MainGame.WinIndexKey, winIndex);
         _f.Start();
+    }
+
+    private void Press(Key key)
+    {
+        _f.Host.PressKey(key);
+        _f.Host.RunSeconds(0.4);
+    }
+
+    // The page, its dot and the strip at rest on it.
+    private static void AssertOnPage(SelectLevelPanel panel, int page)
+    {
+        Assert.Equal(page, panel.CurPage);
+        Assert.Equal(-panel.PageWidth * page, panel.PageRect!.AnchoredPosition.X, 0.5f);
+        for (var d = 0; d < panel.DotItems.Count; d++)
+        {
+            Assert.Equal(d == page, panel.DotItems[d].Find("page_bg_1")!.ActiveSelf);
+        }
     }
 
     // Drags across the middle of the scroll view so the strip moves about dx reference units.
