@@ -180,6 +180,27 @@ public sealed class Record : Component
         }
     }
 
+    /// <summary>
+    /// Makes the pictures a run of about <paramref name="seconds"/> will capture, within the memory
+    /// budget, before it starts, so that the frames of the run itself allocate nothing.
+    /// </summary>
+    public void Reserve(float seconds)
+    {
+        if (!_enabled || _renderTexture is null || seconds <= 0f || float.IsNaN(seconds))
+        {
+            return;
+        }
+
+        var bytes = (long)_renderTexture.Width * _renderTexture.Height * 4;
+        var wanted = (long)MathF.Ceiling(MathF.Min(seconds, 3600f) / _recordDuration) + 1;
+        var affordable = Math.Max(2, _memoryBudget / bytes);
+        var target = Math.Min(wanted, affordable);
+        for (var have = _spare.Count + _textureList.Count; have < target; have++)
+        {
+            _spare.Add(new Texture2D(_renderTexture.Width, _renderTexture.Height));
+        }
+    }
+
     public void EndRecord()
     {
         if (!_enabled)

@@ -91,6 +91,10 @@ public sealed partial class MainGame
         var list = new List<IOperatorStep>();
         GetAllOperatorDatas(list);
         Record.Instance?.StartRecord();
+
+        // A step with its waits takes at most about 2 s (a walk onto a teleporter); the replay's
+        // pictures are made now, in the click's frame, rather than one by one during the run.
+        Record.Instance?.Reserve((list.Count * 2f) + 3f);
         ExecuteOperatorStandard(list);
     }
 

@@ -200,6 +200,30 @@ public sealed class RecordTests : IDisposable
         Assert.Equal(1, calls);
     }
 
+    [Fact]
+    public void Pictures_reserved_before_a_run_leave_its_frames_without_allocations_and_within_the_budget()
+    {
+        var picture = 480L * 270 * 4;
+        _record.RenderTexture!.Reader = null;
+        _record.ClearRecord();
+        _record.StartRecord();
+        _record.Reserve(12f);
+        _w.Host.Frames(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _w.Host.Frames(10 * 60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        _record.EndRecord();
+
+        Assert.True(_record.Images.Count >= 95, $"{_record.Images.Count} pictures taken");
+        Assert.True(allocated < picture, $"{allocated} bytes allocated while recording, a picture is {picture}");
+
+        // However long the run is said to be, the reserve stays within the budget.
+        _record.ClearRecord();
+        _record.Reserve(3600f);
+        Assert.True(_record.HeldBytes <= Record.DefaultMemoryBudget + picture, $"{_record.HeldBytes} bytes held");
+    }
+
     private void Capture(int count)
     {
         _record.ClearRecord();
