@@ -75,7 +75,7 @@ public static class Meter
     public static Levels Measure(Track track)
     {
         var s = track.Samples;
-        var (centroid, high) = Spectrum.Describe(s, track.SampleRate);
+        var (centroid, high) = FrequencyContent.Describe(s, track.SampleRate);
         var jump = track.Loops ? Math.Abs(s[^1] - s[0]) : 0.0;
         return new Levels(ToDb(Peak(s)), ToDb(Rms(s)), Loudness(s, track.SampleRate), s.Average(), centroid, high, jump);
     }

@@ -1,7 +1,7 @@
 namespace Stepwise.SoundSynth.Audio;
 
 /// <summary>An averaged power spectrum, reduced to two sanity figures: where the energy sits and how much is near the top.</summary>
-public static class Spectrum
+public static class FrequencyContent
 {
     private const int Size = 4096;
 
