@@ -62,6 +62,7 @@ public sealed class PlayThroughTests : IDisposable
         };
 
         s.Tap(s.Ui.StartPanel, "StartBtn");
+        s.CloseGuide();
         var speed = s.World.FindComponent<SpeedControl>()!;
         while (speed.Speed < SpeedControl.Speeds[^1])
         {

@@ -53,12 +53,15 @@ public sealed class RealWindowTests : IDisposable
 
         // Where things are at this window size, and a winning program, from the headless game.
         Points p;
+        Vec2 close;
         using (var s = new GameSession(Path.Combine(_data, "layout"), Width, Height))
         {
             var start = GameSession.Center(s.Find(s.Ui.StartPanel, "StartBtn"));
             var levels = GameSession.Center(s.Find(s.Ui.StartPanel, "SelectBtn"));
             var back = GameSession.Center(s.Find(s.Ui.SelectLevelPanel, "btn_close"));
             s.Tap(s.Ui.StartPanel, "StartBtn");
+            close = s.GuideClose;
+            s.CloseGuide();
             var program = s.SolveLoadedLevel();
             var blocks = new Dictionary<OperatorType, Vec2>();
             foreach (var op in s.Game.CurrentSetting!.Operators)
@@ -87,7 +90,7 @@ public sealed class RealWindowTests : IDisposable
         Thread.Sleep(800);
 
         Click(window, p.Start);
-        Thread.Sleep(1500);
+        CloseGuide(window, close);
 
         // A first try that fails: one step, and the goal is further.
         Drag(window, p.Blocks[OperatorType.Forward], p.Slots[0]);
@@ -235,7 +238,7 @@ public sealed class RealWindowTests : IDisposable
         // Every drag and tap of the three levels, played first on the headless game at the window's size.
         var solutions = PlayThroughTests.Solutions;
         Assert.True(solutions.Count >= 3, "the table has three levels");
-        Vec2 start, run, next;
+        Vec2 start, run, next, close;
         var hands = new List<List<(Vec2 From, Vec2 To)>>();
         using (var s = new GameSession(Path.Combine(_data, "layout"), Width, Height))
         {
@@ -243,6 +246,8 @@ public sealed class RealWindowTests : IDisposable
             run = GameSession.Center(s.Ui.ExecuteBtn!.GameObject);
             next = GameSession.Center(s.Find(s.Ui.EndPanel, "Next_Button"));
             s.Tap(s.Ui.StartPanel, "StartBtn");
+            close = s.GuideClose;
+            s.CloseGuide();
             for (var level = 0; level < 3; level++)
             {
                 PlayThroughTests.WaitForLevelScreen(s, $"level {level + 1}");
@@ -268,6 +273,7 @@ public sealed class RealWindowTests : IDisposable
         Thread.Sleep(1500);
         Picture("playthrough-start");
         Click(window, start);
+        CloseGuide(window, close);
         for (var level = 0; level < 3; level++)
         {
             Thread.Sleep(2500);
@@ -373,6 +379,17 @@ public sealed class RealWindowTests : IDisposable
         Tool("xdotool", "mouseup", "1");
         Thread.Sleep(500);
     }
+
+    // Level 1 opens with its guide playing by itself; the player closes it.
+    private static void CloseGuide(string window, Vec2 close)
+    {
+        Assert.True(WaitFor(() => GuideShown(), 20), "level 1's guide plays by itself");
+        Click(window, close);
+        Thread.Sleep(1000);
+    }
+
+    // The guide panel: a dimmed screen with the orange Close button under the video.
+    private static bool GuideShown() => Grab() is { } px && Dimmed(px) && Count(px, 540, 740, 630, 690, 255, 138, 61) > 5000;
 
     private static void Move(string window, Vec2 at) =>
         Tool("xdotool", "mousemove", "--window", window, ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
