@@ -100,7 +100,9 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(WaitFor(() => FailShown(), 60), "the failure panel opens after the replay");
         Shot("fail");
         Click(window, p.Again);
-        Thread.Sleep(1500);
+
+        // Level 1 plays its guide by itself each time it opens, also after Try again.
+        CloseGuide(window, close);
 
         for (var i = 0; i < p.Program.Count; i++)
         {
