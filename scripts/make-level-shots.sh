@@ -26,9 +26,10 @@ fi
 
 for n in "${levels[@]}"; do
   shot="$out/level-$(printf '%02d' "$n").png"
-  # 45 frames: the board is in place and the UI has settled; an auto-playing guide video has not opened yet.
+  # 10 frames: the board and the UI are in place, and a guide video that plays by itself has not opened yet
+  # (it takes its first look at the decoder half a second in).
   # The sound library's chatter about missing devices is shown only when a shot fails.
-  if ! "${run[@]}" --level "$n" --size 1280x720 --mute --data-dir "$data" --screenshot "$shot" --frames 45 2>"$data/err.txt"; then
+  if ! "${run[@]}" --level "$n" --size 1280x720 --mute --data-dir "$data" --screenshot "$shot" --frames 10 2>"$data/err.txt"; then
     cat "$data/err.txt" >&2
     echo "make-level-shots: level $n failed" >&2
     exit 1

@@ -30,6 +30,7 @@ public sealed class GameEndToEndTests : IDisposable
         {
             Assert.True(s.Ui.StartPanel!.ActiveSelf);
             s.Tap(s.Ui.StartPanel, "StartBtn");
+            s.CloseGuide();
             Assert.True(s.Ui.MainPanel!.ActiveSelf);
             Assert.Equal("LEVEL 1", s.Label(s.Ui.MainPanel, "Level_text"));
             Assert.Equal(1, s.Game.GuideIndex);
@@ -71,6 +72,7 @@ public sealed class GameEndToEndTests : IDisposable
     {
         using var s = new GameSession(_data);
         s.Tap(s.Ui.StartPanel, "StartBtn");
+        s.CloseGuide();
         var first = s.Game.CurrentSetting!;
 
         // One step and nothing else: the program runs out before the goal.
@@ -101,6 +103,7 @@ public sealed class GameEndToEndTests : IDisposable
     {
         using var s = new GameSession(_data, 1920, 1080);
         s.Tap(s.Ui.StartPanel, "StartBtn");
+        s.CloseGuide();
         s.Host.RunSeconds(1);
         Assert.DoesNotContain(s.Host.Messages, m => m.Type is Engine.Logging.LogType.Exception or Engine.Logging.LogType.Error);
         Assert.IsType<SceneSetting>(s.Game.CurrentSetting);

@@ -3,6 +3,7 @@ using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
 using Stepwise.Engine.Video.Ffmpeg;
 using Stepwise.Game.Editor;
+using Stepwise.Game.Extras;
 using Stepwise.Game.Game;
 using Stepwise.Game.Level;
 
@@ -197,6 +198,31 @@ public sealed class GameSession : IDisposable
 
         throw new InvalidOperationException("The level has no winning program of simple blocks within its slots.");
     }
+
+    /// <summary>
+    /// Level 1's guide plays by itself as the level opens: waits for it and taps its Close button
+    /// as a player does. The decoder opens the clip in real time, so frames here keep pace with the
+    /// clock. Returns at once when the level shows no guide.
+    /// </summary>
+    public void CloseGuide()
+    {
+        var player = VideoImage.Instance!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Ui.BlockPanel!.ActiveSelf && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            if (player.Root!.ActiveInHierarchy)
+            {
+                Tap(player.CloseBtn!.GameObject);
+                return;
+            }
+
+            Host.Frame();
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>Where the guide panel's Close button is on the screen.</summary>
+    public Vec2 GuideClose => Center(VideoImage.Instance!.CloseBtn!.GameObject);
 
     /// <summary>Quits the way closing the window does.</summary>
     public void Quit() => Host.Quit();

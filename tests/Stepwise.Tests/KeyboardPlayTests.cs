@@ -35,6 +35,7 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Contains(s.World.Ui.BuildDrawList().Commands, c => c.Source == focus.Focused!.GameObject && c.Kind == DrawKind.Rect && c.Color == focus.RingColor);
         Key(s, Engine.Input.Key.Enter);
         Assert.True(s.Ui.MainPanel!.ActiveSelf);
+        s.CloseGuide();
         Assert.True(s.Host.RunUntil(() => !s.Ui.BlockPanel!.ActiveSelf, 20), "the level opens");
 
         // The keys follow the palette and the slots: this level offers only forward blocks.
@@ -83,6 +84,7 @@ public sealed class KeyboardPlayTests : IDisposable
     {
         using var s = new GameSession(_data);
         s.Tap(s.Ui.StartPanel, "StartBtn");
+        s.CloseGuide();
         Assert.True(s.Host.RunUntil(() => !s.Ui.BlockPanel!.ActiveSelf, 20));
         Key(s, Engine.Input.Key.Up);
         Key(s, Engine.Input.Key.Enter);

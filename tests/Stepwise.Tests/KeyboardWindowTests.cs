@@ -43,6 +43,10 @@ public sealed class KeyboardWindowTests : IDisposable
         Shot(_shots, "focus-ring");
         Keys(window, "Return");
 
+        // Level 1 opens with its guide playing by itself; Escape closes it.
+        Assert.True(WaitFor(GuideShown, 20), "level 1's guide plays by itself");
+        Keys(window, "Escape");
+
         // The checker's shortest strips of the first three levels, typed as arrows; Next from the keyboard after each win.
         string[][] programs =
         [
@@ -107,6 +111,9 @@ public sealed class KeyboardWindowTests : IDisposable
 
     // The win panel: a dimmed screen with the teal "Level 1" line under the title.
     private static bool WinShown() => Grab() is { } px && Count(px, 460, 820, 318, 350, 34, 166, 153) > 40;
+
+    // The guide panel: a dimmed screen with the orange Close button under the video.
+    private static bool GuideShown() => Grab() is { } px && px[((360 * Width) + 40) * 3] < 110 && Count(px, 540, 740, 630, 690, 255, 138, 61) > 5000;
 
     private static void Keys(string window, params string[] keys)
     {

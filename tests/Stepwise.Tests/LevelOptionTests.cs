@@ -29,6 +29,7 @@ public sealed class LevelOptionTests : IDisposable
     {
         using (var s = new GameSession(_data, level: level))
         {
+            s.CloseGuide();
             Assert.False(s.Ui.StartPanel!.ActiveSelf);
             Assert.True(s.Ui.MainPanel!.ActiveSelf);
             Assert.Equal(level - 1, s.Game.CurrentSceneIndex);

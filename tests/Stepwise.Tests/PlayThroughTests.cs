@@ -62,6 +62,7 @@ public sealed class PlayThroughTests : IDisposable
         };
 
         s.Tap(s.Ui.StartPanel, "StartBtn");
+        s.CloseGuide();
         var speed = s.World.FindComponent<SpeedControl>()!;
         while (speed.Speed < SpeedControl.Speeds[^1])
         {
@@ -123,6 +124,8 @@ public sealed class PlayThroughTests : IDisposable
     // The start animation (and a guide video that plays by itself) holds the UI behind the blocking panel.
     internal static void WaitForLevelScreen(GameSession s, string name)
     {
+        // Level 1 plays its guide by itself each time it opens, also after Try again.
+        s.CloseGuide();
         Assert.True(s.Host.RunUntil(() => s.Game.CurrentSetting is not null && !s.Ui.BlockPanel!.ActiveSelf, 120), $"{name}: the level screen takes input");
         s.Host.Frame();
     }

@@ -52,12 +52,15 @@ public sealed class RealWindowTests : IDisposable
 
         // Where things are at this window size, and a winning program, from the headless game.
         Points p;
+        Vec2 close;
         using (var s = new GameSession(Path.Combine(_data, "layout"), Width, Height))
         {
             var start = GameSession.Center(s.Find(s.Ui.StartPanel, "StartBtn"));
             var levels = GameSession.Center(s.Find(s.Ui.StartPanel, "SelectBtn"));
             var back = GameSession.Center(s.Find(s.Ui.SelectLevelPanel, "btn_close"));
             s.Tap(s.Ui.StartPanel, "StartBtn");
+            close = s.GuideClose;
+            s.CloseGuide();
             var program = s.SolveLoadedLevel();
             var blocks = new Dictionary<OperatorType, Vec2>();
             foreach (var op in s.Game.CurrentSetting!.Operators)
@@ -86,7 +89,7 @@ public sealed class RealWindowTests : IDisposable
         Thread.Sleep(800);
 
         Click(window, p.Start);
-        Thread.Sleep(1500);
+        CloseGuide(window, close);
 
         // A first try that fails: one step, and the goal is further.
         Drag(window, p.Blocks[OperatorType.Forward], p.Slots[0]);
@@ -96,7 +99,9 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(WaitFor(() => FailShown(), 60), "the failure panel opens after the replay");
         Shot(_shots, "fail");
         Click(window, p.Again);
-        Thread.Sleep(1500);
+
+        // Level 1 plays its guide by itself each time it opens, also after Try again.
+        CloseGuide(window, close);
 
         for (var i = 0; i < p.Program.Count; i++)
         {
@@ -234,7 +239,7 @@ public sealed class RealWindowTests : IDisposable
         // Every drag and tap of the three levels, played first on the headless game at the window's size.
         var solutions = PlayThroughTests.Solutions;
         Assert.True(solutions.Count >= 3, "the table has three levels");
-        Vec2 start, run, next;
+        Vec2 start, run, next, close;
         var hands = new List<List<(Vec2 From, Vec2 To)>>();
         using (var s = new GameSession(Path.Combine(_data, "layout"), Width, Height))
         {
@@ -242,6 +247,8 @@ public sealed class RealWindowTests : IDisposable
             run = GameSession.Center(s.Ui.ExecuteBtn!.GameObject);
             next = GameSession.Center(s.Find(s.Ui.EndPanel, "Next_Button"));
             s.Tap(s.Ui.StartPanel, "StartBtn");
+            close = s.GuideClose;
+            s.CloseGuide();
             for (var level = 0; level < 3; level++)
             {
                 PlayThroughTests.WaitForLevelScreen(s, $"level {level + 1}");
@@ -267,6 +274,7 @@ public sealed class RealWindowTests : IDisposable
         Thread.Sleep(1500);
         Picture("playthrough-start");
         Click(window, start);
+        CloseGuide(window, close);
         for (var level = 0; level < 3; level++)
         {
             Thread.Sleep(2500);
@@ -313,6 +321,17 @@ public sealed class RealWindowTests : IDisposable
         var world = rt.TransformPoint(new Vec3(r.X + (r.Width * 0.12f), r.Y + (r.Height * 0.5f), 0f));
         return Engine.UI.ScreenSpace.WorldToScreenPoint(block.World, null, world);
     }
+
+    // Level 1 opens with its guide playing by itself; the player closes it.
+    private static void CloseGuide(string window, Vec2 close)
+    {
+        Assert.True(WaitFor(() => GuideShown(), 20), "level 1's guide plays by itself");
+        Click(window, close);
+        Thread.Sleep(1000);
+    }
+
+    // The guide panel: a dimmed screen with the orange Close button under the video.
+    private static bool GuideShown() => Grab() is { } px && Dimmed(px) && Count(px, 540, 740, 630, 690, 255, 138, 61) > 5000;
 
     // The win panel: a dimmed screen with the teal "Level 1" line under the title.
     private static bool WinShown() => Grab() is { } px && Dimmed(px) && Count(px, 460, 820, 318, 350, 34, 166, 153) > 40;

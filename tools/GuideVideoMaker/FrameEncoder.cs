@@ -38,7 +38,7 @@ public sealed class FrameEncoder : IDisposable
             "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{I(width)}x{I(height)}", "-framerate", I(frameRate), "-i", "pipe:0",
             "-vf", $"scale={I(outWidth)}:{I(outHeight)}:flags=lanczos,format=yuv420p",
             "-c:v", "libvpx", "-b:v", "600k", "-crf", "10", "-qmin", "2", "-qmax", "42",
-            "-deadline", "good", "-cpu-used", "1", "-g", I(frameRate * 4), "-auto-alt-ref", "0",
+            "-deadline", "good", "-cpu-used", "4", "-g", I(frameRate * 4), "-auto-alt-ref", "0",
             "-an", "-f", "webm", "file:" + _partial,
         })
         {

@@ -7,6 +7,7 @@ using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
 using Stepwise.Engine.Video;
 using Stepwise.Game.Editor;
+using Stepwise.Game.Extras;
 using Stepwise.Game.Game;
 using Stepwise.LevelSolver;
 
@@ -15,8 +16,8 @@ namespace Stepwise.GuideVideoMaker;
 /// <summary>
 /// Plays guide levels in the real game in a real window: a scripted pointer drags each block of
 /// the level's winning strip from the palette onto the slots (and taps a loop's count up), presses
-/// Run and waits for the win, while every third frame is read from the window and encoded. The
-/// game runs at a fixed 1/60 s a frame, so the video's 20 frames a second follow game time exactly.
+/// Run and waits for the win, while every second frame is read from the window and encoded. The
+/// game runs at a fixed 1/40 s a frame, so the video's 20 frames a second follow game time exactly.
 /// </summary>
 public sealed class GuideRecorder
 {
@@ -24,11 +25,12 @@ public sealed class GuideRecorder
     public const int WindowHeight = 720;
     public const int VideoWidth = 640;
     public const int VideoHeight = 360;
-    public const int GameFps = 60;
+    public const int GameFps = 40;
     public const int VideoFps = 20;
 
     private const int CaptureEvery = GameFps / VideoFps;
     private const float RunTimeout = 120f;
+    private const int LongRun = 10;
 
     private readonly ScriptedInputSource _pointer = new();
     private readonly string _ffmpeg;
@@ -144,6 +146,17 @@ public sealed class GuideRecorder
                 yield return f;
             }
 
+            // Every guide starts at normal speed; the taps that get there are not recorded.
+            foreach (var f in SetSpeed(1f))
+            {
+                yield return f;
+            }
+
+            foreach (var f in MoveTo(Rest, 0.2f))
+            {
+                yield return f;
+            }
+
             _frameNumber = 0;
             _encoder = new FrameEncoder(_ffmpeg, plan.OutputPath, WindowWidth, WindowHeight, VideoFps, VideoWidth, VideoHeight);
             foreach (var f in Play(plan))
@@ -234,6 +247,15 @@ public sealed class GuideRecorder
         foreach (var f in Wait(0.5f))
         {
             yield return f;
+        }
+
+        // A long run is shown at double speed, with the speed button, so the guide stays short.
+        if (Block.FlattenAll(plan.Strip).Count > LongRun)
+        {
+            foreach (var f in SetSpeed(2f))
+            {
+                yield return f;
+            }
         }
 
         foreach (var f in Tap(() => Ui.ExecuteBtn!.GameObject, 1f))
@@ -362,6 +384,23 @@ public sealed class GuideRecorder
         foreach (var f in Wait(0.3f * pace))
         {
             yield return f;
+        }
+    }
+
+    private IEnumerable<int> SetSpeed(float speed)
+    {
+        var control = _world!.FindComponent<SpeedControl>() ?? throw new InvalidOperationException("the level screen has no speed control");
+        for (var i = 0; i < SpeedControl.Speeds.Length && control.Speed != speed; i++)
+        {
+            foreach (var f in Tap(() => _world.Find("Canvas/RunControls/Bar/SpeedBtn") ?? throw new InvalidOperationException("no speed button"), 1f))
+            {
+                yield return f;
+            }
+        }
+
+        if (control.Speed != speed)
+        {
+            throw new InvalidOperationException($"the speed button does not reach {speed}×");
         }
     }
 

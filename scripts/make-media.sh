@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Makes every sound and guide video of the game again, then the level table that names the
+# videos, and prints the total size of assets/ (it must stay under 50 MB). The videos are made by
+# playing the real game in a window: under a virtual X server when there is no display.
+set -euo pipefail
+root="$(cd "$(dirname "$0")/.." && pwd)"
+command -v dotnet >/dev/null 2>&1 || { echo "make-media: the .NET 10 SDK is required (dotnet on PATH)" >&2; exit 1; }
+command -v ffmpeg >/dev/null 2>&1 || { echo "make-media: ffmpeg is required (scripts/setup.sh installs it)" >&2; exit 1; }
+
+"$root/scripts/make-sounds.sh"
+
+dotnet build "$root/tools/GuideVideoMaker/Stepwise.GuideVideoMaker.csproj" -c Release -v quiet -nologo >/dev/null
+maker=(dotnet "$root/tools/GuideVideoMaker/bin/Release/net10.0/Stepwise.GuideVideoMaker.dll")
+if [ -z "${DISPLAY:-}" ]; then
+  command -v xvfb-run >/dev/null 2>&1 || { echo "make-media: no display and no xvfb-run (scripts/setup.sh installs it)" >&2; exit 1; }
+  maker=(xvfb-run -a -s '-screen 0 1280x720x24' "${maker[@]}")
+fi
+
+# The sound library's complaints about a machine without sound devices are left out.
+"${maker[@]}" "$@" 2> >(grep -v '^ALSA lib' >&2)
+
+dotnet run --project "$root/tools/LevelMaker/Stepwise.LevelMaker.csproj" -c Release -- "$root"
+
+bytes=$(du -sb "$root/assets" | cut -f1)
+echo "assets/: $((bytes / 1024 / 1024)).$(( (bytes * 10 / 1024 / 1024) % 10 )) MB ($bytes bytes)"
+if [ "$bytes" -ge $((50 * 1024 * 1024)) ]; then
+  echo "make-media: assets/ is over 50 MB" >&2
+  exit 1
+fi
