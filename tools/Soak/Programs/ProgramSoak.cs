@@ -201,6 +201,21 @@ public static class ProgramSoak
         var items = SelectLevelPanel.Instance!.SelectItems;
         Tap(soak, items[index]);
         soak.Frames(40);
+
+        // A guide level may open with its video playing over a blocked screen: close it as a
+        // player does (the clip opens in real time, so wait for it by the clock).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (ui.BlockPanel!.ActiveSelf && clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            if (Stepwise.Game.Extras.VideoImage.Instance is { Root.ActiveInHierarchy: true, CloseBtn: { } close })
+            {
+                Tap(soak, close.GameObject);
+                break;
+            }
+
+            soak.Frame();
+            Thread.Sleep(5);
+        }
         return MainGame.Instance?.CurrentSetting is { IsInitialized: true } level && !level.GameObject.IsDestroyed && level.CurId == index;
     }
 
