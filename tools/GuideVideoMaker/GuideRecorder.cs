@@ -66,9 +66,6 @@ public sealed class GuideRecorder
         var world = new World(log, 1);
         _world = world;
         GameComposition.Compose(world, dataDir, AppInfo.FindAssetsRoot());
-
-        // Guides are not shown while guides are made: an auto-playing one would cover the level.
-        world.VideoDecoder = new RecordingVideoDecoder { Available = false };
         _script = Script(plans).GetEnumerator();
         var host = new RaylibHost(world, new HostOptions
         {
@@ -137,6 +134,15 @@ public sealed class GuideRecorder
         {
             yield return f;
         }
+
+        // Guides are not shown while guides are made: one that plays by itself would cover its
+        // level. The game settles its decoder in its first frames; this one goes in after that.
+        while (_world!.Find("VideoDecoderChoice") is not null)
+        {
+            yield return 0;
+        }
+
+        _world.VideoDecoder = new RecordingVideoDecoder { Available = false };
 
         foreach (var plan in plans)
         {
