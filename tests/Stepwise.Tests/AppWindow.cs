@@ -11,6 +11,10 @@ internal static class AppWindow
     public const int Width = 1280;
     public const int Height = 720;
 
+    // Apps started by a test that failed before closing them; left running, the next window test
+    // would find their window instead of its own.
+    private static readonly List<Process> _started = [];
+
     public static Process StartApp(string dataDir)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -21,6 +25,10 @@ internal static class AppWindow
         }
 
         var app = Process.Start(psi)!;
+        lock (_started)
+        {
+            _started.Add(app);
+        }
         app.ErrorDataReceived += (_, _) => { };
         app.OutputDataReceived += (_, _) => { };
         app.BeginErrorReadLine();
@@ -156,6 +164,31 @@ internal static class AppWindow
         catch (System.ComponentModel.Win32Exception)
         {
             return (-1, string.Empty);
+        }
+    }
+
+    /// <summary>Ends every app a test started that is still running; test classes call it when they finish.</summary>
+    public static void StopApps()
+    {
+        lock (_started)
+        {
+            foreach (var app in _started)
+            {
+                try
+                {
+                    if (!app.HasExited)
+                    {
+                        app.Kill(entireProcessTree: true);
+                        app.WaitForExit(5000);
+                    }
+                }
+                catch (InvalidOperationException)
+                {
+                    // Already gone.
+                }
+            }
+
+            _started.Clear();
         }
     }
 }

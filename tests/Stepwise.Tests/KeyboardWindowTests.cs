@@ -21,6 +21,7 @@ public sealed class KeyboardWindowTests : IDisposable
 
     public void Dispose()
     {
+        StopApps();
         try
         {
             Directory.Delete(_data, recursive: true);

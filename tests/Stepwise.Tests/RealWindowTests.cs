@@ -32,6 +32,7 @@ public sealed class RealWindowTests : IDisposable
 
     public void Dispose()
     {
+        StopApps();
         try
         {
             Directory.Delete(_data, recursive: true);
