@@ -77,7 +77,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         var data = DataOf(clip, streamed);
-        var voice = new Voice { Clip = data, Loop = loop, Streamed = streamed && data.HasMusic };
+        var voice = new Voice(data, default, loop, streamed && data.HasMusic);
         if (voice.Streamed)
         {
             // One stream per clip: starting it again restarts it.
@@ -88,7 +88,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         else if (data.HasSound)
         {
-            voice.Alias = Rl.LoadSoundAlias(data.Sound);
+            voice = voice with { Alias = Rl.LoadSoundAlias(data.Sound) };
             Rl.SetSoundVolume(voice.Alias, volume);
             Rl.PlaySound(voice.Alias);
         }
@@ -232,11 +232,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         // Decode only the form asked for: music stays a stream, short sounds are decoded whole.
-        var exists = File.Exists(clip.FilePath);
+        // The file is looked for once per form, not on every play.
         if (streamed && !data.TriedMusic)
         {
             data.TriedMusic = true;
-            if (exists)
+            if (File.Exists(clip.FilePath))
             {
                 data.Music = Rl.LoadMusicStream(clip.FilePath);
                 data.HasMusic = data.Music.FrameCount > 0;
@@ -246,7 +246,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if ((!streamed || !data.HasMusic) && !data.TriedSound)
         {
             data.TriedSound = true;
-            if (exists)
+            if (File.Exists(clip.FilePath))
             {
                 data.Sound = Rl.LoadSound(clip.FilePath);
                 data.HasSound = data.Sound.FrameCount > 0;
@@ -294,11 +294,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public bool Warned;
     }
 
-    private sealed class Voice
-    {
-        public ClipData Clip = null!;
-        public Raylib_cs.Sound Alias;
-        public bool Loop;
-        public bool Streamed;
-    }
+    // A value, so a sound effect played during a run allocates nothing.
+    private readonly record struct Voice(ClipData Clip, Raylib_cs.Sound Alias, bool Loop, bool Streamed);
 }

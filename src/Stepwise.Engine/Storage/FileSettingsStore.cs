@@ -18,6 +18,7 @@ public sealed class FileSettingsStore : ISettingsStore
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
     private readonly string _tempPath;
+    private readonly SettingsFileWriter _writer = new();
 
     /// <summary>Opens (or starts) the settings file <paramref name="fileName"/> in <paramref name="folder"/>; <paramref name="now"/> dates a damaged file that is set aside.</summary>
     public FileSettingsStore(string folder, EngineLog log, string fileName = DefaultFileName, Func<DateTime>? now = null)
@@ -136,13 +137,13 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void Save()
     {
-        var bytes = SettingsFileFormat.Write(_ints, _floats);
+        var bytes = _writer.Write(_ints, _floats);
         try
         {
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var handle = File.OpenHandle(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
 
             File.Move(_tempPath, FilePath, overwrite: true);

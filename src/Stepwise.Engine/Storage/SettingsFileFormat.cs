@@ -18,41 +18,7 @@ namespace Stepwise.Engine.Storage;
 internal static class SettingsFileFormat
 {
     public const int Version = 1;
-    private const string Magic = "stepwise-settings";
-
-    public static byte[] Write(Dictionary<string, int> ints, Dictionary<string, float> floats)
-    {
-        var keys = new List<string>(ints.Count + floats.Count);
-        keys.AddRange(ints.Keys);
-        keys.AddRange(floats.Keys);
-        keys.Sort(StringComparer.Ordinal);
-
-        var sb = new StringBuilder();
-        sb.Append(Magic).Append(' ').Append(Version.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var key in keys)
-        {
-            if (ints.TryGetValue(key, out var i))
-            {
-                sb.Append("i\t");
-                AppendEscaped(sb, key);
-                sb.Append('\t').Append(i.ToString(CultureInfo.InvariantCulture)).Append('\n');
-            }
-            else
-            {
-                sb.Append("f\t");
-                AppendEscaped(sb, key);
-                sb.Append('\t').Append(floats[key].ToString("R", CultureInfo.InvariantCulture)).Append('\n');
-            }
-        }
-
-        var body = Encoding.UTF8.GetBytes(sb.ToString());
-        var end = $"end\t{keys.Count.ToString(CultureInfo.InvariantCulture)}\t{Convert.ToHexStringLower(SHA256.HashData(body))}\n";
-        var endBytes = Encoding.UTF8.GetBytes(end);
-        var all = new byte[body.Length + endBytes.Length];
-        body.CopyTo(all, 0);
-        endBytes.CopyTo(all, body.Length);
-        return all;
-    }
+    public const string Magic = "stepwise-settings";
 
     /// <summary>Reads a file's bytes; on failure returns false with a reason a person can act on.</summary>
     public static bool TryRead(byte[] data, Dictionary<string, int> ints, Dictionary<string, float> floats, out string problem)
@@ -166,7 +132,7 @@ internal static class SettingsFileFormat
         return true;
     }
 
-    private static void AppendEscaped(StringBuilder sb, string key)
+    internal static void AppendEscaped(StringBuilder sb, string key)
     {
         foreach (var ch in key)
         {

@@ -7,7 +7,8 @@ namespace Stepwise.Engine.Timing;
 /// <summary>
 /// Steps the world's timed sequences once per frame, after the frame's updates. A sequence that
 /// waits for another resumes in the same moment that one ends, so chains of short sequences cost
-/// no extra frames.
+/// no extra frames. A yielded iterator runs inside the sequence that yielded it, on that
+/// sequence's own stack of routines, so nesting allocates nothing once the stack has grown.
 /// </summary>
 public sealed class SequenceScheduler
 {
@@ -49,6 +50,13 @@ public sealed class SequenceScheduler
         }
 
         _running.Add(seq);
+        if (routine is WaitForSeconds or WaitForSecondsRealtime)
+        {
+            // A wait started on its own is that wait, not a routine without steps.
+            Park(seq, routine);
+            return seq;
+        }
+
         Step(seq);
         return seq;
     }
@@ -129,6 +137,12 @@ public sealed class SequenceScheduler
 
             if (!more)
             {
+                // The routine that yielded this one goes on in the same moment.
+                if (seq.Leave())
+                {
+                    continue;
+                }
+
                 Finish(seq);
                 return;
             }
@@ -168,7 +182,8 @@ public sealed class SequenceScheduler
             case Sequence other:
                 return WaitOn(seq, other);
             case IEnumerator nested:
-                return WaitOn(seq, Start(seq.Owner, nested));
+                seq.Enter(nested);
+                return false;
             case IAwaitable a when !a.IsDone:
                 seq.Kind = Sequence.WaitKind.Awaitable;
                 seq.AwaitTarget = a;

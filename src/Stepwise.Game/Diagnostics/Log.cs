@@ -82,6 +82,12 @@ public static class Log
         _initialize = true;
     }
 
+    /// <summary>
+    /// True when info lines are kept. Lines written on every step of a run check it first, so a
+    /// run with logging off builds no text.
+    /// </summary>
+    public static bool InfoEnabled => _enabled_info;
+
     public static void Info(object? message)
     {
         if (_enabled_info)

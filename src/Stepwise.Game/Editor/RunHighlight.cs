@@ -20,6 +20,8 @@ public sealed class RunHighlight : Component
     /// <summary>Name of the lap badge put over the running loop.</summary>
     public const string LapBadgeName = "LapBadge";
 
+    private static readonly string?[] _lapTexts = new string?[LoopOperator.MaxLoopNum * LoopOperator.MaxLoopNum];
+
     private Color _runColor = new(1f, 1f, 1f);
     private Color _edgeColor = new(0.23f, 0.2f, 0.33f);
     private Color _failColor = new(0.9f, 0.22f, 0.25f);
@@ -160,6 +162,14 @@ public sealed class RunHighlight : Component
             _blocks.Add(block);
             _loops.Add(loop);
             _laps.Add(lap);
+            if (loop is not null && lap == 1)
+            {
+                // The badge's texts are made now, in the click's frame, not lap by lap.
+                for (var k = 1; k <= loop.LoopNum; k++)
+                {
+                    _ = BadgeText(k, loop.LoopNum);
+                }
+            }
         }
     }
 
@@ -296,8 +306,20 @@ public sealed class RunHighlight : Component
         rt.SizeDelta = new Vec2(130f, 44f);
         rt.AnchoredPosition = Vec2.Zero;
         rt.LocalScale = Vec3.One;
-        _badgeText!.Text = string.Create(CultureInfo.InvariantCulture, $"{lap} of {loop.LoopNum}");
+        _badgeText!.Text = BadgeText(lap, loop.LoopNum);
         _badge.SetActive(true);
+    }
+
+    // Every badge a loop can show, made on first use, so laps during a run build no strings.
+    private static string BadgeText(int lap, int count)
+    {
+        if (lap < 1 || lap > count || count > LoopOperator.MaxLoopNum)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"{lap} of {count}");
+        }
+
+        var i = ((count - 1) * LoopOperator.MaxLoopNum) + lap - 1;
+        return _lapTexts[i] ??= string.Create(CultureInfo.InvariantCulture, $"{lap} of {count}");
     }
 
     // Changes whenever a block is added, removed, moved or a loop's count changes.

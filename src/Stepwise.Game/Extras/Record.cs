@@ -195,6 +195,10 @@ public sealed class Record : Component
         var wanted = (long)MathF.Ceiling(MathF.Min(seconds, 3600f) / _recordDuration) + 1;
         var affordable = Math.Max(2, _memoryBudget / bytes);
         var target = Math.Min(wanted, affordable);
+
+        // The lists too: growing one mid-run would allocate in the frame that takes a picture.
+        _textureList.EnsureCapacity((int)target);
+        _spare.EnsureCapacity((int)target);
         for (var have = _spare.Count + _textureList.Count; have < target; have++)
         {
             _spare.Add(new Texture2D(_renderTexture.Width, _renderTexture.Height));

@@ -19,13 +19,16 @@ public sealed partial class MainGame
     private static readonly WaitForSeconds _turnWait = new(TurnSeconds);
     private static readonly Vec3 _quarterTurn = new(0f, 90f, 0f);
 
-    /// <summary>Animates a step the engine has just made: walks one unit or turns a quarter.</summary>
+    /// <summary>
+    /// Animates a step the engine has just made: walks one unit or turns a quarter. The returned
+    /// routine is the shared wait for the tween's length, so a step builds nothing.
+    /// </summary>
     public IEnumerator OnExecuteEnter(OperatorType rs)
     {
         var player = _currentPlayer;
         if (player is null || player.IsDestroyed)
         {
-            yield break;
+            return Routines.Empty;
         }
 
         var t = player.Transform;
@@ -35,26 +38,24 @@ public sealed partial class MainGame
                 FireTrigger("IsWalk");
                 t.SlideLocalTo(t.LocalPosition + t.Forward, WalkSeconds, Easing.QuartOut);
                 PlayEffect(_walkSound);
-                yield return _walkWait;
-                break;
+                return _walkWait;
             case OperatorType.Back:
                 FireTrigger("IsBack");
                 t.SlideLocalTo(t.LocalPosition - t.Forward, WalkSeconds, Easing.QuartOut);
                 PlayEffect(_walkSound);
-                yield return _walkWait;
-                break;
+                return _walkWait;
             case OperatorType.TrunRight:
                 t.TurnLocalTo(t.LocalEulerAngles + _quarterTurn, TurnSeconds, Easing.QuartOut);
                 PlayEffect(_trunSound);
                 FireTrigger("IsRight");
-                yield return _turnWait;
-                break;
+                return _turnWait;
             case OperatorType.TrunLelt:
                 t.TurnLocalTo(t.LocalEulerAngles - _quarterTurn, TurnSeconds, Easing.CubicInOut);
                 PlayEffect(_trunSound);
                 FireTrigger("IsLeft");
-                yield return _turnWait;
-                break;
+                return _turnWait;
+            default:
+                return Routines.Empty;
         }
     }
 
@@ -62,7 +63,7 @@ public sealed partial class MainGame
     public IEnumerator OnExecuteExit(OperatorType rs)
     {
         _ = rs;
-        yield break;
+        return Routines.Empty;
     }
 
     /// <summary>Presents the result and ends the run: the win animation and panel, or the die animation, the replay and the failure panel.</summary>

@@ -9,8 +9,29 @@ namespace Stepwise.Game.Game;
 /// </summary>
 public sealed partial class MainGame
 {
+    // The observers as a list, copied on subscribe and unsubscribe only, so a step builds nothing.
+    private Action<RunEvent>[] _runObservers = [];
+
     /// <summary>Raised as a timed run starts, begins each step and reaches its result.</summary>
-    public event Action<RunEvent>? RunProgress;
+    public event Action<RunEvent>? RunProgress
+    {
+        add
+        {
+            if (value is not null)
+            {
+                _runObservers = [.. _runObservers, value];
+            }
+        }
+
+        remove
+        {
+            var i = Array.LastIndexOf(_runObservers, value);
+            if (i >= 0)
+            {
+                _runObservers = [.. _runObservers.AsSpan(0, i), .. _runObservers.AsSpan(i + 1)];
+            }
+        }
+    }
 
     /// <summary>
     /// Asked before each step of a timed run and before its end; the run waits for the routine
@@ -21,21 +42,22 @@ public sealed partial class MainGame
     // An observer that fails is logged and left out; the run itself always goes on.
     private void Report(RunEventKind kind, int index, ResultState result, IReadOnlyList<IOperatorStep> ops)
     {
-        if (RunProgress is not { } observers)
+        var observers = _runObservers;
+        if (observers.Length == 0)
         {
             return;
         }
 
         var e = new RunEvent(kind, index, result, ops);
-        foreach (var d in observers.GetInvocationList())
+        foreach (var observer in observers)
         {
             try
             {
-                ((Action<RunEvent>)d)(e);
+                observer(e);
             }
             catch (Exception ex)
             {
-                World.Log.Exception(ex, "RunProgress observer " + d.Method.DeclaringType?.Name);
+                World.Log.Exception(ex, "RunProgress observer " + observer.Method.DeclaringType?.Name);
             }
         }
     }

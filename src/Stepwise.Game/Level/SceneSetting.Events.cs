@@ -46,7 +46,10 @@ public sealed partial class SceneSetting
             }
         }
 
-        Log.Info(LogText.Vec(playerPos) + ":" + LogText.Vec(dir) + ":" + curOperator.ToString());
+        if (Log.InfoEnabled)
+        {
+            Log.Info(LogText.Vec(playerPos) + ":" + LogText.Vec(dir) + ":" + curOperator.ToString());
+        }
 
         // The counter node is the one walked onto, also when it sent the character elsewhere.
         if (nd is not null)
@@ -94,18 +97,26 @@ public sealed partial class SceneSetting
         _ = dir;
         if (op != CallOption.After || curOperator is not (OperatorType.Forward or OperatorType.Back) || _player is null)
         {
+            return Routines.Empty;
+        }
+
+        // Where the walk left the character on screen, not the logical position. Only a
+        // teleporter needs a routine of its own; every other walk shares one wait.
+        var nd = FindNodeData(_player.Transform.LocalPosition + _down);
+        return nd is not null && nd.NodeParam.ContainsKey("Teleporter") ? Teleport(playerPos) : _halfSecond;
+    }
+
+    private IEnumerator Teleport(Vec3 playerPos)
+    {
+        yield return _halfSecond;
+        if (_player is null)
+        {
             yield break;
         }
 
-        // Where the walk left the character on screen, not the logical position.
-        var nd = FindNodeData(_player.Transform.LocalPosition + _down);
+        _player.StopTweens(complete: false);
+        _player.Transform.LocalPosition = playerPos;
         yield return _halfSecond;
-        if (nd is not null && nd.NodeParam.ContainsKey("Teleporter"))
-        {
-            _player.StopTweens(complete: false);
-            _player.Transform.LocalPosition = playerPos;
-            yield return _halfSecond;
-        }
     }
 
     /// <summary>An integer parameter: optional sign and digits, blanks around allowed; anything else reads as 0.</summary>

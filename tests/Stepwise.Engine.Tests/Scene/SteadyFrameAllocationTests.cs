@@ -1,6 +1,7 @@
 using System.Collections;
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.Timing;
 using Stepwise.Engine.Tweening;
 
 namespace Stepwise.Engine.Tests.Scene;
@@ -9,6 +10,7 @@ public class SteadyFrameAllocationTests
 {
     private sealed class Busy : Component
     {
+        private static readonly WaitForSeconds _shortWait = new(0.1f);
         private Tween _tween;
         private float _angle;
 
@@ -33,13 +35,21 @@ public class SteadyFrameAllocationTests
             }
         }
 
-        private static IEnumerator Ticker()
+        private IEnumerator Ticker()
         {
             while (true)
             {
                 yield return null;
+
+                // Routines handed back without an iterator of their own run nested in this one.
+                if (Phase % 2 == 0)
+                {
+                    yield return Step(Phase);
+                }
             }
         }
+
+        private static IEnumerator Step(int phase) => phase % 4 == 0 ? _shortWait : Routines.Empty;
     }
 
     [Fact]

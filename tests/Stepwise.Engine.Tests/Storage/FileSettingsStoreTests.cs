@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using System.Text;
 using Stepwise.Engine.Logging;
 using Stepwise.Engine.Storage;
@@ -72,11 +73,33 @@ public sealed class FileSettingsStoreTests : IDisposable
     [Fact]
     public void The_file_is_readable_text_with_a_version_and_a_checksum()
     {
-        Open().SetInt("LevelIndex", 3);
-        var lines = File.ReadAllText(FilePath).Split('\n');
-        Assert.Equal("stepwise-settings 1", lines[0]);
-        Assert.Equal("i\tLevelIndex\t3", lines[1]);
-        Assert.StartsWith("end\t1\t", lines[2], StringComparison.Ordinal);
+        var store = Open();
+        store.SetInt("LevelIndex", 3);
+        store.SetFloat("GameTimer", 61.25f);
+        store.SetFloat("GameTimer", 0.1f);
+        store.SetInt("a\tb", -2);
+        var body = "stepwise-settings 1\n" + "f\tGameTimer\t0.1\n" + "i\tLevelIndex\t3\n" + "i\ta\\tb\t-2\n";
+        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)));
+        Assert.Equal(body + $"end\t3\t{hash}\n", File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void Storing_a_new_value_of_a_known_key_builds_next_to_nothing()
+    {
+        var store = Open();
+        store.SetInt("LevelIndex", 4);
+        store.SetFloat("GameTimer", 1f);
+        store.SetFloat("GameTimer", 2f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            store.SetFloat("GameTimer", 10f + i);
+        }
+
+        // The file handle of each write is all that is left.
+        var perWrite = (GC.GetAllocatedBytesForCurrentThread() - before) / 50.0;
+        Assert.True(perWrite <= 128, $"{perWrite} bytes a write");
+        Assert.Equal(59f, Open().GetFloat("GameTimer"));
     }
 
     public static TheoryData<string, string> Damage() => new()

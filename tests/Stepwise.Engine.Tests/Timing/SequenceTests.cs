@@ -47,6 +47,9 @@ public class SequenceTests
         { "sequence of 0.25 s", 1f / 60f, 15 },
         { "nested 0.25 s then next frame", 1f / 60f, 16 },
         { "realtime 0.5 s at time scale 0", 1f / 60f, 30 },
+        { "a wait handed back as a routine, 0.5 s", 1f / 60f, 30 },
+        { "the empty routine", 1f / 60f, 0 },
+        { "three nested levels of 0.25 s each", 1f / 60f, 45 },
     };
 
     [Theory]
@@ -87,6 +90,15 @@ public class SequenceTests
                     yield return Inner();
                     yield return null;
                     break;
+                case "a wait handed back as a routine, 0.5 s":
+                    yield return AsRoutine(new WaitForSeconds(0.5f));
+                    break;
+                case "the empty routine":
+                    yield return Routines.Empty;
+                    break;
+                case "three nested levels of 0.25 s each":
+                    yield return Nest(3);
+                    break;
                 default:
                     yield return new WaitForSecondsRealtime(0.5f);
                     break;
@@ -98,6 +110,82 @@ public class SequenceTests
         static IEnumerator Inner()
         {
             yield return new WaitForSeconds(0.25f);
+        }
+
+        static IEnumerator AsRoutine(IEnumerator routine) => routine;
+
+        static IEnumerator Nest(int depth)
+        {
+            yield return Inner();
+            if (depth > 1)
+            {
+                yield return Nest(depth - 1);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_wait_started_on_its_own_waits()
+    {
+        var (host, owner) = Scene();
+        var seq = owner.StartSequence(new WaitForSeconds(0.5f));
+        host.Frames(29);
+        Assert.False(seq.IsDone);
+        host.Frame();
+        Assert.True(seq.IsDone);
+        Assert.False(seq.WasStopped);
+    }
+
+    [Fact]
+    public void A_nested_routine_that_throws_is_logged_and_the_one_that_yielded_it_goes_on()
+    {
+        var (host, owner) = Scene();
+        var after = -1L;
+        var seq = owner.StartSequence(Outer());
+        host.Frames(10);
+        Assert.True(seq.IsDone);
+        Assert.Equal(1, after);
+        Assert.Contains("inner broke", Assert.Single(host.Messages).Text, StringComparison.Ordinal);
+
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            after = host.World.Clock.FrameCount;
+        }
+
+        static IEnumerator Inner()
+        {
+            yield return null;
+            throw new InvalidOperationException("inner broke");
+        }
+    }
+
+    [Fact]
+    public void Stopping_a_sequence_stops_the_routine_it_is_running_inside()
+    {
+        var (host, owner) = Scene();
+        var innerTicks = 0;
+        var seq = owner.StartSequence(Outer());
+        host.Frames(3);
+        seq.Stop();
+        var ticks = innerTicks;
+        host.Frames(5);
+        Assert.True(seq.IsDone && seq.WasStopped);
+        Assert.Equal(ticks, innerTicks);
+        Assert.Equal(0, host.World.Sequences.RunningCount);
+
+        IEnumerator Outer()
+        {
+            yield return Inner();
+        }
+
+        IEnumerator Inner()
+        {
+            while (true)
+            {
+                innerTicks++;
+                yield return null;
+            }
         }
     }
 
