@@ -12,9 +12,11 @@ namespace Stepwise.Tests;
 [Collection(GameCollection.Name)]
 public sealed class SteadyFrameTests : IDisposable
 {
-    // The play-time clock stores its total every 10 s; the file handle of that write is all a
-    // frame may build. Anything per step (a routine, a string, a list) is far more than this.
-    private const long Allowance = 128;
+    // The play-time clock stores its total every 10 s: that write's file handle (and, after a
+    // collection emptied the runtime's buffer pool, a buffer to refill it) is all a frame may
+    // build, in one frame of every 600 at most. Anything built per step shows up in far more.
+    private const long SaveAllowance = 512;
+    private const int FramesPerSave = 600;
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "stepwise-steady-" + Guid.NewGuid().ToString("N"));
 
@@ -44,19 +46,8 @@ public sealed class SteadyFrameTests : IDisposable
 
         // Past the clock's first store of its total, which adds its key to the settings file.
         s.Host.RunSeconds(GameTimer.SaveInterval + 1);
-        long idle = 0;
-        var idleWhere = new List<string>();
-        for (var i = 0; i < 300; i++)
-        {
-            var bytes = Allocated(s.Host.Frame);
-            idle += bytes;
-            if (bytes > 0)
-            {
-                idleWhere.Add($"{bytes} B in frame {i}");
-            }
-        }
-
-        Assert.True(idle <= Allowance, $"the idle level screen allocated {idle} bytes in 300 frames: {string.Join(", ", idleWhere)}");
+        var idle = Measure(s, 300, () => true);
+        Steady(idle, "the idle level screen");
 
         var step = -1;
         var result = ResultState.None;
@@ -76,28 +67,44 @@ public sealed class SteadyFrameTests : IDisposable
         // The first lap makes what a run makes once (the lap badge's place, pooled tweens); from the
         // second lap on every frame is a steady one, up to the step that wins.
         Assert.True(s.Host.RunUntil(() => step >= 6, 30), "the run reaches its second lap");
-        var frames = 0;
-        long mid = 0;
-        var where = new List<string>();
-        while (result == ResultState.None && frames < 3000)
-        {
-            // The frame that reaches the result starts the win's presentation: not a steady one.
-            var bytes = Allocated(s.Host.Frame);
-            if (result == ResultState.None)
-            {
-                mid += bytes;
-                if (bytes > 0)
-                {
-                    where.Add($"{bytes} B in frame {frames} (step {step + 1})");
-                }
 
-                frames++;
+        // The frame that reaches the result starts the win's presentation: not a steady one.
+        var run = Measure(s, 3000, () => result == ResultState.None);
+        Assert.Equal(ResultState.Win, result);
+        Assert.True(run.Frames > 600, $"{run.Frames} frames measured");
+        Steady(run, "the running program");
+    }
+
+    private static void Steady((int Frames, List<(int Frame, long Bytes)> Allocating) m, string what)
+    {
+        var detail = $"{what} allocated in {m.Allocating.Count} of {m.Frames} frames: {string.Join(", ", m.Allocating.Select(a => $"{a.Bytes} B in frame {a.Frame}"))}";
+        Assert.True(m.Allocating.Count <= 1 + (m.Frames / FramesPerSave), detail);
+        Assert.All(m.Allocating, a => Assert.True(a.Bytes <= SaveAllowance, detail));
+    }
+
+    // Frames while steady() holds after them, up to max, and the ones that allocated.
+    private static (int Frames, List<(int Frame, long Bytes)> Allocating) Measure(GameSession s, int max, Func<bool> steady)
+    {
+        var allocating = new List<(int, long)>();
+        allocating.EnsureCapacity(64);
+        var frames = 0;
+        while (frames < max)
+        {
+            var bytes = Allocated(s.Host.Frame);
+            if (!steady())
+            {
+                break;
             }
+
+            if (bytes > 0)
+            {
+                allocating.Add((frames, bytes));
+            }
+
+            frames++;
         }
 
-        Assert.Equal(ResultState.Win, result);
-        Assert.True(frames > 600, $"{frames} frames measured");
-        Assert.True(mid <= Allowance * (1 + (frames / 600)), $"the run allocated {mid} bytes in {frames} frames: {string.Join(", ", where)}");
+        return (frames, allocating);
     }
 
     private static long Allocated(Action frames)
