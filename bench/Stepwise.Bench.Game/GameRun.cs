@@ -30,6 +30,9 @@ public sealed class GameRun
     private Phase _phase;
     private int _index;
     private long _allocatedAtStart;
+    private long _allocatedAtFrame;
+    private int _allocatingFrames;
+    private long _mostInAFrame;
     private double _previous;
     private bool _runEndedEarly;
 
@@ -145,12 +148,23 @@ public sealed class GameRun
     // Frame 0 of a phase only starts the clock and the allocation count; the next frames are measured.
     private void Measure(World world, double dt, double[] times, FrameRecording recording)
     {
+        var allocatedNow = GC.GetAllocatedBytesForCurrentThread();
         if (_index == 0)
         {
-            _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            _allocatedAtStart = allocatedNow;
+            _allocatedAtFrame = allocatedNow;
+            _allocatingFrames = 0;
+            _mostInAFrame = 0;
             recording.Clear();
             _index++;
             return;
+        }
+
+        var inFrame = allocatedNow - _allocatedAtFrame;
+        if (inFrame > 0)
+        {
+            _allocatingFrames++;
+            _mostInAFrame = Math.Max(_mostInAFrame, inFrame);
         }
 
         times[_index - 1] = dt;
@@ -158,7 +172,7 @@ public sealed class GameRun
         if (_index == _measured)
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
-            var result = new Measurement(times, allocated / (double)_measured, world.RenderScene.MeshRenderers.Count);
+            var result = new Measurement(times, allocated / (double)_measured, world.RenderScene.MeshRenderers.Count, _allocatingFrames, _mostInAFrame);
             if (_phase == Phase.Idle)
             {
                 IdleResult = result;
@@ -174,6 +188,7 @@ public sealed class GameRun
         }
 
         _index++;
+        _allocatedAtFrame = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private IEnumerator Script(World world)

@@ -15,10 +15,22 @@ public static class Headless
 {
     private const int Repeats = 20;
 
-    /// <summary>Per level: the first open (the file read and parsed, its models loaded) and the median of later opens (ms).</summary>
-    public static List<(int Id, double Cold, double Warm)> LevelLoads()
+    /// <summary>
+    /// Per level: the first open (the file read and parsed, its models loaded) and the median of
+    /// later opens (ms), after the start screen has shown for a second as it does before a player
+    /// can pick a level, with the time its warm-up took.
+    /// </summary>
+    public static (List<(int Id, double Cold, double Warm)> Loads, double WarmupMs) LevelLoads()
     {
         using var game = new GameWorld();
+        var warmup = game.Host.World.Roots.Select(r => r.GetComponent<LevelWarmup>()).FirstOrDefault(w => w is not null)
+            ?? throw new InvalidOperationException("The composed game has no level warm-up.");
+        game.Host.RunSeconds(1);
+        if (!warmup.Done || double.IsNaN(warmup.Milliseconds))
+        {
+            throw new InvalidOperationException("The level warm-up did not run on the start screen.");
+        }
+
         var list = new List<(int, double, double)>();
         foreach (var id in game.Ids)
         {
@@ -39,7 +51,7 @@ public static class Headless
             list.Add((id, cold, warm[Repeats / 2]));
         }
 
-        return list;
+        return (list, warmup.Milliseconds);
     }
 
     /// <summary>Steps per second of the game's dry run, a long program on each shipped level in turn.</summary>

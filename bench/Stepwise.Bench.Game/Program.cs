@@ -47,7 +47,7 @@ public static class Program
         }
 
         Console.WriteLine("level loads and dry runs, headless ...");
-        var loads = Headless.LevelLoads();
+        var (loads, warmupMs) = Headless.LevelLoads();
         var dryRun = Headless.DryRunStepsPerSecond();
 
         // Two rounds, alternating; the second is reported, with code and drivers warm for both.
@@ -76,7 +76,7 @@ public static class Program
             gameStart.Add(Startup("game"));
         }
 
-        var report = Report(game!, bare!, Median(bareStart), Median(gameStart), loads, dryRun);
+        var report = Report(game!, bare!, Median(bareStart), Median(gameStart), loads, warmupMs, dryRun);
         Console.Write(report);
         Directory.CreateDirectory(Results);
         File.WriteAllText(Path.Combine(Results, "game.md"), report);
@@ -149,7 +149,7 @@ public static class Program
         return at;
     }
 
-    private static string Report(GameRun game, List<Measurement> bare, double bareStart, double gameStart, List<(int Id, double Cold, double Warm)> loads, double dryRun)
+    private static string Report(GameRun game, List<Measurement> bare, double bareStart, double gameStart, List<(int Id, double Cold, double Warm)> loads, double warmupMs, double dryRun)
     {
         var c = CultureInfo.InvariantCulture;
         var idle = game.IdleResult!;
@@ -167,13 +167,15 @@ public static class Program
         Row(sb, "level screen idle, frame time p99", bare[0].P99, idle.P99, 1.5);
         Row(sb, "mid-run, frame time median", bare[1].Median, run.Median, 1.3);
         Row(sb, "mid-run, frame time p99", bare[1].P99, run.P99, 1.5);
-        sb.Append(c, $"| bytes allocated per steady frame, idle | {bare[0].BytesPerFrame:0.#} | {idle.BytesPerFrame:0.#} | | 0: {(idle.BytesPerFrame == 0 ? "met" : "**not met**")} |\n");
-        sb.Append(c, $"| bytes allocated per steady frame, mid-run | {bare[1].BytesPerFrame:0.#} | {run.BytesPerFrame:0.#} | | 0: {(run.BytesPerFrame == 0 ? "met" : "**not met**")} |\n");
+        AllocationRow(sb, "idle", bare[0], idle);
+        AllocationRow(sb, "mid-run", bare[1], run);
         Row(sb, $"start-up to the first drawn frame, median of {StartupRuns} (process launch to the frame)", bareStart, gameStart, 2.0, "ms", "0");
         sb.Append(c, $"| meshes drawn per frame (idle / mid-run) | | {idle.Meshes} / {run.Meshes} | | |\n\n");
 
         sb.Append("Level load, headless: the template (first open: file read and parsed, node models loaded), ");
-        sb.Append(c, $"its clone and `Initialize` with its models; later opens are the median of 20. Goal: under 20 ms.\n\n");
+        sb.Append(c, $"its clone and `Initialize` with its models; later opens are the median of 20. Goal: under 20 ms. ");
+        sb.Append(c, $"Measured after the start screen has shown for 1 s: while it shows, the game opens the level the player goes on with once, out of sight, ");
+        sb.Append(c, $"so the first real open does not pay for compiling and reading models. That warm-up took {warmupMs:0.00} ms, in one start-screen frame.\n\n");
         sb.Append("| level | first open ms | later opens ms |\n|---|---:|---:|\n");
         var worstCold = 0.0;
         var worstWarm = 0.0;
@@ -187,6 +189,18 @@ public static class Program
         sb.Append(c, $"| **slowest** | **{worstCold:0.00}** | **{worstWarm:0.00}** |\n\n");
         sb.Append(c, $"Dry run on the shipped levels (the game's own rule, a 66-step program on each level in turn): {dryRun / 1e6:0.00} million steps a second.\n");
         return sb.ToString();
+    }
+
+    // The mean over every measured frame, and which frames allocated at all: a steady frame
+    // builds nothing; the clock's store every 10 s is the one frame allowed its file handle.
+    private static void AllocationRow(StringBuilder sb, string what, Measurement bare, Measurement game)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var frames = game.AllocatingFrames == 0
+            ? "no frame allocated"
+            : $"{game.AllocatingFrames} of {game.Times.Length} frames allocated, at most {game.MostInAFrame} B";
+        var verdict = game.SteadyFramesAllocateNothing ? "met" : "**not met**";
+        sb.Append(c, $"| bytes allocated per steady frame, {what} | {bare.BytesPerFrame:0.#} | {game.BytesPerFrame:0.#} mean; {frames} | | 0 (a store of the play-time clock every 10 s aside): {verdict} |\n");
     }
 
     private static void Row(StringBuilder sb, string what, double bare, double game, double goal, string unit = "ms", string digits = "0.00")

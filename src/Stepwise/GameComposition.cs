@@ -47,6 +47,7 @@ public static class GameComposition
         choice.Decoder = decoder;
         choice.Check = check;
         CheckGuideVideosAhead(world, decoder);
+        new GameObject(world, "LevelWarmup").AddComponent<LevelWarmup>();
     }
 
     /// <summary>Levels in the loaded level table; 0 before <see cref="Compose"/>.</summary>
