@@ -188,6 +188,9 @@ public static class ProgramSoak
 
         if (ui.MainPanel!.ActiveInHierarchy)
         {
+            // The blocking panel swallows taps while a level's start animation plays: a player
+            // waits for it before leaving, or the tap on the exit does nothing.
+            WaitUnblocked(soak, ui);
             Tap(soak, ui.MainPanel.Find("ExitBtn")!);
         }
 
@@ -216,7 +219,16 @@ public static class ProgramSoak
             soak.Frame();
             Thread.Sleep(5);
         }
+        WaitUnblocked(soak, ui);
         return MainGame.Instance?.CurrentSetting is { IsInitialized: true } level && !level.GameObject.IsDestroyed && level.CurId == index;
+    }
+
+    private static void WaitUnblocked(SoakWorld soak, MainUI ui)
+    {
+        for (var i = 0; i < 400 && ui.BlockPanel!.ActiveSelf; i++)
+        {
+            soak.Frame();
+        }
     }
 
     private static (int Objects, long Heap) Measure(SoakWorld soak)
