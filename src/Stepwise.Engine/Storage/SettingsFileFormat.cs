@@ -132,31 +132,6 @@ internal static class SettingsFileFormat
         return true;
     }
 
-    internal static void AppendEscaped(StringBuilder sb, string key)
-    {
-        foreach (var ch in key)
-        {
-            switch (ch)
-            {
-                case '\\':
-                    sb.Append(@"\\");
-                    break;
-                case '\t':
-                    sb.Append(@"\t");
-                    break;
-                case '\n':
-                    sb.Append(@"\n");
-                    break;
-                case '\r':
-                    sb.Append(@"\r");
-                    break;
-                default:
-                    sb.Append(ch);
-                    break;
-            }
-        }
-    }
-
     private static bool TryUnescape(string text, out string key)
     {
         if (!text.Contains('\\', StringComparison.Ordinal))

@@ -14,7 +14,6 @@ internal sealed class SettingsFileWriter : IDisposable
     private const int DigestBytes = 32;
 
     private readonly List<string> _keys = [];
-    private readonly List<byte[]> _escapedKeys = [];
     private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly byte[] _digest = new byte[DigestBytes];
     private byte[] _buffer = new byte[512];
@@ -38,7 +37,7 @@ internal sealed class SettingsFileWriter : IDisposable
             var isInt = ints.TryGetValue(_keys[i], out var iv);
             Append(isInt ? (byte)'i' : (byte)'f');
             Append((byte)'\t');
-            Append(_escapedKeys[i]);
+            AppendKey(_keys[i]);
             Append((byte)'\t');
             if (isInt)
             {
@@ -90,14 +89,39 @@ internal sealed class SettingsFileWriter : IDisposable
         _keys.AddRange(ints.Keys);
         _keys.AddRange(floats.Keys);
         _keys.Sort(StringComparer.Ordinal);
-        _escapedKeys.Clear();
-        var sb = new StringBuilder();
-        foreach (var key in _keys)
+    }
+
+    // A key as UTF-8 with its backslashes, tabs and line breaks escaped.
+    private void AppendKey(string key)
+    {
+        var start = 0;
+        for (var i = 0; i < key.Length; i++)
         {
-            sb.Clear();
-            SettingsFileFormat.AppendEscaped(sb, key);
-            _escapedKeys.Add(Encoding.UTF8.GetBytes(sb.ToString()));
+            var escaped = key[i] switch
+            {
+                '\\' => (byte)'\\',
+                '\t' => (byte)'t',
+                '\n' => (byte)'n',
+                '\r' => (byte)'r',
+                _ => (byte)0,
+            };
+            if (escaped == 0)
+            {
+                continue;
+            }
+
+            AppendText(key.AsSpan(start, i - start));
+            Append((byte)'\\');
+            Append(escaped);
+            start = i + 1;
         }
+
+        AppendText(key.AsSpan(start));
+    }
+
+    private void AppendText(ReadOnlySpan<char> text)
+    {
+        _length += Encoding.UTF8.GetBytes(text, Space(Encoding.UTF8.GetMaxByteCount(text.Length)));
     }
 
     private Span<byte> Space(int bytes)

@@ -78,9 +78,11 @@ public sealed class FileSettingsStoreTests : IDisposable
         store.SetFloat("GameTimer", 61.25f);
         store.SetFloat("GameTimer", 0.1f);
         store.SetInt("a\tb", -2);
-        var body = "stepwise-settings 1\n" + "f\tGameTimer\t0.1\n" + "i\tLevelIndex\t3\n" + "i\ta\\tb\t-2\n";
+        store.SetInt("时长\\", 5);
+        var body = "stepwise-settings 1\n" + "f\tGameTimer\t0.1\n" + "i\tLevelIndex\t3\n" + "i\ta\\tb\t-2\n" + "i\t时长\\\\\t5\n";
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)));
-        Assert.Equal(body + $"end\t3\t{hash}\n", File.ReadAllText(FilePath));
+        Assert.Equal(body + $"end\t4\t{hash}\n", File.ReadAllText(FilePath));
+        Assert.Equal(5, Open().GetInt("时长\\"));
     }
 
     [Fact]
@@ -99,6 +101,12 @@ public sealed class FileSettingsStoreTests : IDisposable
         // The file handle of each write is all that is left.
         var perWrite = (GC.GetAllocatedBytesForCurrentThread() - before) / 50.0;
         Assert.True(perWrite <= 128, $"{perWrite} bytes a write");
+
+        // A key the file did not have yet costs little more: the keys are sorted again, not copied.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        store.SetFloat("Volume", 0.5f);
+        var newKey = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(newKey <= 512, $"{newKey} bytes for a new key");
         Assert.Equal(59f, Open().GetFloat("GameTimer"));
     }
 
