@@ -11,6 +11,10 @@ public sealed class ProgramTests
         Assert.True(report.Faults.Count == 0, string.Join("\n", report.Faults));
         Assert.Equal(400, report.Programs);
         Assert.True(report.Failures > 50, $"only {report.Failures} runs reached the failure panel");
+
+        // The soak drives the game as a player does: its taps land, every pick opens its level.
+        Assert.True(report.NotStarted <= report.Programs / 50, $"{report.NotStarted} programs never started");
+        Assert.True(report.UnavailableOpens <= report.LevelLoads / 50, $"{report.UnavailableOpens} picks opened no level");
         Assert.True(report.LevelLoads >= 40, $"only {report.LevelLoads} level loads");
         Assert.Equal(0, report.ErrorsLogged);
         foreach (var (level, (first, last)) in report.ObjectsAtLoad)

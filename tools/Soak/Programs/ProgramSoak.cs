@@ -125,6 +125,9 @@ public static class ProgramSoak
     private static void PlayOne(SoakWorld soak, MainUI ui, Random random, ProgramReport report)
     {
         var game = MainGame.Instance ?? throw new InvalidOperationException("the controller is gone");
+
+        // "Btn_again" opens the level afresh, with its start animation holding the screen.
+        WaitUnblocked(soak, ui);
         var slots = ui.EmptyList!;
         var palette = ui.OperatorList!;
         var blocks = 1 + random.Next(Math.Max(1, slots.ChildCount));
@@ -146,7 +149,9 @@ public static class ProgramSoak
         var started = soak.World.Clock.UnscaledTime;
         while (!(ui.EndPanel!.ActiveInHierarchy || ui.FailPanel!.ActiveInHierarchy) || game.IsPlaying)
         {
-            if (!game.IsPlaying && soak.World.Clock.UnscaledTime - started > 2 && !ui.EndPanel.ActiveInHierarchy && !ui.FailPanel!.ActiveInHierarchy)
+            // A failed run ends before its replay does; the failure panel comes after the replay.
+            var replaying = Stepwise.Game.Extras.Record.Instance is { IsPlaying: true };
+            if (!game.IsPlaying && !replaying && soak.World.Clock.UnscaledTime - started > 2 && !ui.EndPanel.ActiveInHierarchy && !ui.FailPanel!.ActiveInHierarchy)
             {
                 // The run button started nothing (the blocks missed their slots): go on.
                 report.NotStarted++;
@@ -178,8 +183,10 @@ public static class ProgramSoak
 
     private static bool OpenLevel(SoakWorld soak, MainUI ui, int index)
     {
-        // A panel that popped in while the last answer was tapped may still be up: a player
-        // taps again, and so does the soak, before leaving the level.
+        // A run still showing its end holds the screen (the replay covers it until its panel
+        // comes). A panel that popped in while the last answer was tapped may still be up: a
+        // player taps again, and so does the soak, before leaving the level.
+        WaitUnblocked(soak, ui);
         for (var tries = 0; tries < 5 && (ui.EndPanel!.ActiveInHierarchy || ui.FailPanel!.ActiveInHierarchy); tries++)
         {
             RunSeconds(soak, 0.5);
@@ -219,14 +226,28 @@ public static class ProgramSoak
             soak.Frame();
             Thread.Sleep(5);
         }
+
         WaitUnblocked(soak, ui);
         return MainGame.Instance?.CurrentSetting is { IsInitialized: true } level && !level.GameObject.IsDestroyed && level.CurId == index;
     }
 
+    // The blocking panel (a start animation, a run) and the replay swallow taps until they end;
+    // a guide video (level 1 plays its own each time it opens) is closed as a player closes it.
     private static void WaitUnblocked(SoakWorld soak, MainUI ui)
     {
-        for (var i = 0; i < 400 && ui.BlockPanel!.ActiveSelf; i++)
+        for (var i = 0; i < 600; i++)
         {
+            if (Stepwise.Game.Extras.VideoImage.Instance is { Root.ActiveInHierarchy: true, CloseBtn: { } close })
+            {
+                Tap(soak, close.GameObject);
+                continue;
+            }
+
+            if (!ui.BlockPanel!.ActiveSelf && Stepwise.Game.Extras.Record.Instance is not { IsPlaying: true })
+            {
+                return;
+            }
+
             soak.Frame();
         }
     }
