@@ -34,6 +34,7 @@ public sealed class SoakWorld : IDisposable
         World = new World(log, 1234)
         {
             App = new AppInfo("Stepwise", DataPath, Path.Combine(Root, "assets")),
+            AudioDevice = new SilentAudioDevice(),
         };
         World.Resources = new ResourceLoader(ResourcesPath);
         World.MakeCurrent();
