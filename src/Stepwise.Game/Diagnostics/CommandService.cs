@@ -333,24 +333,58 @@ public sealed class CommandService : Component
             }
 
             socket.NoDelay = true;
-            var connection = new DebugConnection(socket, OnConnectionLost);
+            var connection = new DebugConnection(socket, OnConnectionLost, replayFirst: true);
             // The sender runs before the connection is seen, so a shutdown right now still sends its closing frame.
             connection.Start();
+            // The console gets the cached lines first, then every line logged after they were
+            // taken, each once. The game's logging waits on this lock: nothing in it waits on
+            // another thread, and the replay's frames are made after it, so a console that
+            // connects never holds up a frame.
+            // Nothing is allocated under it either, as a rule: a collection started there would
+            // make the game's frame wait for it. The count read before the lock is only a size.
+            var replay = new LogData[_cache.Count + 16];
+            int count;
             lock (_cacheLock)
             {
                 _receiveFlag = true;
                 Volatile.Write(ref _clientSocket, connection);
-                foreach (var entry in _cache)
+                count = _cache.Count;
+                if (count > replay.Length)
                 {
-                    connection.Enqueue(DebugWire.LogFrame(entry.Log, entry.Type));
+                    replay = new LogData[count];
                 }
+
+                CopyCache(replay, count);
             }
+
+            var frames = new byte[count][];
+            for (var i = 0; i < count; i++)
+            {
+                frames[i] = DebugWire.LogFrame(replay[i].Log, replay[i].Type);
+            }
+
+            connection.EndReplay(frames);
 
             _currentThread = new Thread(() => ReceiveLoop(connection)) { IsBackground = true, Name = "DebugWindow receive" };
             _currentThread.Start();
         }
 
         Report("[DebugWindow] 结束检查连接线程!");
+    }
+
+    // Under the cache lock: every entry, oldest first, into a ready array.
+    private void CopyCache(LogData[] into, int count)
+    {
+        var i = 0;
+        foreach (var entry in _cache)
+        {
+            if (i == count)
+            {
+                break;
+            }
+
+            into[i++] = entry;
+        }
     }
 
     private void ReceiveLoop(DebugConnection connection)

@@ -27,10 +27,17 @@ internal sealed class DebugConnection
     private bool _closeAfterDrain;
     private int _lost;
 
-    public DebugConnection(Socket socket, Action<DebugConnection> onLost)
+    // Live frames that came while the replay for this console was being made; null when none is.
+    private List<byte[]>? _held;
+
+    /// <param name="replayFirst">Hold live frames until <see cref="EndReplay"/> puts the replay in front of them.</param>
+    public DebugConnection(Socket socket, Action<DebugConnection> onLost, bool replayFirst = false)
     {
         Socket = socket;
         _onLost = onLost;
+
+        // Set before any other thread sees this connection, so making it public takes no lock.
+        _held = replayFirst ? [] : null;
         _sender = new Thread(SendLoop) { IsBackground = true, Name = "DebugWindow send" };
     }
 
@@ -94,13 +101,47 @@ internal sealed class DebugConnection
                 return;
             }
 
-            _queue.Enqueue(frame);
-            _queuedBytes += frame.Length;
-            while (_queue.Count > 1 && (_queue.Count > MaxQueuedFrames || _queuedBytes > MaxQueuedBytes))
+            if (_held is { } held)
             {
-                _queuedBytes -= _queue.Dequeue().Length;
-                _dropped++;
-                _droppedTotal++;
+                // Behind the replay still being made; past the bound they count as dropped.
+                if (held.Count < MaxQueuedFrames)
+                {
+                    held.Add(frame);
+                }
+                else
+                {
+                    _dropped++;
+                    _droppedTotal++;
+                }
+
+                return;
+            }
+
+            EnqueueLocked(frame);
+            Monitor.Pulse(_gate);
+        }
+    }
+
+    /// <summary>Queues the replay, then the live frames that came while it was made, in that order.</summary>
+    public void EndReplay(IReadOnlyList<byte[]> replay)
+    {
+        lock (_gate)
+        {
+            var held = _held;
+            _held = null;
+            if (_closed || _closeAfterDrain)
+            {
+                return;
+            }
+
+            foreach (var frame in replay)
+            {
+                EnqueueLocked(frame);
+            }
+
+            foreach (var frame in held ?? [])
+            {
+                EnqueueLocked(frame);
             }
 
             Monitor.Pulse(_gate);
@@ -203,6 +244,19 @@ internal sealed class DebugConnection
         }
 
         Drop();
+    }
+
+    // Under the gate: queues one frame, dropping the oldest past the bounds.
+    private void EnqueueLocked(byte[] frame)
+    {
+        _queue.Enqueue(frame);
+        _queuedBytes += frame.Length;
+        while (_queue.Count > 1 && (_queue.Count > MaxQueuedFrames || _queuedBytes > MaxQueuedBytes))
+        {
+            _queuedBytes -= _queue.Dequeue().Length;
+            _dropped++;
+            _droppedTotal++;
+        }
     }
 
     private static byte[] DroppedNotice(long count)

@@ -396,6 +396,47 @@ public sealed class CommandServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_console_that_connects_while_the_game_logs_gets_every_line_once_in_order()
+    {
+        // The replay is made while the game goes on logging: the cached lines come first, then
+        // the ones logged meanwhile, none twice and none missing.
+        var service = Start("enabled:true\nport:0\ncache_size:100000");
+        var n = 0;
+        for (; n < 3000; n++)
+        {
+            Log.Info("line " + n);
+        }
+
+        using var console = new TestConsole(service.Port);
+        var watch = Stopwatch.StartNew();
+        while (!service.IsConnected && watch.Elapsed < TimeSpan.FromSeconds(5) && n < 6000)
+        {
+            Log.Info("line " + n++);
+        }
+
+        Assert.True(Until(() => service.IsConnected), "the channel did not take the console");
+        for (var end = n + 200; n < end; n++)
+        {
+            Log.Info("line " + n);
+        }
+
+        var next = 0;
+        while (next < n)
+        {
+            var m = console.Read();
+            var content = m.GetString("content") ?? string.Empty;
+            var at = content.IndexOf("] line ", StringComparison.Ordinal);
+            if (at < 0)
+            {
+                continue;
+            }
+
+            Assert.Equal($"line {next}", content[(at + 2)..^1]);
+            next++;
+        }
+    }
+
+    [Fact]
     public void A_console_that_leaves_during_the_replay_does_not_stop_the_next_one()
     {
         var service = Start("enabled:true\nport:0\ncache_size:5000");

@@ -62,11 +62,21 @@ public static class ChannelSoak
         var times = new double[frames];
         var watch = new Stopwatch();
         var clock = Stopwatch.StartNew();
+        var collections = GC.CollectionCount(0);
+        var slowest = 0.0;
+        var slowestPause = 0.0;
         for (var i = 0; i < frames; i++)
         {
+            // The collector's pauses stop this thread too, whichever thread's garbage caused them.
+            var paused = GC.GetTotalPauseDuration();
             watch.Restart();
             game.Soak.Frame();
             times[i] = watch.Elapsed.TotalMilliseconds;
+            if (times[i] > slowest)
+            {
+                slowest = times[i];
+                slowestPause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+            }
 
             // Paced like the game at 60 frames a second: a console gets the time between frames too.
             var due = TimeSpan.FromSeconds((i + 1) * (double)SoakWorld.FrameSeconds);
@@ -87,7 +97,8 @@ public static class ChannelSoak
 
         hostile?.Dispose();
         Array.Sort(times);
-        var note = string.Create(CultureInfo.InvariantCulture, $"{sent} sent, heap {(heap - heapBefore) / 1024.0:F0} KiB over the run, {game.Service.DroppedLines} log lines dropped");
+        collections = GC.CollectionCount(0) - collections;
+        var note = string.Create(CultureInfo.InvariantCulture, $"{sent} sent, heap {(heap - heapBefore) / 1024.0:F0} KiB over the run, {game.Service.DroppedLines} log lines dropped, {collections} collections, {slowestPause:F1} ms of the slowest frame in collector pauses");
         report.Cases.Add(new ChannelCase(name, times[frames / 2], times[(int)(frames * 0.99)], times[^1], heapSize / (1024.0 * 1024.0), pending, note));
         if (!game.Answers("soak-after-" + name.Replace(' ', '-'), _timeout))
         {
