@@ -41,8 +41,8 @@ public sealed class SteadyFrameTests : IDisposable
         PlayThroughTests.WaitForLevelScreen(s, "level 12");
         PlayThroughTests.Build(s, solved.Winning, "level 12");
 
-        // The headless device keeps a list of every sound played; a real one keeps nothing.
-        s.World.AudioDevice = new SilentDevice();
+        // The headless recording device keeps a list of every sound played; a real one keeps nothing.
+        s.World.AudioDevice = new SilentAudioDevice();
 
         // Past the clock's first store of its total, which adds its key to the settings file.
         s.Host.RunSeconds(GameTimer.SaveInterval + 1);
@@ -112,32 +112,5 @@ public sealed class SteadyFrameTests : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         frames();
         return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
-    private sealed class SilentDevice : IAudioDevice
-    {
-        private int _next;
-
-        public bool IsAvailable => true;
-
-        public float MasterVolume { get; set; } = 1f;
-
-        public bool Muted { get; set; }
-
-        public int Play(AudioClip clip, float volume, bool loop, bool streamed) => ++_next;
-
-        public void Stop(int voice)
-        {
-        }
-
-        public bool IsPlaying(int voice) => false;
-
-        public void SetVolume(int voice, float volume)
-        {
-        }
-
-        public void Update()
-        {
-        }
     }
 }

@@ -1,3 +1,4 @@
+using Stepwise.Engine.Audio;
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Logging;
 using Stepwise.Engine.Resources;

@@ -81,4 +81,31 @@ public class AudioSourceTests
             dir.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void On_the_silent_device_music_plays_until_stopped_and_thousands_of_effects_leave_nothing_behind()
+    {
+        var host = new HeadlessHost();
+        host.World.AudioDevice = new SilentAudioDevice();
+        var source = new GameObject(host.World, "Sound").AddComponent<AudioSource>();
+        var step = new AudioClip("Audio/walk", "walk.wav");
+        source.Loop = true;
+        source.Play(new AudioClip("Audio/music", "music.ogg"));
+        for (var i = 0; i < 100; i++)
+        {
+            source.PlayOneShot(step);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10_000; i++)
+        {
+            source.PlayOneShot(step);
+        }
+
+        // Each effect is over at once, so the source keeps no list of them growing.
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(source.IsPlaying);
+        source.Stop();
+        Assert.False(source.IsPlaying);
+    }
 }

@@ -1,12 +1,10 @@
-using Stepwise.Engine.Audio;
-
-namespace Stepwise.Soak;
+namespace Stepwise.Engine.Audio;
 
 /// <summary>
-/// Plays nothing and remembers nothing, and a sound effect is over as soon as it started, as
-/// on a real device after its length. The engine's recording device keeps every call and every
-/// one-shot playing for tests to look at, which over thousands of runs would be measured as the
-/// game's own memory.
+/// Plays nothing and remembers nothing: a sound effect is over as soon as it started, as on a
+/// real device after its length, and a loop plays until stopped. For long headless runs, where
+/// the <see cref="RecordingAudioDevice"/>'s memory of every call (and of one-shots it never
+/// sees end) would be counted as the game's own.
 /// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
