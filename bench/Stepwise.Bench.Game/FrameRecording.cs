@@ -18,7 +18,6 @@ public sealed class FrameRecording
     public const int MaxCamerasPerFrame = 4;
     public const int MaxUiPerFrame = 2048;
 
-    private static readonly Vector3 _defaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
 
     public FrameRecording(int frames)
     {
@@ -99,64 +98,10 @@ public sealed class FrameRecording
             Ui[uiStart + i] = commands[i];
         }
 
-        var shadows = GatherShadows(scene, f * LitShader.MaxShadows);
-        Light(scene, out var direction, out var color, out var ambient);
+        var shadows = RaylibRenderer.ShadowsOf(scene, Shadows.AsSpan(f * LitShader.MaxShadows, LitShader.MaxShadows));
+        RaylibRenderer.LightOf(scene, out var direction, out var color, out var ambient);
         Frames[f] = new FrameRecord(meshStart, n, camStart, targets, hasMain, uiStart, u, shadows, direction, color, ambient);
         Count++;
-    }
-
-    // The renderer's own light rule: the first directional light, ambient lights summed.
-    private static void Light(RenderScene scene, out Vector3 direction, out Vector3 color, out Vector3 ambient)
-    {
-        direction = _defaultLightDirection;
-        color = new Vector3(0.75f);
-        ambient = Vector3.Zero;
-        var haveDirectional = false;
-        var haveAmbient = false;
-        for (var i = 0; i < scene.Lights.Count; i++)
-        {
-            var light = scene.Lights[i];
-            var c = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
-            if (light.Type == LightType.Ambient)
-            {
-                ambient += c;
-                haveAmbient = true;
-            }
-            else if (!haveDirectional)
-            {
-                haveDirectional = true;
-                var fwd = light.Transform.Forward;
-                direction = new Vector3(fwd.X, fwd.Y, -fwd.Z);
-                color = c;
-            }
-        }
-
-        if (!haveAmbient)
-        {
-            ambient = new Vector3(0.4f);
-        }
-    }
-
-    private int GatherShadows(RenderScene scene, int start)
-    {
-        var count = 0;
-        var list = scene.MeshRenderers;
-        for (var i = 0; i < list.Count && count < LitShader.MaxShadows; i++)
-        {
-            var mr = list[i];
-            if (!mr.BlobShadow)
-            {
-                continue;
-            }
-
-            var t = mr.Transform;
-            var half = mr.Shape.HalfExtents * t.LossyScale;
-            var radius = mr.BlobShadowRadius > 0 ? mr.BlobShadowRadius : MathF.Max(MathF.Abs(half.X), MathF.Abs(half.Z)) * 1.15f;
-            var p = t.Position;
-            Shadows[start + count++] = new Vector4(p.X, p.Y - MathF.Abs(half.Y), -p.Z, MathF.Max(radius, 0.05f));
-        }
-
-        return count;
     }
 
     /// <summary>One recorded frame: where its meshes, cameras and UI commands are in the buffers, and its light.</summary>

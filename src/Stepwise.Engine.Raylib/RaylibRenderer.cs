@@ -176,9 +176,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
 
     private void SetLights(RenderScene scene)
     {
-        var direction = _defaultLightDirection;
-        var color = new Vector3(0.75f);
-        var ambient = Vector3.Zero;
+        LightOf(scene, out var direction, out var color, out var ambient);
+        _shader.SetLight(direction, color, ambient);
+        _shader.SetShadows(_shadows, _shadowCount);
+    }
+
+    private void GatherShadows(RenderScene scene) => _shadowCount = ShadowsOf(scene, _shadows);
+
+    /// <summary>
+    /// The light the lit shader gets for <paramref name="scene"/>, in raylib's space: the first
+    /// directional light and the ambient lights summed, with a default for either when none.
+    /// </summary>
+    public static void LightOf(RenderScene scene, out Vector3 direction, out Vector3 color, out Vector3 ambient)
+    {
+        direction = _defaultLightDirection;
+        color = new Vector3(0.75f);
+        ambient = Vector3.Zero;
         var haveDirectional = false;
         var haveAmbient = false;
         for (var i = 0; i < scene.Lights.Count; i++)
@@ -202,16 +215,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
         {
             ambient = new Vector3(0.4f);
         }
-
-        _shader.SetLight(direction, color, ambient);
-        _shader.SetShadows(_shadows, _shadowCount);
     }
 
-    private void GatherShadows(RenderScene scene)
+    /// <summary>The blob shadows of <paramref name="scene"/> (centre on the ground and radius, raylib's space) into <paramref name="into"/>; returns how many.</summary>
+    public static int ShadowsOf(RenderScene scene, Span<Vector4> into)
     {
-        _shadowCount = 0;
+        var count = 0;
         var list = scene.MeshRenderers;
-        for (var i = 0; i < list.Count && _shadowCount < _shadows.Length; i++)
+        for (var i = 0; i < list.Count && count < into.Length; i++)
         {
             var mr = list[i];
             if (!mr.BlobShadow)
@@ -224,8 +235,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
             var half = mr.Shape.HalfExtents * scale;
             var radius = mr.BlobShadowRadius > 0 ? mr.BlobShadowRadius : MathF.Max(MathF.Abs(half.X), MathF.Abs(half.Z)) * 1.15f;
             var p = Space.ToRaylib(t.Position);
-            _shadows[_shadowCount++] = new Vector4(p.X, p.Y - MathF.Abs(half.Y), p.Z, MathF.Max(radius, 0.05f));
+            into[count++] = new Vector4(p.X, p.Y - MathF.Abs(half.Y), p.Z, MathF.Max(radius, 0.05f));
         }
+
+        return count;
     }
 
     private RenderTargetHandle TargetOf(RenderTexture target)
