@@ -119,13 +119,19 @@ public sealed partial class MainGame
     }
 
     /// <summary>Removes the slots, the palette, the player's program and the level.</summary>
-    public void ClearSetting()
+    public void ClearSetting() => ClearSetting(keepProgram: false);
+
+    // The program strip stays only when the child goes on fixing the same program.
+    private void ClearSetting(bool keepProgram)
     {
         if (MainUi is { } ui)
         {
             DestroyChildren(ui.EmptyList);
             DestroyChildren(ui.OperatorList);
-            DestroyChildren(ui.ExecuteOperatorList);
+            if (!keepProgram)
+            {
+                DestroyChildren(ui.ExecuteOperatorList);
+            }
         }
 
         if (_currentSetting is { } level && !level.GameObject.IsDestroyed)
@@ -241,6 +247,7 @@ public sealed partial class MainGame
         OnClick(ui?.MainPanel, "ExitBtn", BackToMain);
         OnClick(ui?.EndPanel, "Next_Button", OnNextClicked);
         OnClick(ui?.FailPanel, "Btn_again", OnAgainClicked);
+        OnClick(ui?.FailPanel, FixButtonName, OnFixClicked);
         OnClick(ui?.SelectLevelPanel, "btn_close", OnCloseSelectClicked);
         OnClick(ui?.MainPanel, "GuideBtn", OnGuideClicked);
         OnClick(ui?.MainPanel, UnavailableName + "/BackBtn", BackToMain);
