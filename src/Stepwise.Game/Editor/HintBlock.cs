@@ -3,15 +3,15 @@ using Stepwise.Game.Game;
 namespace Stepwise.Game.Editor;
 
 /// <summary>
-/// One block of a program as plain data: a simple block, or a loop that repeats its simple blocks
+/// One block of a program as a plain value, as hints compare and show it: a simple block, or a loop that repeats its simple blocks
 /// <see cref="Count"/> times. Slots as the strip counts them: one for a simple block, the nested
 /// blocks plus one for a loop (an empty loop still takes two). Equal when they run the same.
 /// </summary>
-public sealed class ProgramBlock : IEquatable<ProgramBlock>
+public sealed class HintBlock : IEquatable<HintBlock>
 {
     private readonly OperatorType[] _content;
 
-    private ProgramBlock(OperatorType op, int count, OperatorType[] content)
+    private HintBlock(OperatorType op, int count, OperatorType[] content)
     {
         Op = op;
         Count = count;
@@ -33,12 +33,12 @@ public sealed class ProgramBlock : IEquatable<ProgramBlock>
     /// <summary>Steps the run makes of it.</summary>
     public int Steps => IsLoop ? Count * _content.Length : 1;
 
-    public static ProgramBlock Simple(OperatorType op) => new(op, 1, []);
+    public static HintBlock Simple(OperatorType op) => new(op, 1, []);
 
-    public static ProgramBlock Loop(int count, params OperatorType[] content) => new(OperatorType.Loop, count, [.. content]);
+    public static HintBlock Loop(int count, params OperatorType[] content) => new(OperatorType.Loop, count, [.. content]);
 
     /// <summary>Total slots of <paramref name="program"/>.</summary>
-    public static int SlotsOf(IReadOnlyList<ProgramBlock> program)
+    public static int SlotsOf(IReadOnlyList<HintBlock> program)
     {
         var n = 0;
         for (var i = 0; i < program.Count; i++)
@@ -50,7 +50,7 @@ public sealed class ProgramBlock : IEquatable<ProgramBlock>
     }
 
     /// <summary>The step list the run makes of <paramref name="program"/>.</summary>
-    public static List<OperatorType> Flatten(IReadOnlyList<ProgramBlock> program)
+    public static List<OperatorType> Flatten(IReadOnlyList<HintBlock> program)
     {
         var steps = new List<OperatorType>();
         foreach (var b in program)
@@ -76,10 +76,10 @@ public sealed class ProgramBlock : IEquatable<ProgramBlock>
         }
     }
 
-    public bool Equals(ProgramBlock? other) =>
+    public bool Equals(HintBlock? other) =>
         other is not null && other.Op == Op && other.Count == Count && other._content.AsSpan().SequenceEqual(_content);
 
-    public override bool Equals(object? obj) => Equals(obj as ProgramBlock);
+    public override bool Equals(object? obj) => Equals(obj as HintBlock);
 
     public override int GetHashCode()
     {
