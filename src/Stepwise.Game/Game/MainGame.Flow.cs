@@ -7,6 +7,7 @@ using Stepwise.Engine.UI;
 using Stepwise.Engine.Video;
 using Stepwise.Game.Data;
 using Stepwise.Game.Diagnostics;
+using Stepwise.Game.Editor;
 using Stepwise.Game.Extras;
 using Stepwise.Game.Level;
 
@@ -125,7 +126,14 @@ public sealed partial class MainGame
         {
             DestroyChildren(ui.EmptyList);
             DestroyChildren(ui.OperatorList);
-            DestroyChildren(ui.ExecuteOperatorList);
+            if (ui.ExecuteOperatorList?.GetComponent<ExecuteOperatorList>() is { } strip)
+            {
+                strip.Clear();
+            }
+            else
+            {
+                DestroyChildren(ui.ExecuteOperatorList);
+            }
         }
 
         if (_currentSetting is { } level && !level.GameObject.IsDestroyed)
