@@ -435,6 +435,10 @@ public static class Log
     private static DateTime Now()
     {
         var world = World.Current;
+
+        // Before any world exists there is no engine clock to ask; the log still stamps its lines.
+#pragma warning disable RS0030
         return world is null ? DateTime.Now : world.Clock.LocalNow();
+#pragma warning restore RS0030
     }
 }

@@ -53,6 +53,9 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
     private float _throwAwayLeft = -1f;
 
     [NonSerialized]
+    private ProgramBlock? _block;
+
+    [NonSerialized]
     private Vec3 _throwAwayScale;
 
     public OperatorType Operator
@@ -73,6 +76,13 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
     {
         get => _realLength;
         set => _realLength = value;
+    }
+
+    /// <summary>The program block this view shows; null for a palette block and a fresh copy until it is dropped.</summary>
+    public ProgramBlock? Block
+    {
+        get => _block;
+        set => _block = value;
     }
 
     /// <summary>1 palette, 2 dragged, 3 in the strip, 4 in a loop.</summary>
@@ -167,13 +177,12 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
             return;
         }
 
-        if (MaxStep(game) - game.GetAllOperatorLength() - Length >= 0)
-        {
-            var clone = MainGame.InstantiateOperator(_operator, strip.GameObject);
-            clone.GetComponent<OperatorData>()!.Initialize(3);
-            strip.RefreshUI();
-        }
+        // The strip makes the new block's view from the template.
+        strip.Program.TryInsert(game.NewBlock(_operator));
     }
+
+    /// <summary>A program block for this view: its operator (a loop with its count).</summary>
+    public virtual ProgramBlock NewBlock() => new(_operator);
 
     /// <summary>Sets the first state and wires the tap; called once per block.</summary>
     public virtual void Initialize(int state)
@@ -215,9 +224,16 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
         {
             _dragObj = this;
             ShowHold(0f);
-            GameObject.SetParent(ui.GameObject, worldPositionStays: true);
+            if (ExecuteOperatorList.Instance is { } strip)
+            {
+                strip.Lift(this);
+            }
+            else
+            {
+                GameObject.SetParent(ui.GameObject, worldPositionStays: true);
+            }
+
             RefreshState(2);
-            ExecuteOperatorList.Instance?.RefreshUI();
         }
     }
 
@@ -278,19 +294,28 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
             {
                 _isDrag = false;
                 ShowHold(0f);
-                if (MainUI.Instance is { } ui)
-                {
-                    GameObject.SetParent(ui.GameObject, worldPositionStays: true);
-                }
-                else
-                {
-                    GameObject.Detach();
-                }
-
-                ThrowAway();
-                ExecuteOperatorList.Instance?.RefreshUI();
+                TakeAway();
             }
         }
+    }
+
+    /// <summary>Takes the block out of the program at once; it shrinks away as a held-down block does.</summary>
+    public void TakeAway()
+    {
+        if (ExecuteOperatorList.Instance is { } strip)
+        {
+            strip.Lift(this);
+        }
+        else if (MainUI.Instance is { } ui)
+        {
+            GameObject.SetParent(ui.GameObject, worldPositionStays: true);
+        }
+        else
+        {
+            GameObject.Detach();
+        }
+
+        ThrowAway();
     }
 
     /// <summary>
@@ -338,24 +363,12 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
         var camera = ui.UiCamera;
         var slot = SlotUnder(ui.EmptyList, pointer, camera);
         var target = LoopUnder(strip.GameObject, pointer, camera);
-        var intoLoop = target is not null && this is not LoopOperator && block.Operator != OperatorType.Loop;
-        var used = intoLoop ? game.GetAllOperatorRealLength() + OtherEmptyLoopSlots(strip.GameObject, target!) : game.GetAllOperatorLength();
-        if (slot < 0 || MaxStep(game) - used - block.Length < 0)
+
+        // A loop dropped over another loop lands in the strip: loops never nest.
+        var into = target is not null && block.Operator != OperatorType.Loop ? target : null;
+        if (slot < 0 || !strip.TryPlace(block, into, into is null ? strip.IndexForSlot(slot) : into.FindIndex(pointer)))
         {
             block.ThrowAway();
-            return;
-        }
-
-        if (intoLoop)
-        {
-            target!.Insert(block, target.FindIndex(pointer));
-            block.RefreshState(4);
-            strip.RefreshUI();
-        }
-        else
-        {
-            block.RefreshState(3);
-            strip.AddOperator(block, strip.IndexForSlot(slot));
         }
     }
 
@@ -368,14 +381,12 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
         c._dragRect = null;
         c._deleteTime = 0f;
         c._throwAwayLeft = -1f;
+        c._block = null;
         return c;
     }
 
     /// <summary>The camera every hit test and pointer conversion of the editor goes through.</summary>
     protected static Camera? UiCamera => MainUI.Instance?.UiCamera;
-
-    /// <summary>The level's number of program slots; 0 with no level open.</summary>
-    protected static int MaxStep(MainGame game) => game.CurrentSetting?.MaxStep ?? 0;
 
     // The first slot of the slot row under the pointer, or −1.
     private static int SlotUnder(GameObject? row, Vec2 pointer, Camera? camera)
@@ -409,22 +420,6 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
         }
 
         return null;
-    }
-
-    // The real-length sum counts every empty loop as one slot, but only the target loop's
-    // placeholder slot is filled by the drop; every other empty loop still takes its two slots.
-    private static int OtherEmptyLoopSlots(GameObject strip, LoopOperator target)
-    {
-        var extra = 0;
-        for (var i = 0; i < strip.ChildCount; i++)
-        {
-            if (strip.GetChild(i).GetComponent<OperatorData>() is { } od && od != target)
-            {
-                extra += od.Length - od.RealLength;
-            }
-        }
-
-        return extra;
     }
 
     private void StepThrowAway()

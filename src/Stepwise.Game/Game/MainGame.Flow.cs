@@ -7,6 +7,7 @@ using Stepwise.Engine.UI;
 using Stepwise.Engine.Video;
 using Stepwise.Game.Data;
 using Stepwise.Game.Diagnostics;
+using Stepwise.Game.Editor;
 using Stepwise.Game.Extras;
 using Stepwise.Game.Level;
 
@@ -130,7 +131,7 @@ public sealed partial class MainGame
             DestroyChildren(ui.OperatorList);
             if (!keepProgram)
             {
-                DestroyChildren(ui.ExecuteOperatorList);
+                ClearProgram(ui);
             }
         }
 
@@ -143,6 +144,18 @@ public sealed partial class MainGame
 
         _currentSetting = null;
         _currentPlayer = null;
+    }
+
+    private static void ClearProgram(MainUI ui)
+    {
+        if (ui.ExecuteOperatorList?.GetComponent<ExecuteOperatorList>() is { } strip)
+        {
+            strip.Clear();
+        }
+        else
+        {
+            DestroyChildren(ui.ExecuteOperatorList);
+        }
     }
 
     /// <summary>Opens the same level again from its asset, with an empty program.</summary>
