@@ -117,6 +117,70 @@ public sealed class TeachingTests : IDisposable
         Assert.Equal("Next_Button", _f.World.Focus.Focused?.GameObject.Name);
     }
 
+    [Fact]
+    public void After_two_failed_runs_hints_show_the_next_blocks_then_the_whole_program_which_taps_in_and_wins()
+    {
+        // Round the corner: forward, turn right, two forwards; the slots leave room for a loop too.
+        OpenLevel("max=6 ops=Forward,TrunRight,Loop", "..E", "S");
+        var coach = _f.World.FindComponent<HintCoach>()!;
+        var hintBtn = _f.Find(_f.Ui.MainPanel, "HintBtn");
+        Assert.False(hintBtn.ActiveSelf);
+
+        // A wrong start: the first forward is right, the turn after it is not.
+        Type("FFR");
+        for (var run = 1; run <= HintCoach.FailuresBeforeHint; run++)
+        {
+            Assert.False(hintBtn.ActiveSelf, $"no hint before failed run {run}");
+            RunToFailurePanel();
+            _f.Tap(_f.Ui.FailPanel, MainGame.FixButtonName);
+            Assert.True(_f.Host.RunUntil(() => !_f.Ui.BlockPanel!.ActiveSelf, 10));
+            _f.Host.Frames(2);
+        }
+
+        Assert.True(hintBtn.ActiveSelf, "the hint button shows after two failed runs");
+        var next = AskHint(coach, hintBtn);
+        Assert.Equal(1, coach.Hint!.Kept);
+        Assert.Single(coach.Ghosts);
+        Assert.Equal(HintBlock.Simple(OperatorType.TrunRight), next);
+        Assert.Equal(1, _f.Stored(HintCoach.Key(0)));
+
+        // The ghost sits over the child's own second block, lifted so both show; a tap puts it in its place.
+        Assert.True(((RectTransform)coach.Ghosts[0].Transform).AnchoredPosition.Y > 0f);
+        _f.Tap(coach.Ghosts[0]);
+        Assert.Equal("F R", Program());
+        Assert.Empty(coach.Ghosts);
+
+        AskHint(coach, hintBtn);
+        Assert.Single(coach.Ghosts);
+        Assert.Equal(0f, ((RectTransform)coach.Ghosts[0].Transform).AnchoredPosition.Y);
+
+        // The third hint shows the rest of the whole program; tapping the last ghost puts it all in.
+        AskHint(coach, hintBtn);
+        Assert.True(coach.ShowsWhole);
+        var whole = coach.Hint!.Shortest;
+        Assert.Equal(whole.Count - 2, coach.Ghosts.Count);
+        _f.Tap(coach.Ghosts[^1]);
+        Assert.Equal(string.Join(" ", whole), Program());
+        Assert.Equal(3, _f.Stored(HintCoach.Key(0)));
+
+        _f.Tap(_f.Ui.ExecuteBtn!.GameObject);
+        Assert.True(_f.Host.RunUntil(() => _f.Ui.EndPanel!.ActiveSelf && !_f.Game.IsPlaying, 60), "the hinted program wins");
+        Assert.Empty(_f.Problems());
+    }
+
+    // Taps the hint button and waits (in real time, bounded) for the search on its worker thread.
+    private HintBlock? AskHint(HintCoach coach, GameObject hintBtn)
+    {
+        _f.Tap(hintBtn);
+        Assert.True(coach.Searching?.Wait(TimeSpan.FromSeconds(10)) ?? coach.Hint is not null, "the hint search ends");
+        _f.Host.Frames(2);
+        Assert.NotNull(coach.Hint);
+        Assert.NotEmpty(coach.Ghosts);
+        return coach.Hint.Next;
+    }
+
+    private string Program() => string.Join(" ", HintProgram.Read(_f.Game.Program!));
+
     private void OpenLevel(string header, params string[] map)
     {
         _f.AddLevel(header, map);
