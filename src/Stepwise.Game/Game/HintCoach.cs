@@ -67,6 +67,10 @@ public sealed class HintCoach : RunWatcher
     [NonSerialized]
     private bool _wired;
 
+    // The level whose hint shown last is still to be counted in the store, or −1.
+    [NonSerialized]
+    private int _countFor = -1;
+
     // The hint's block the first ghost stands for.
     [NonSerialized]
     private int _firstGhostBlock;
@@ -160,6 +164,13 @@ public sealed class HintCoach : RunWatcher
             Forget();
         }
 
+        // The store writes its file at once: counted a frame after the ghosts, not in their frame.
+        if (_countFor >= 0)
+        {
+            World.Settings.SetInt(Key(_countFor), World.Settings.GetInt(Key(_countFor), 0) + 1);
+            _countFor = -1;
+        }
+
         FinishSearch();
         if (game?.Program is { } program && Hint is not null && program.Version != _shownVersion)
         {
@@ -211,7 +222,7 @@ public sealed class HintCoach : RunWatcher
 
         var id = game.CurrentSceneIndex;
         _given[id] = _given.GetValueOrDefault(id) + 1;
-        World.Settings.SetInt(Key(id), World.Settings.GetInt(Key(id), 0) + 1);
+        _countFor = id;
         Hint = answer;
         ShowsWhole = _searchWhole;
         Relay(program);
