@@ -27,12 +27,12 @@ public sealed class HintCoach : RunWatcher
     /// <summary>The hint (1-based) from which on the whole program shows.</summary>
     public const int WholeProgramHint = 3;
 
-    // How far a ghost over one of the child's own blocks is lifted, so both can be seen.
-    private const float LiftedBy = 64f;
+    // A ghost over one of the child's own blocks hovers just above it, so both can be seen.
+    private const float LiftedBy = 104f;
 
     private Button? _hintBtn;
     private GameObject? _ghostRow;
-    private float _ghostAlpha = 0.55f;
+    private float _ghostAlpha = 0.7f;
 
     [NonSerialized]
     private readonly Dictionary<int, int> _failures = [];
