@@ -94,6 +94,19 @@ public sealed class ShotScript
         Type("level 16, one forward", OperatorType.Forward);
         RunToFailure("fail-gate");
 
+        // Level 9 from an empty program: the third hint shows loops as ghosts too.
+        Open(8);
+        RunToFailure(null);
+        Do("fix", () => Press(Ui.FailPanel!.Find(MainGame.FixButtonName)!), LevelFree);
+        RunToFailure(null);
+        Do("fix", () => Press(Ui.FailPanel!.Find(MainGame.FixButtonName)!), LevelFree);
+        for (var i = 1; i <= HintCoach.WholeProgramHint; i++)
+        {
+            Do("hint " + i, () => Coach.RequestHint(), () => Coach.Searching is null && Coach.Hint is not null);
+        }
+
+        Shoot("hint-loop");
+
         // No shipped level has a wall yet: a block is put on level 2's road, one step ahead.
         Open(1);
         Do("a block on the road", () => PutBlockAhead(Game.CurrentSetting!), () => true);
