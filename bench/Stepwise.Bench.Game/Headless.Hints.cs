@@ -21,12 +21,14 @@ public static partial class Headless
     /// <summary>Writes bench/results/hints.md and returns its text.</summary>
     public static string HintFrames(string results)
     {
+        // The start screen first, as a player sees it, so its warm-up runs as it does for a player.
         using var game = new GameWorld();
+        game.Host.RunSeconds(1);
         var rows = new List<(int Id, double SearchMs, int Frames, double AskMs, double MaxFrameMs, double LandMs, double CountMs, double IdleMaxMs)>();
         var idleFrames = new List<double>();
         var searchFrames = new List<double>();
         var coach = game.Host.World.FindComponent<HintCoach>() ?? throw new InvalidOperationException("The composed game has no hint coach.");
-        // A first round on level 1 compiles the hint code (the very first hint's cost is kept apart).
+        // A first round on level 1 compiles the rest of the hint code (the very first hint's cost is kept apart).
         var firstMs = double.NaN;
         foreach (var id in game.Ids.Prepend(game.Ids[0]))
         {
@@ -89,7 +91,7 @@ public static partial class Headless
 
             if (warmup)
             {
-                firstMs = asks[0] + lands[0];
+                firstMs = Math.Max(asks[0], lands[0]);
                 idleFrames.Clear();
                 searchFrames.Clear();
             }
@@ -119,7 +121,7 @@ public static partial class Headless
 
         sb.Append(CultureInfo.InvariantCulture, $"\nLongest search {rows.Max(r => r.SearchMs):F1} ms (level {rows.MaxBy(r => r.SearchMs).Id + 1}); ");
         sb.Append(CultureInfo.InvariantCulture, $"longest main-thread frame of a hint: {worst:F3} ms (budget {HintFrameBudgetMs:F0} ms: {(worst <= HintFrameBudgetMs ? "met" : "**not met**")}); ");
-        sb.Append(CultureInfo.InvariantCulture, $"the very first hint of the run, which also compiles the hint code, took {firstMs:F3} ms (asking and landing).\n\n");
+        sb.Append(CultureInfo.InvariantCulture, $"the very first hint of the run, which compiles what the start screen's warm-up did not, took up to {firstMs:F3} ms a frame.\n\n");
         sb.Append(CultureInfo.InvariantCulture, $"Frames while a search runs: median {Pct(searchFrames, 0.5):F3} ms, p99 {Pct(searchFrames, 0.99):F3} ms ({searchFrames.Count} frames); ");
         sb.Append(CultureInfo.InvariantCulture, $"idle frames: median {Pct(idleFrames, 0.5):F3} ms, p99 {Pct(idleFrames, 0.99):F3} ms ({idleFrames.Count} frames). ");
         sb.Append(CultureInfo.InvariantCulture, $"Counting the hint in the settings store writes its file, as every settings write does: up to {rows.Max(r => r.CountMs):F3} ms, in the frame after the hint shows.\n");

@@ -190,6 +190,23 @@ public sealed class HintCoach : RunWatcher
         _cancel?.Cancel();
     }
 
+    // Ghosts of both kinds made once and thrown away while the start screen loads, so the frame a
+    // child's first hint lands in does not also compile how ghosts are made.
+    protected override void FirstActive()
+    {
+        if (_ghostRow is null)
+        {
+            return;
+        }
+
+        foreach (var block in new[] { HintBlock.Simple(OperatorType.Forward), HintBlock.Loop(2, OperatorType.Forward) })
+        {
+            var ghost = MakeGhost(block, 0, lifted: false, 0);
+            ghost.Detach();
+            GameObject.Destroy(ghost);
+        }
+    }
+
     protected override void OnRun(RunEvent e)
     {
         if (e.Kind == RunEventKind.Started)
