@@ -15,6 +15,9 @@ namespace Stepwise.Game.Data;
 [SuppressMessage("Style", "IDE1006", Justification = "Field name follows the game's own naming.")]
 public sealed class ConfigMgr : NormalSingleScript<ConfigMgr>
 {
+    /// <summary>Most records a table may claim; a larger count is damage, not a table to read.</summary>
+    public const int MaxRecords = 10000;
+
     private readonly Dictionary<Type, OrderedDictionary<int, BaseConfig>> m_allConfig = [];
 
     /// <summary>Number of times a table asset was opened; tests check the cache with it.</summary>
@@ -37,18 +40,13 @@ public sealed class ConfigMgr : NormalSingleScript<ConfigMgr>
             return;
         }
 
-        using var stream = new MemoryStream(data.Datas, writable: false);
-        var count = ReadHeader(stream, out _);
-        var previousAtEnd = false;
-        for (var i = 0; i < count && !PastTheEnd(stream, ref previousAtEnd); i++)
+        ReadRecords(type, data, () => (BaseConfig)Activator.CreateInstance(type)!, (record, _) =>
         {
-            var record = (BaseConfig)Activator.CreateInstance(type)!;
-            record.Serialize(stream);
             if (!table.TryAdd(record.id, record))
             {
                 Log.Error("存在重复配置:" + record);
             }
-        }
+        });
     }
 
     public void LoadConfig<T>()
@@ -65,18 +63,13 @@ public sealed class ConfigMgr : NormalSingleScript<ConfigMgr>
             return result;
         }
 
-        using var stream = new MemoryStream(data.Datas, writable: false);
-        var count = ReadHeader(stream, out var tableName);
-        var previousAtEnd = false;
-        for (var i = 0; i < count && !PastTheEnd(stream, ref previousAtEnd); i++)
+        ReadRecords(typeof(T), data, static () => new T(), (record, tableName) =>
         {
-            var record = new T();
-            record.Serialize(stream);
-            if (!result.TryAdd(record.id, record))
+            if (!result.TryAdd(record.id, (T)record))
             {
                 World.Current?.Log.Error("配置id相同:" + tableName + ":" + record.id.ToString(CultureInfo.InvariantCulture));
             }
-        }
+        });
 
         return result;
     }
@@ -172,22 +165,54 @@ public sealed class ConfigMgr : NormalSingleScript<ConfigMgr>
         {
             // A declared table whose asset is missing reads as empty, reported like a missing declaration.
             Log.Error("加载配置失败:" + type.Name + ":" + info.Path);
+            World.Current?.Log.Warning($"The table \"{info.Path}\" is missing.");
         }
 
         return data;
     }
 
     /// <summary>
-    /// True when this record and the one before it both start at the end of the blob: from there
-    /// every record is the same all-zero one, dropped as a duplicate, so a damaged count of two
-    /// billion must not keep the game reading nothing for minutes.
+    /// Hands every whole record of the blob to <paramref name="add"/>. A blob that is cut short,
+    /// claims more records than a table may hold, or does not decode keeps the records read whole
+    /// and is named once on the engine log, which reaches stderr even with the game's logging off.
     /// </summary>
-    private static bool PastTheEnd(MemoryStream stream, ref bool previousAtEnd)
+    private static void ReadRecords(Type type, ConfigData data, Func<BaseConfig> make, Action<BaseConfig, string> add)
     {
-        var atEnd = stream.Position >= stream.Length;
-        var stop = atEnd && previousAtEnd;
-        previousAtEnd = atEnd;
-        return stop;
+        using var stream = new CheckedReadStream(data.Datas);
+        string? problem = null;
+        var read = 0;
+        try
+        {
+            var count = ReadHeader(stream, out var tableName);
+            if (count is < 0 or > MaxRecords)
+            {
+                problem = string.Create(CultureInfo.InvariantCulture, $"it claims {count} records, a table holds 0 to {MaxRecords}");
+            }
+
+            for (var i = 0; problem is null && i < count; i++)
+            {
+                var record = make();
+                record.Serialize(stream);
+                if (stream.ShortRead)
+                {
+                    problem = string.Create(CultureInfo.InvariantCulture, $"it is cut short in record {i + 1} of {count}");
+                    break;
+                }
+
+                add(record, tableName);
+                read++;
+            }
+        }
+        catch (StreamDataException e)
+        {
+            problem = e.Message;
+        }
+
+        if (problem is not null)
+        {
+            var path = type.GetCustomAttribute<ConfigInfo>(inherit: false)?.Path ?? type.Name;
+            World.Current?.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The table \"{path}\" is damaged: {problem}; {read} records were read."));
+        }
     }
 
     /// <summary>Reads the blob header and returns the record count; the rest of it is only checked for shape.</summary>
