@@ -172,47 +172,64 @@ public sealed class ConfigMgr : NormalSingleScript<ConfigMgr>
     }
 
     /// <summary>
-    /// Hands every whole record of the blob to <paramref name="add"/>. A blob that is cut short,
-    /// claims more records than a table may hold, or does not decode keeps the records read whole
-    /// and is named once on the engine log, which reaches stderr even with the game's logging off.
+    /// Hands every record of the blob to <paramref name="add"/>, the codec's zero-filled ones past
+    /// a short blob included. A blob that is cut short, claims more records than a table may hold
+    /// or does not decode is named once on the engine log, which reaches stderr even with the
+    /// game's logging off; a decoding error still reaches the caller.
     /// </summary>
     private static void ReadRecords(Type type, ConfigData data, Func<BaseConfig> make, Action<BaseConfig, string> add)
     {
         using var stream = new CheckedReadStream(data.Datas);
-        string? problem = null;
         var read = 0;
         try
         {
             var count = ReadHeader(stream, out var tableName);
-            if (count is < 0 or > MaxRecords)
-            {
-                problem = string.Create(CultureInfo.InvariantCulture, $"it claims {count} records, a table holds 0 to {MaxRecords}");
-            }
-
-            for (var i = 0; problem is null && i < count; i++)
+            var previousAtEnd = false;
+            for (var i = 0; i < count && !PastTheEnd(stream, ref previousAtEnd); i++)
             {
                 var record = make();
                 record.Serialize(stream);
-                if (stream.ShortRead)
+                if (!stream.ShortRead)
                 {
-                    problem = string.Create(CultureInfo.InvariantCulture, $"it is cut short in record {i + 1} of {count}");
-                    break;
+                    read++;
                 }
 
                 add(record, tableName);
-                read++;
+            }
+
+            if (count > MaxRecords)
+            {
+                ReportDamage(type, string.Create(CultureInfo.InvariantCulture, $"it claims {count} records, a table holds at most {MaxRecords}"), read);
+            }
+            else if (stream.ShortRead)
+            {
+                ReportDamage(type, string.Create(CultureInfo.InvariantCulture, $"it is cut short in record {read + 1} of {count}"), read);
             }
         }
         catch (StreamDataException e)
         {
-            problem = e.Message;
+            ReportDamage(type, e.Message, read);
+            throw;
         }
+    }
 
-        if (problem is not null)
-        {
-            var path = type.GetCustomAttribute<ConfigInfo>(inherit: false)?.Path ?? type.Name;
-            World.Current?.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The table \"{path}\" is damaged: {problem}; {read} records were read."));
-        }
+    private static void ReportDamage(Type type, string problem, int whole)
+    {
+        var path = type.GetCustomAttribute<ConfigInfo>(inherit: false)?.Path ?? type.Name;
+        World.Current?.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The table \"{path}\" is damaged: {problem}; {whole} whole records were read."));
+    }
+
+    /// <summary>
+    /// True when this record and the one before it both start at the end of the blob: from there
+    /// every record is the same all-zero one, dropped as a duplicate, so a damaged count of two
+    /// billion must not keep the game reading nothing for minutes.
+    /// </summary>
+    private static bool PastTheEnd(MemoryStream stream, ref bool previousAtEnd)
+    {
+        var atEnd = stream.Position >= stream.Length;
+        var stop = atEnd && previousAtEnd;
+        previousAtEnd = atEnd;
+        return stop;
     }
 
     /// <summary>Reads the blob header and returns the record count; the rest of it is only checked for shape.</summary>
