@@ -28,11 +28,6 @@ public static class Program
         }
 
         using var held = folderLock;
-        if (RaylibHost.MissingDisplayReason() is { } reason)
-        {
-            return Fail(reason);
-        }
-
         World world;
         try
         {
@@ -41,6 +36,11 @@ public static class Program
         catch (StartFailureException e)
         {
             return Fail(e.Message);
+        }
+
+        if (RaylibHost.MissingDisplayReason() is { } reason)
+        {
+            return Fail(reason);
         }
 
         if (options.Level is { } level && !GameComposition.OpenLevelAtStart(world, level))
