@@ -7,6 +7,7 @@ namespace Stepwise.Tests;
 /// The real program started where it cannot run: each way says what is wrong in one line on
 /// stderr, with no stack trace, and exits 1. None of these needs a display: each is found first.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class StartupFailureTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("stepwise-start-");
@@ -106,7 +107,13 @@ public sealed class StartupFailureTests : IDisposable
     private static string Snapshot(string folder) =>
         !Directory.Exists(folder)
             ? string.Empty
-            : string.Join('\n', Directory.GetFiles(folder).Order(StringComparer.Ordinal).Select(f => $"{Path.GetFileName(f)} {Convert.ToHexString(File.ReadAllBytes(f))}"));
+            : string.Join('\n', Directory.GetFiles(folder).Order(StringComparer.Ordinal).Select(Describe));
+
+    // The lock file cannot be read while it is held; it is empty, and stays so.
+    private static string Describe(string file) =>
+        Path.GetFileName(file) == DataFolderLock.FileName
+            ? $"{DataFolderLock.FileName} {new FileInfo(file).Length}"
+            : $"{Path.GetFileName(file)} {Convert.ToHexString(File.ReadAllBytes(file))}";
 
     // A copy of the app beside a copy of its assets whose main scene is missing or damaged.
     private string AppWithMainScene(string failure)
