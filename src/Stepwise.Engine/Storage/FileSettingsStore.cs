@@ -14,7 +14,7 @@ namespace Stepwise.Engine.Storage;
 /// written over: the game then runs without storing. What was done is said once in
 /// <see cref="Notice"/> (for the player) and as a warning in the log (for a parent).
 /// </summary>
-public sealed class FileSettingsStore : ISettingsStore, IDisposable
+public sealed class FileSettingsStore : ISettingsStore, IDisposable, IThreadPoolWorkItem
 {
     public const string DefaultFileName = "settings.txt";
 
@@ -24,7 +24,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     /// <summary>How long <see cref="Flush"/> waits for the writer before giving up.</summary>
     public static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
 
-    // The stores of this process that have written each file: a new one waits for their writes
+    // The stores of this process with a write of each file under way: a new one waits for them
     // first, so a game started again in the same process reads what the last one stored.
     private static readonly Dictionary<string, List<FileSettingsStore>> _writers = new(StringComparer.Ordinal);
 
@@ -34,7 +34,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
     private readonly EngineLog _log;
     private readonly string _tempPath;
     private readonly SettingsFileWriter _writer = new();
-    private Thread? _thread;
+    private bool _scheduled;
     private bool _dirty;
     private bool _writing;
     private bool _lastWriteFailed;
@@ -152,22 +152,13 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    /// <summary>Writes what is pending and ends the writer thread.</summary>
+    /// <summary>Writes what is pending; later values are kept in memory only.</summary>
     public void Dispose()
     {
         Flush();
         lock (_gate)
         {
             _disposed = true;
-            Monitor.PulseAll(_gate);
-        }
-
-        lock (_writers)
-        {
-            if (_writers.TryGetValue(FilePath, out var list))
-            {
-                list.Remove(this);
-            }
         }
     }
 
@@ -185,7 +176,8 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    // Under the gate. Starting the thread is the only allocation, on the first write.
+    // Under the gate. The write goes to the thread pool as this store itself, so handing it over
+    // builds nothing on the calling thread.
     private void MarkDirty()
     {
         if (!Storing || _disposed)
@@ -194,39 +186,29 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
         }
 
         _dirty = true;
-        if (_thread is null)
+        if (_scheduled)
         {
-            lock (_writers)
-            {
-                if (!_writers.TryGetValue(FilePath, out var list))
-                {
-                    _writers[FilePath] = list = [];
-                }
-
-                list.Add(this);
-            }
-
-            _thread = new Thread(WriteLoop) { IsBackground = true, Name = "Settings writer" };
-            _thread.Start();
+            return;
         }
 
-        Monitor.PulseAll(_gate);
+        _scheduled = true;
+        Register(true);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    private void WriteLoop()
+    /// <summary>Writes the file until no change is left behind.</summary>
+    void IThreadPoolWorkItem.Execute()
     {
         while (true)
         {
             ReadOnlySpan<byte> bytes;
             lock (_gate)
             {
-                while (!_dirty && !_disposed)
-                {
-                    Monitor.Wait(_gate);
-                }
-
                 if (!_dirty)
                 {
+                    _scheduled = false;
+                    Register(false);
+                    Monitor.PulseAll(_gate);
                     return;
                 }
 
@@ -242,6 +224,26 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable
                 _writing = false;
                 _lastWriteFailed = !ok;
                 Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void Register(bool writing)
+    {
+        lock (_writers)
+        {
+            if (!_writers.TryGetValue(FilePath, out var list))
+            {
+                _writers[FilePath] = list = [];
+            }
+
+            if (writing)
+            {
+                list.Add(this);
+            }
+            else
+            {
+                list.Remove(this);
             }
         }
     }
