@@ -46,7 +46,10 @@ public sealed partial class MainGame
     public void LoadLevelTable() => _scenes = ConfigMgr.Get().LoadConfigNoCache<SceneConfig>();
 
     /// <summary>Loads the level scene template named by <paramref name="sc"/>; null when it is missing or cannot be read.</summary>
-    public GameObject? LoadScene(SceneConfig sc)
+    public GameObject? LoadScene(SceneConfig sc) => LoadScene(sc, report: true);
+
+    /// <summary>As <see cref="LoadScene(SceneConfig)"/>; with <paramref name="report"/> false a file that cannot be read is not said.</summary>
+    internal GameObject? LoadScene(SceneConfig sc, bool report)
     {
         if (string.IsNullOrEmpty(sc.scene_name))
         {
@@ -59,6 +62,11 @@ public sealed partial class MainGame
         }
         catch (Exception e) when (e is ResourcePathException or SceneFileException or IOException)
         {
+            if (!report)
+            {
+                return null;
+            }
+
             Log.Error("关卡资源无法加载:" + sc.scene_name + " " + e.Message);
             World.Log.Warning($"Level {LevelNumber(sc)} cannot be opened: its file \"{sc.scene_name}\" is damaged ({e.Message})");
             return null;

@@ -45,6 +45,7 @@ public sealed partial class SceneSetting : Component
     private HashSet<NodeData> _disabledNodeData = new(ReferenceEqualityComparer.Instance);
     private int _curId;
     private int _conditionNumber;
+    private bool _report = true;
 
     /// <summary>Program slots the player may fill on this level.</summary>
     public int MaxStep
@@ -101,6 +102,19 @@ public sealed partial class SceneSetting : Component
     /// the object, and is not opened: the result is false and the caller drops the level.
     /// </summary>
     public bool Initialize(int id)
+    {
+        _report = true;
+        return Build(id);
+    }
+
+    /// <summary>As <see cref="Initialize"/>, saying nothing of a refusal: a trial open out of sight.</summary>
+    internal bool InitializeQuietly(int id)
+    {
+        _report = false;
+        return Build(id);
+    }
+
+    private bool Build(int id)
     {
         _curId = id;
 
@@ -346,6 +360,11 @@ public sealed partial class SceneSetting : Component
     // The game's log line, and a line a parent sees on stderr even with the game's logging off.
     private bool Reject(string problem, string inWords)
     {
+        if (!_report)
+        {
+            return false;
+        }
+
         Log.Error($"关卡无法打开: {GameObject.Name} (关卡 {_curId}): {problem}");
         World.Log.Warning($"Level {_curId + 1} (\"{GameObject.Name}\") cannot be opened: {inWords}.");
         return false;
