@@ -52,7 +52,7 @@ internal static class SettingsFileFormat
         }
 
         // The closing line starts after the last newline but one.
-        var endStart = Array.LastIndexOf(data, (byte)'\n', data.Length - 2) + 1;
+        var endStart = data.Length < 2 ? 0 : Array.LastIndexOf(data, (byte)'\n', data.Length - 2) + 1;
         if (endStart <= 0)
         {
             problem = "the file has no closing line";
