@@ -48,7 +48,7 @@ public sealed class LevelWarmup : Component
 
     private static void Warm(MainGame game, Data.SceneConfig record)
     {
-        if (game.LoadScene(record) is not { } template || template.GetComponent<SceneSetting>() is null)
+        if (game.LoadScene(record, report: false) is not { } template || template.GetComponent<SceneSetting>() is null)
         {
             // The player hears about a level that does not open when opening it.
             return;
@@ -57,7 +57,7 @@ public sealed class LevelWarmup : Component
         // Opened as the game opens a level, then hidden before anything is drawn.
         var copy = MainGame.Instantiate2(template, null);
         var setting = copy.GetComponent<SceneSetting>()!;
-        if (setting.Initialize(game.CurrentSceneIndex) && setting.Player is { } player
+        if (setting.InitializeQuietly(game.CurrentSceneIndex) && setting.Player is { } player
             && LevelBoard.Of(setting, player.Transform.LocalPosition, player.Transform.LocalEulerAngles.Y) is { } board)
         {
             // The hint search is compiled here too, on a short search, so a child's first hint costs what later ones do.
