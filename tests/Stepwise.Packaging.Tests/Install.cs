@@ -102,11 +102,15 @@ internal sealed class Install : IDisposable
         inner.AddRange(args);
 
         // xvfb-run itself gets a plain system PATH and nothing of this test host's environment.
-        var (code, _, err) = Tools.Run("xvfb-run", inner, seconds: 120, environment: new Dictionary<string, string>
+        var environment = new Dictionary<string, string> { ["PATH"] = "/usr/bin:/bin", ["HOME"] = Root };
+        var (code, _, err) = Tools.Run("xvfb-run", inner, seconds: 120, environment: environment);
+
+        // Two servers started at once by other tests can pick the same display number; the loser says so.
+        if (code != 0 && err.Contains("Xvfb failed to start", StringComparison.Ordinal))
         {
-            ["PATH"] = "/usr/bin:/bin",
-            ["HOME"] = Root,
-        });
+            (code, _, err) = Tools.Run("xvfb-run", inner, seconds: 120, environment: environment);
+        }
+
         return (code, err);
     }
 
