@@ -16,6 +16,9 @@ internal sealed class Install : IDisposable
     /// <summary>The command a player types: the tarball's launcher or the package's command on the path.</summary>
     public string Command { get; private set; } = string.Empty;
 
+    /// <summary>What the package put down: the unpacked tarball's folder, or /usr of the root.</summary>
+    public string PackageFolder { get; private set; } = string.Empty;
+
     /// <summary>A home folder that does not exist yet, as on a first start after installing.</summary>
     public string Home => Path.Combine(Root, "home", "player");
 
@@ -24,7 +27,8 @@ internal sealed class Install : IDisposable
         var install = new Install(Directory.CreateTempSubdirectory("stepwise-tar-").FullName);
         var (code, _, err) = Tools.Run("tar", "-xzf", tarball, "-C", install.Root);
         Assert.True(code == 0, $"tar: {err}");
-        install.Command = Path.Combine(install.Root, $"stepwise-{version}-linux-x64", "stepwise");
+        install.PackageFolder = Path.Combine(install.Root, $"stepwise-{version}-linux-x64");
+        install.Command = Path.Combine(install.PackageFolder, "stepwise");
         return install;
     }
 
@@ -32,6 +36,7 @@ internal sealed class Install : IDisposable
     {
         var install = new Install(Directory.CreateTempSubdirectory("stepwise-deb-").FullName);
         install.DpkgInstall(deb);
+        install.PackageFolder = Path.Combine(install.Root, "usr");
         install.Command = Path.Combine(install.Root, "usr", "games", "stepwise");
         return install;
     }
@@ -61,6 +66,13 @@ internal sealed class Install : IDisposable
         var (code, _, err) = Tools.Run("dpkg", "--root", Root, "-i", deb);
         Assert.True(code == 0, $"dpkg -i into {Root}: {err}");
     }
+
+    /// <summary>Every file the package put down, with its size and time of last change.</summary>
+    public IReadOnlyList<string> Snapshot() =>
+        [.. Directory.EnumerateFileSystemEntries(PackageFolder, "*", SearchOption.AllDirectories)
+            .Order(StringComparer.Ordinal)
+            .Select(f => new FileInfo(f))
+            .Select(f => $"{f.FullName} {(f.Attributes.HasFlag(FileAttributes.Directory) ? 0 : f.Length)} {f.LastWriteTimeUtc.Ticks}")];
 
     /// <summary>The package's version as this root's dpkg records it.</summary>
     public string InstalledVersion()

@@ -26,6 +26,7 @@ public sealed class InstalledGameTests(Packages packages)
         using var install = kind == "deb" ? Install.Deb(packages.Deb) : Install.Tarball(packages.Tarball, packages.Version);
         var xdg = xdgSet ? Path.Combine(install.Root, "xdg-data") : null;
         var shot = Path.Combine(install.Root, "shot.png");
+        var installed = install.Snapshot();
 
         var (code, err) = install.Start(["--mute", "--size", $"{Install.Width}x{Install.Height}", "--screenshot", shot, "--frames", "30"], ffmpeg, xdg);
 
@@ -40,6 +41,7 @@ public sealed class InstalledGameTests(Packages packages)
         // The data folder is the player's: $XDG_DATA_HOME/Stepwise, else ~/.local/share/Stepwise, never the install.
         var data = Path.Combine(xdg ?? Path.Combine(install.Home, ".local", "share"), "Stepwise");
         Assert.True(File.Exists(Path.Combine(data, "settings.txt")), $"no settings file in {data}:\n{err}");
+        Assert.Equal(installed, install.Snapshot());
     }
 
     [PackagingFact]
