@@ -17,7 +17,7 @@ public sealed class InstalledGameTests(Packages packages)
     private static readonly (int R, int G, int B) _play = (245, 132, 59);
     private static readonly (int R, int G, int B) _levels = (34, 166, 153);
 
-    [PackagingTheory]
+    [PackagingTheory("xvfb-run")]
     [InlineData("tar.gz", true, true)]
     [InlineData("deb", false, true)]
     [InlineData("deb", true, false)]
@@ -44,7 +44,7 @@ public sealed class InstalledGameTests(Packages packages)
         Assert.Equal(installed, install.Snapshot());
     }
 
-    [PackagingFact]
+    [PackagingFact("xvfb-run")]
     public void The_packaged_game_draws_what_the_developer_build_draws()
     {
         using var install = Install.Tarball(packages.Tarball, packages.Version);
@@ -77,7 +77,7 @@ public sealed class InstalledGameTests(Packages packages)
         Assert.True(differ < a.Width * a.Height / 200, $"{differ} pixels differ between the packaged and the developer build's start screen");
     }
 
-    [PackagingFact("dpkg")]
+    [PackagingFact("dpkg", "xvfb-run")]
     public void Installing_a_newer_package_keeps_the_players_progress()
     {
         using var install = Install.Deb(packages.Deb);

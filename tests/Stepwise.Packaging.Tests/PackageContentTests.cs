@@ -28,7 +28,7 @@ public sealed class PackageContentTests(Packages packages) : IDisposable
         Assert.Equal(packages.Version, output.Trim());
     }
 
-    [PackagingFact]
+    [PackagingFact("objdump")]
     public void The_package_depends_on_what_raylib_loads_and_recommends_ffmpeg()
     {
         var depends = Field("Depends").Split(',', StringSplitOptions.TrimEntries).Select(d => d.Split(' ')[0]).ToHashSet();

@@ -2,7 +2,8 @@ namespace Stepwise.Packaging.Tests;
 
 /// <summary>
 /// A packaging test: skipped, saying why, on a machine without dpkg-deb (the Debian package
-/// cannot be built) or without one of the other programs it names.
+/// cannot be built) or without one of the other programs it names (xvfb-run for a test that
+/// starts the game).
 /// </summary>
 public sealed class PackagingFactAttribute : FactAttribute
 {
@@ -27,11 +28,12 @@ internal static class Packaging
         ["appstreamcli"] = "appstream",
         ["wine"] = "wine",
         ["unzip"] = "unzip",
+        ["objdump"] = "binutils",
     };
 
     public static string? SkipReason(string[] tools)
     {
-        foreach (var tool in new[] { "dpkg-deb", "xvfb-run" }.Concat(tools))
+        foreach (var tool in new[] { "dpkg-deb" }.Concat(tools))
         {
             if (Tools.Find(tool) is null)
             {

@@ -4,7 +4,7 @@ namespace Stepwise.Packaging.Tests;
 [Collection(PackagesCollection.Name)]
 public sealed class WindowsZipTests(Packages packages)
 {
-    [PackagingFact("wine", "unzip")]
+    [PackagingFact("xvfb-run", "wine", "unzip")]
     public void The_windows_zip_starts_under_wine_and_saves_the_start_screen()
     {
         var root = Directory.CreateTempSubdirectory("stepwise-win-").FullName;
