@@ -33,9 +33,10 @@ command -v dpkg-deb >/dev/null 2>&1 || { echo "package: dpkg-deb is required (th
 
 project="$root/src/Stepwise/Stepwise.csproj"
 [ -n "$version" ] || version="$(dotnet msbuild "$project" -getProperty:Version -nologo)"
-# The version names files and goes into package metadata: digits first, then only what a Debian version allows.
-if ! [[ "$version" =~ ^[0-9][0-9A-Za-z.+~]*$ ]]; then
-  echo "package: \"$version\" is no version (digits, letters, . + ~)" >&2
+# The version names files and goes into the assembly and the package metadata: numbers and dots
+# only, which both .NET and Debian read the same way.
+if ! [[ "$version" =~ ^[0-9]+(\.[0-9]+){1,3}$ ]]; then
+  echo "package: \"$version\" is no version (two to four numbers with dots, e.g. 1.2.0)" >&2
   exit 1
 fi
 id="org.stepwise.Stepwise"
