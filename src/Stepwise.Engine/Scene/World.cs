@@ -82,6 +82,10 @@ public sealed partial class World
     public void RunFrame(float deltaSeconds)
     {
         InFrame = true;
+
+        // The frame's code sees this world; afterwards the thread's world is what it was (a frame of
+        // another world run in passing on this thread leaves nothing behind).
+        var previous = _threadCurrent;
         try
         {
             Current = this;
@@ -101,6 +105,7 @@ public sealed partial class World
         finally
         {
             InFrame = false;
+            _threadCurrent = previous ?? this;
         }
     }
 

@@ -8,7 +8,7 @@ using Stepwise.Engine.Scene;
 namespace Stepwise.Game.Diagnostics;
 
 /// <summary>
-/// The game's logger: one per process, all state static. It stays silent until
+/// The game's logger: a static face over the running world's own logger state. It stays silent until
 /// <see cref="Initialize"/> has read a "LogSetting" resource that switches it on, so any code may
 /// call it at any time, even before a world exists. Lines go to registered listeners (the debug
 /// channel) and, when asked, to a log file in the persistent data folder; never to the console.
@@ -19,45 +19,36 @@ public static class Log
     private const string LineFormat = "[{0:HH:mm:ss}] [{1}] {2}";
     private const string FileNameTemplate = "name_game_log_T.txt";
 
-    private static List<Action<string, string?, int>> _logCallback = [];
-    private static string _logFileName = FileNameTemplate;
-    private static StringBuilder? _cache;
-    private static bool _writeLog;
-    private static FileStream? _writeStream;
-    private static bool _initialize;
-    private static bool _enabled_info;
-    private static bool _enabled_waring;
-    private static bool _enabled_error;
-    private static bool _log_callback;
-    private static int _cache_size;
-    private static bool _use_ulog;
-
-    // The engine log we listen to, so Destroy can stop listening to that same one.
-    private static EngineLog? _engineLog;
+    // A world's logger state; code that logs before any world exists uses one of its own.
+    private static readonly State _noWorld = new();
 
     /// <summary>Folder of the log file; null means the running world's persistent data folder.</summary>
-    public static string? DataFolder { get; set; }
+    public static string? DataFolder
+    {
+        get => S.DataFolder;
+        set => S.DataFolder = value;
+    }
 
     /// <summary>File logging on or off; switching it on starts a fresh file named by the local time.</summary>
     public static bool WriteLog
     {
-        get => _writeLog;
+        get => S._writeLog;
         set => SetWriteLog(value);
     }
 
     /// <summary>Name of the current log file (the template until file logging is first switched on).</summary>
-    public static string LogFileName => _logFileName;
+    public static string LogFileName => S._logFileName;
 
     /// <summary>Full path of the open log file, or null when no file is open.</summary>
-    public static string? LogFilePath => _writeStream?.Name;
+    public static string? LogFilePath => S._writeStream?.Name;
 
     /// <summary>Kept because the settings name it; it changes nothing.</summary>
-    public static bool UseULog => _use_ulog;
+    public static bool UseULog => S._use_ulog;
 
     /// <summary>Reads "LogSetting" and switches the logger on; once done, later calls do nothing.</summary>
     public static void Initialize()
     {
-        if (_initialize)
+        if (S._initialize)
         {
             return;
         }
@@ -69,28 +60,28 @@ public static class Log
             return;
         }
 
-        _enabled_info = GetBool(map, "enabled_info");
-        _enabled_waring = GetBool(map, "enabled_waring");
-        _enabled_error = GetBool(map, "enabled_error");
-        _log_callback = GetBool(map, "log_callback");
-        _cache_size = GetInt(map, "cache_size");
-        _use_ulog = GetBool(map, "use_ulog");
+        S._enabled_info = GetBool(map, "enabled_info");
+        S._enabled_waring = GetBool(map, "enabled_waring");
+        S._enabled_error = GetBool(map, "enabled_error");
+        S._log_callback = GetBool(map, "log_callback");
+        S._cache_size = GetInt(map, "cache_size");
+        S._use_ulog = GetBool(map, "use_ulog");
         WriteLog = GetBool(map, "write_log");
-        _cache = new StringBuilder();
-        _engineLog = world.Log;
-        _engineLog.MessageReceived += OnEngineMessage;
-        _initialize = true;
+        S._cache = new StringBuilder();
+        S._engineLog = world.Log;
+        S._engineLog.MessageReceived += OnEngineMessage;
+        S._initialize = true;
     }
 
     /// <summary>
     /// True when info lines are kept. Lines written on every step of a run check it first, so a
     /// run with logging off builds no text.
     /// </summary>
-    public static bool InfoEnabled => _enabled_info;
+    public static bool InfoEnabled => S._enabled_info;
 
     public static void Info(object? message)
     {
-        if (_enabled_info)
+        if (S._enabled_info)
         {
             Print(message, "Info", (int)LogType.Log);
         }
@@ -99,7 +90,7 @@ public static class Log
     // "Waring" and its tag "Warring" are the names the game and its tools know.
     public static void Waring(object? message)
     {
-        if (_enabled_waring)
+        if (S._enabled_waring)
         {
             Print(message, "Warring", (int)LogType.Warning);
         }
@@ -107,7 +98,7 @@ public static class Log
 
     public static void Error(object? message)
     {
-        if (_enabled_error)
+        if (S._enabled_error)
         {
             Print(message, "Error", (int)LogType.Error);
         }
@@ -123,23 +114,23 @@ public static class Log
     public static void Print(object? message, string tag, int type)
     {
         var line = string.Format(CultureInfo.InvariantCulture, LineFormat, Now(), tag, message?.ToString() ?? string.Empty);
-        if (_log_callback)
+        if (S._log_callback)
         {
-            var listeners = Volatile.Read(ref _logCallback);
+            var listeners = Volatile.Read(ref S._logCallback);
             for (var i = 0; i < listeners.Count; i++)
             {
                 listeners[i](line, null, type);
             }
         }
 
-        if (_cache is not null)
+        if (S._cache is not null)
         {
-            if (_cache.Length > _cache_size)
+            if (S._cache.Length > S._cache_size)
             {
-                _cache.Clear();
+                S._cache.Clear();
             }
 
-            _cache.Append(line).Append('\n');
+            S._cache.Append(line).Append('\n');
         }
 
         FlushToFile();
@@ -151,11 +142,11 @@ public static class Log
         ArgumentNullException.ThrowIfNull(callback);
         while (true)
         {
-            var old = Volatile.Read(ref _logCallback);
+            var old = Volatile.Read(ref S._logCallback);
             var next = new List<Action<string, string?, int>>(old.Count + 1);
             next.AddRange(old);
             next.Add(callback);
-            if (Interlocked.CompareExchange(ref _logCallback, next, old) == old)
+            if (Interlocked.CompareExchange(ref S._logCallback, next, old) == old)
             {
                 return;
             }
@@ -167,7 +158,7 @@ public static class Log
     {
         while (true)
         {
-            var old = Volatile.Read(ref _logCallback);
+            var old = Volatile.Read(ref S._logCallback);
             var index = old.IndexOf(callback);
             if (index < 0)
             {
@@ -176,7 +167,7 @@ public static class Log
 
             var next = new List<Action<string, string?, int>>(old);
             next.RemoveAt(index);
-            if (Interlocked.CompareExchange(ref _logCallback, next, old) == old)
+            if (Interlocked.CompareExchange(ref S._logCallback, next, old) == old)
             {
                 return;
             }
@@ -186,15 +177,15 @@ public static class Log
     /// <summary>Stops listening to the engine and closes the file; the logger stays initialised.</summary>
     public static void Destroy()
     {
-        if (!_initialize)
+        if (!S._initialize)
         {
             return;
         }
 
-        if (_engineLog is not null)
+        if (S._engineLog is not null)
         {
-            _engineLog.MessageReceived -= OnEngineMessage;
-            _engineLog = null;
+            S._engineLog.MessageReceived -= OnEngineMessage;
+            S._engineLog = null;
         }
 
         WriteLog = false;
@@ -286,24 +277,19 @@ public static class Log
     }
 
     /// <summary>What the line buffer holds now (empty when there is none).</summary>
-    internal static string CacheText => _cache?.ToString() ?? string.Empty;
+    internal static string CacheText => S._cache?.ToString() ?? string.Empty;
 
-    /// <summary>Puts the logger back in its first state: tests share the one process.</summary>
+    /// <summary>Puts this thread's world's logger back in its first state.</summary>
     internal static void ResetForTests()
     {
+        // Only this thread's world: a test never resets the logger of a world running beside it.
+        if (World.ThisThread is not { } world)
+        {
+            return;
+        }
+
         Destroy();
-        Volatile.Write(ref _logCallback, []);
-        _logFileName = FileNameTemplate;
-        _cache = null;
-        _writeLog = false;
-        _initialize = false;
-        _enabled_info = false;
-        _enabled_waring = false;
-        _enabled_error = false;
-        _log_callback = false;
-        _cache_size = 0;
-        _use_ulog = false;
-        DataFolder = null;
+        world.ForgetService<State>();
     }
 
     private static void OnEngineMessage(string condition, string stackTrace, LogType type)
@@ -314,23 +300,23 @@ public static class Log
         }
 
         var line = string.Format(CultureInfo.InvariantCulture, LineFormat, Now(), type.ToString(), condition);
-        if (_log_callback)
+        if (S._log_callback)
         {
-            var listeners = Volatile.Read(ref _logCallback);
+            var listeners = Volatile.Read(ref S._logCallback);
             for (var i = 0; i < listeners.Count; i++)
             {
                 listeners[i](line, stackTrace, (int)type);
             }
         }
 
-        if (_cache is not null)
+        if (S._cache is not null)
         {
-            if (_cache.Length > _cache_size)
+            if (S._cache.Length > S._cache_size)
             {
-                _cache.Clear();
+                S._cache.Clear();
             }
 
-            _cache.Append(line).Append('\n').Append(stackTrace).Append('\n');
+            S._cache.Append(line).Append('\n').Append(stackTrace).Append('\n');
         }
 
         FlushToFile();
@@ -338,30 +324,30 @@ public static class Log
 
     private static void FlushToFile()
     {
-        if (_writeStream is null || _cache is null)
+        if (S._writeStream is null || S._cache is null)
         {
             return;
         }
 
         try
         {
-            var bytes = Encoding.UTF8.GetBytes(_cache.ToString());
-            _cache.Clear();
-            _writeStream.Write(bytes, 0, bytes.Length);
-            _writeStream.Flush();
+            var bytes = Encoding.UTF8.GetBytes(S._cache.ToString());
+            S._cache.Clear();
+            S._writeStream.Write(bytes, 0, bytes.Length);
+            S._writeStream.Flush();
         }
         catch (IOException e)
         {
             // A full disk or a vanished folder must not break the code that logged: stop writing.
             CloseFile();
-            _writeLog = false;
+            S._writeLog = false;
             ReportOnConsole("log file write failed, file logging is off: " + e.Message);
         }
     }
 
     private static void SetWriteLog(bool value)
     {
-        if (value == _writeLog)
+        if (value == S._writeLog)
         {
             return;
         }
@@ -369,7 +355,7 @@ public static class Log
         if (!value)
         {
             CloseFile();
-            _writeLog = false;
+            S._writeLog = false;
             return;
         }
 
@@ -378,7 +364,7 @@ public static class Log
         var folder = DataFolder ?? world?.App?.PersistentDataPath;
         var product = world?.App?.ProductName ?? "Stepwise";
         // The time goes in first so a product name holding a "T" stays whole.
-        _logFileName = FileNameTemplate
+        S._logFileName = FileNameTemplate
             .Replace("T", Now().ToString("yy_M_d_hh_mm", CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("name", product, StringComparison.Ordinal);
         if (folder is null)
@@ -390,27 +376,27 @@ public static class Log
         try
         {
             Directory.CreateDirectory(folder);
-            var path = folder + "/" + _logFileName;
+            var path = folder + "/" + S._logFileName;
             if (File.Exists(path))
             {
                 File.Delete(path);
             }
 
-            _writeStream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
-            _writeLog = true;
+            S._writeStream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+            S._writeLog = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // A folder the system will not let us write: go on without a file rather than fail start-up.
-            _writeStream = null;
+            S._writeStream = null;
             ReportOnConsole("cannot create the log file, file logging is off: " + e.Message);
         }
     }
 
     private static void CloseFile()
     {
-        var stream = _writeStream;
-        _writeStream = null;
+        var stream = S._writeStream;
+        S._writeStream = null;
         if (stream is null)
         {
             return;
@@ -440,5 +426,29 @@ public static class Log
 #pragma warning disable RS0030
         return world is null ? DateTime.Now : world.Clock.LocalNow();
 #pragma warning restore RS0030
+    }
+
+    private static State S => World.Current?.Service<State>() ?? _noWorld;
+
+    [SuppressMessage("Style", "IDE1006", Justification = "Field names follow the game's own naming.")]
+    private sealed class State
+    {
+        public List<Action<string, string?, int>> _logCallback = [];
+        public string _logFileName = FileNameTemplate;
+        public StringBuilder? _cache;
+        public bool _writeLog;
+        public FileStream? _writeStream;
+        public bool _initialize;
+        public bool _enabled_info;
+        public bool _enabled_waring;
+        public bool _enabled_error;
+        public bool _log_callback;
+        public int _cache_size;
+        public bool _use_ulog;
+
+        // The engine log we listen to, so Destroy can stop listening to that same one.
+        public EngineLog? _engineLog;
+
+        public string? DataFolder;
     }
 }
