@@ -4,11 +4,9 @@ using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
-using Stepwise.Engine.Video;
 using Stepwise.Game.Data;
 using Stepwise.Game.Diagnostics;
 using Stepwise.Game.Editor;
-using Stepwise.Game.Extras;
 using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
@@ -47,7 +45,10 @@ public sealed partial class MainGame
     public void LoadLevelTable() => _scenes = ConfigMgr.Get().LoadConfigNoCache<SceneConfig>();
 
     /// <summary>Loads the level scene template named by <paramref name="sc"/>; null when it is missing or cannot be read.</summary>
-    public GameObject? LoadScene(SceneConfig sc)
+    public GameObject? LoadScene(SceneConfig sc) => LoadScene(sc, report: true);
+
+    /// <summary>As <see cref="LoadScene(SceneConfig)"/>; with <paramref name="report"/> false a file that cannot be read is not said.</summary>
+    internal GameObject? LoadScene(SceneConfig sc, bool report)
     {
         if (string.IsNullOrEmpty(sc.scene_name))
         {
@@ -60,7 +61,13 @@ public sealed partial class MainGame
         }
         catch (Exception e) when (e is ResourcePathException or SceneFileException or IOException)
         {
+            if (!report)
+            {
+                return null;
+            }
+
             Log.Error("关卡资源无法加载:" + sc.scene_name + " " + e.Message);
+            World.Log.Warning($"Level {LevelNumber(sc)} cannot be opened: its file \"{sc.scene_name}\" is damaged ({e.Message})");
             return null;
         }
     }
@@ -189,37 +196,6 @@ public sealed partial class MainGame
         MainUi?.MainPanel?.SetActive(false);
     }
 
-    /// <summary>Shows the guide button only for a level whose guide video is there and can be played here.</summary>
-    public void CheckGuide()
-    {
-        var video = _currentSceneConfig?.guide_video;
-        var has = !string.IsNullOrEmpty(video) && VideoExists(video)
-            && VideoImage.Instance is { } player && player.IsLoadable(LoadVideo(video));
-        if (MainUi?.MainPanel?.Find("GuideBtn") is { } btn)
-        {
-            btn.SetActive(has);
-        }
-    }
-
-    /// <summary>Plays the level's guide video when it plays by itself or <paramref name="force"/> asks; the blocking panel covers the UI meanwhile.</summary>
-    public void PlayGuide(bool force)
-    {
-        var block = MainUi?.BlockPanel;
-        block?.SetActive(true);
-        var record = _currentSceneConfig;
-        if (record is not null && !string.IsNullOrEmpty(record.guide_video) && (record.auto_play || force))
-        {
-            var clip = LoadVideo(record.guide_video);
-            if (VideoImage.Instance is { } player)
-            {
-                player.Play(clip, HideBlockPanel);
-                return;
-            }
-        }
-
-        block?.SetActive(false);
-    }
-
     /// <summary>Draws a new countdown to the character's idle animation.</summary>
     public void ResetIdleTime() => _idleTime = World.Random.Range(IdleMin, IdleMax);
 
@@ -330,6 +306,7 @@ public sealed partial class MainGame
         if (template is null)
         {
             Log.Error("关卡资源不存在:" + record.scene_name);
+            World.Log.Warning($"Level {LevelNumber(record)} cannot be opened: its file \"{record.scene_name}\" is missing");
             return false;
         }
 
@@ -340,6 +317,7 @@ public sealed partial class MainGame
             if (setting is null)
             {
                 Log.Error("关卡没有SceneSetting:" + record.scene_name);
+                World.Log.Warning($"Level {LevelNumber(record)} cannot be opened: its file \"{record.scene_name}\" holds no board");
             }
 
             clone.SetActive(false);
@@ -356,6 +334,10 @@ public sealed partial class MainGame
         if (MainUi?.MainPanel?.Find(UnavailableName) is { } note)
         {
             note.SetActive(shown);
+            if (shown && note.Find("Message")?.GetComponent<Label>() is { } message)
+            {
+                message.Text = UnavailableText(_currentSceneIndex);
+            }
         }
 
         if (shown)
@@ -369,35 +351,29 @@ public sealed partial class MainGame
         }
     }
 
+    /// <summary>What the level screen says when level <paramref name="index"/> (from 0) cannot be opened.</summary>
+    public static string UnavailableText(int index) =>
+        string.Create(CultureInfo.InvariantCulture, $"Sorry, level {index + 1} could not be opened. The other levels still work.");
+
+    // The number the player knows the level by, from 1.
+    private string LevelNumber(SceneConfig record)
+    {
+        foreach (var (index, r) in Scenes)
+        {
+            if (ReferenceEquals(r, record))
+            {
+                return (index + 1).ToString(CultureInfo.InvariantCulture);
+            }
+        }
+
+        return record.scene_name;
+    }
+
     // An old save or a hand-edited file may name a level the table no longer has.
     private int ClampToTable(int index)
     {
         var count = Scenes.Count;
         return count == 0 ? 0 : Math.Clamp(index, 0, count - 1);
-    }
-
-    private bool VideoExists(string path)
-    {
-        try
-        {
-            return World.Resources.Exists<VideoClip>(path);
-        }
-        catch (ResourcePathException)
-        {
-            return false;
-        }
-    }
-
-    private VideoClip? LoadVideo(string path)
-    {
-        try
-        {
-            return World.Resources.Load<VideoClip>(path);
-        }
-        catch (ResourcePathException)
-        {
-            return null;
-        }
     }
 
     private static void DestroyChildren(GameObject? parent)
