@@ -158,21 +158,9 @@ internal sealed partial class SceneReader
 
         Expect(e, JsonValueKind.Object, path, "\"transform\" must be an object");
         CheckKeys(e, path, "position", "rotation", "scale");
-        if (e.TryGetProperty("position", out var p))
-        {
-            t.LocalPosition = (Vec3)ReadValue(p, typeof(Vec3), path + ".position")!;
-        }
-
-        if (e.TryGetProperty("rotation", out var r))
-        {
-            t.LocalEulerAngles = (Vec3)ReadValue(r, typeof(Vec3), path + ".rotation")!;
-        }
-
-        if (e.TryGetProperty("scale", out var s))
-        {
-            t.LocalScale = (Vec3)ReadValue(s, typeof(Vec3), path + ".scale")!;
-        }
-
+        t.LocalPosition = Member(e, "position", path, t.LocalPosition);
+        t.LocalEulerAngles = Member(e, "rotation", path, t.LocalEulerAngles);
+        t.LocalScale = Member(e, "scale", path, t.LocalScale);
         return t;
     }
 
@@ -181,48 +169,20 @@ internal sealed partial class SceneReader
         Expect(e, JsonValueKind.Object, path, "\"rect\" must be an object");
         CheckKeys(e, path, "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta", "z", "rotation", "scale");
         var rt = new RectTransform();
-        if (e.TryGetProperty("anchorMin", out var v))
-        {
-            rt.AnchorMin = (Vec2)ReadValue(v, typeof(Vec2), path + ".anchorMin")!;
-        }
-
-        if (e.TryGetProperty("anchorMax", out v))
-        {
-            rt.AnchorMax = (Vec2)ReadValue(v, typeof(Vec2), path + ".anchorMax")!;
-        }
-
-        if (e.TryGetProperty("pivot", out v))
-        {
-            rt.Pivot = (Vec2)ReadValue(v, typeof(Vec2), path + ".pivot")!;
-        }
-
-        if (e.TryGetProperty("anchoredPosition", out v))
-        {
-            rt.AnchoredPosition = (Vec2)ReadValue(v, typeof(Vec2), path + ".anchoredPosition")!;
-        }
-
-        if (e.TryGetProperty("sizeDelta", out v))
-        {
-            rt.SizeDelta = (Vec2)ReadValue(v, typeof(Vec2), path + ".sizeDelta")!;
-        }
-
-        if (e.TryGetProperty("z", out v))
-        {
-            rt.LocalZ = (float)ReadValue(v, typeof(float), path + ".z")!;
-        }
-
-        if (e.TryGetProperty("rotation", out v))
-        {
-            rt.LocalEulerAngles = (Vec3)ReadValue(v, typeof(Vec3), path + ".rotation")!;
-        }
-
-        if (e.TryGetProperty("scale", out v))
-        {
-            rt.LocalScale = (Vec3)ReadValue(v, typeof(Vec3), path + ".scale")!;
-        }
-
+        rt.AnchorMin = Member(e, "anchorMin", path, rt.AnchorMin);
+        rt.AnchorMax = Member(e, "anchorMax", path, rt.AnchorMax);
+        rt.Pivot = Member(e, "pivot", path, rt.Pivot);
+        rt.AnchoredPosition = Member(e, "anchoredPosition", path, rt.AnchoredPosition);
+        rt.SizeDelta = Member(e, "sizeDelta", path, rt.SizeDelta);
+        rt.LocalZ = Member(e, "z", path, rt.LocalZ);
+        rt.LocalEulerAngles = Member(e, "rotation", path, rt.LocalEulerAngles);
+        rt.LocalScale = Member(e, "scale", path, rt.LocalScale);
         return rt;
     }
+
+    // The value under key, read as a T; the current value when the key is not there.
+    private T Member<T>(JsonElement e, string key, string path, T current) =>
+        e.TryGetProperty(key, out var v) ? (T)ReadValue(v, typeof(T), path + "." + key)! : current;
 
     private void ReadComponent(JsonElement e, GameObject obj, string path)
     {
