@@ -1,5 +1,6 @@
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Data;
 using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Editor;
@@ -15,8 +16,6 @@ public sealed class ExecuteOperatorList : Component
 {
     /// <summary>Width of one slot's block; the layout's constant, independent of <see cref="Width"/>.</summary>
     public const float SlotSize = 100f;
-
-    private static ExecuteOperatorList? _instance;
 
     private float _width = 100f;
     private float _space;
@@ -45,8 +44,8 @@ public sealed class ExecuteOperatorList : Component
     /// <summary>The single strip, set when it is created.</summary>
     public static ExecuteOperatorList? Instance
     {
-        get => _instance;
-        set => _instance = value;
+        get => WorldInstance<ExecuteOperatorList>.Get();
+        set => WorldInstance<ExecuteOperatorList>.Set(value);
     }
 
     /// <summary>Horizontal pitch of one slot, in UI units.</summary>
@@ -237,13 +236,13 @@ public sealed class ExecuteOperatorList : Component
     /// </summary>
     public int IndexForSlot(int slot) => Program.IndexForSlot(slot);
 
-    protected override void Created() => _instance = this;
+    protected override void Created() => WorldInstance<ExecuteOperatorList>.Set(World, this);
 
     protected override void Destroyed()
     {
-        if (_instance == this)
+        if (WorldInstance<ExecuteOperatorList>.Get(World) == this)
         {
-            _instance = null;
+            WorldInstance<ExecuteOperatorList>.Set(World, null);
         }
     }
 }

@@ -24,6 +24,9 @@ public sealed class ProgramBlock
 
     public bool IsLoop => Operator == OperatorType.Loop;
 
+    /// <summary>A star block, which runs the "My block" strip.</summary>
+    public bool IsCall => Operator == OperatorType.Call;
+
     /// <summary>A loop's nested blocks, in the order they run.</summary>
     public IReadOnlyList<ProgramBlock> Blocks => _blocks;
 

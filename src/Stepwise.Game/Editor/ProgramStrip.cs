@@ -14,6 +14,7 @@ public sealed class ProgramStrip
     private readonly Func<int> _maxStep;
     private List<ProgramStep> _steps = [];
     private int _stepsVersion = -1;
+    private ProgramStrip? _routine;
 
     /// <summary>A program of a fixed number of slots.</summary>
     public ProgramStrip(int maxStep)
@@ -29,6 +30,41 @@ public sealed class ProgramStrip
 
     /// <summary>The slots the player may fill.</summary>
     public int MaxStep => _maxStep();
+
+    /// <summary>
+    /// The "My block" strip that this program's star blocks run, or null on a level without one.
+    /// It holds no star block itself (no recursion, so every run stays finite); an edit of it is an
+    /// edit of this program too.
+    /// </summary>
+    public ProgramStrip? Routine
+    {
+        get => _routine;
+        set
+        {
+            if (IsRoutine || value == this || value?._routine is not null)
+            {
+                throw new ArgumentException("\"My block\" cannot have a \"My block\" of its own.", nameof(value));
+            }
+
+            if (_routine is not null)
+            {
+                _routine.Changed -= OnRoutineChanged;
+                _routine.IsRoutine = false;
+            }
+
+            _routine = value;
+            if (value is not null)
+            {
+                value.IsRoutine = true;
+                value.Changed += OnRoutineChanged;
+            }
+
+            Edited();
+        }
+    }
+
+    /// <summary>True for a "My block" strip: star blocks are refused, also inside its loops.</summary>
+    public bool IsRoutine { get; private set; }
 
     /// <summary>The blocks of the strip itself, in order (a loop's nested blocks are inside it).</summary>
     public IReadOnlyList<ProgramBlock> Blocks => _blocks;
@@ -205,7 +241,7 @@ public sealed class ProgramStrip
                     var b = _blocks[i];
                     if (!b.IsLoop)
                     {
-                        steps.Add(new ProgramStep(b, null, 0));
+                        AddStep(steps, b, null, 0);
                         continue;
                     }
 
@@ -214,7 +250,7 @@ public sealed class ProgramStrip
                     {
                         for (var k = 0; k < b.Blocks.Count; k++)
                         {
-                            steps.Add(new ProgramStep(b.Blocks[k], b, lap));
+                            AddStep(steps, b.Blocks[k], b, lap);
                         }
                     }
                 }
@@ -248,9 +284,31 @@ public sealed class ProgramStrip
         return string.Join(", ", parts);
     }
 
-    // A loop holds only simple blocks; the strip holds anything.
-    private static bool CanHold(ProgramBlock block, ProgramBlock? loop) =>
-        loop is null || (loop.IsLoop && !block.IsLoop && loop != block);
+    // A loop holds no loop; "My block" holds no star block, not even inside a loop.
+    private bool CanHold(ProgramBlock block, ProgramBlock? loop) =>
+        !(IsRoutine && block.IsCall) && (loop is null || (loop.IsLoop && !block.IsLoop && loop != block));
+
+    // A star block stands for the whole of "My block" at that point, its loops expanded.
+    private void AddStep(List<ProgramStep> steps, ProgramBlock block, ProgramBlock? loop, int lap)
+    {
+        if (!block.IsCall)
+        {
+            steps.Add(new ProgramStep(block, loop, lap));
+            return;
+        }
+
+        if (_routine is null)
+        {
+            return;
+        }
+
+        foreach (var inner in _routine.Steps)
+        {
+            steps.Add(new ProgramStep(inner.Block, inner.Loop, inner.Lap, block, lap));
+        }
+    }
+
+    private void OnRoutineChanged(ProgramStrip routine) => Edited();
 
     private void Detach(ProgramBlock block)
     {

@@ -4,11 +4,9 @@ using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
-using Stepwise.Engine.Video;
 using Stepwise.Game.Data;
 using Stepwise.Game.Diagnostics;
 using Stepwise.Game.Editor;
-using Stepwise.Game.Extras;
 using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
@@ -209,37 +207,6 @@ public sealed partial class MainGame
         MainUi?.MainPanel?.SetActive(false);
     }
 
-    /// <summary>Shows the guide button only for a level whose guide video is there and can be played here.</summary>
-    public void CheckGuide()
-    {
-        var video = _currentSceneConfig?.guide_video;
-        var has = !string.IsNullOrEmpty(video) && VideoExists(video)
-            && VideoImage.Instance is { } player && player.IsLoadable(LoadVideo(video));
-        if (MainUi?.MainPanel?.Find("GuideBtn") is { } btn)
-        {
-            btn.SetActive(has);
-        }
-    }
-
-    /// <summary>Plays the level's guide video when it plays by itself or <paramref name="force"/> asks; the blocking panel covers the UI meanwhile.</summary>
-    public void PlayGuide(bool force)
-    {
-        var block = MainUi?.BlockPanel;
-        block?.SetActive(true);
-        var record = _currentSceneConfig;
-        if (record is not null && !string.IsNullOrEmpty(record.guide_video) && (record.auto_play || force))
-        {
-            var clip = LoadVideo(record.guide_video);
-            if (VideoImage.Instance is { } player)
-            {
-                player.Play(clip, HideBlockPanel);
-                return;
-            }
-        }
-
-        block?.SetActive(false);
-    }
-
     /// <summary>Draws a new countdown to the character's idle animation.</summary>
     public void ResetIdleTime() => _idleTime = World.Random.Range(IdleMin, IdleMax);
 
@@ -419,30 +386,6 @@ public sealed partial class MainGame
     {
         var count = Scenes.Count;
         return count == 0 ? 0 : Math.Clamp(index, 0, count - 1);
-    }
-
-    private bool VideoExists(string path)
-    {
-        try
-        {
-            return World.Resources.Exists<VideoClip>(path);
-        }
-        catch (ResourcePathException)
-        {
-            return false;
-        }
-    }
-
-    private VideoClip? LoadVideo(string path)
-    {
-        try
-        {
-            return World.Resources.Load<VideoClip>(path);
-        }
-        catch (ResourcePathException)
-        {
-            return null;
-        }
     }
 
     private static void DestroyChildren(GameObject? parent)

@@ -7,6 +7,7 @@ using Stepwise.Game.Tests.Fixtures;
 
 namespace Stepwise.Game.Tests.Diagnostics;
 
+[Collection(RunsAlone.Name)]
 public sealed class CommandServiceTests : IDisposable
 {
     private static readonly List<(string? A, string? B)> _calls = [];

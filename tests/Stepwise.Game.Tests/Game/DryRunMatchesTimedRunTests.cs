@@ -7,7 +7,7 @@ using Stepwise.Game.Tests.Level;
 namespace Stepwise.Game.Tests.Game;
 
 /// <summary>
-/// The dry run and the timed run share one step rule: for random programs (loops among them) on
+/// The dry run and the timed run share one step rule: for random programs (loops and calls of "My block" among them) on
 /// small levels with every node kind, the dry run on a bare copy of the level's board and the
 /// timed run on the level must end with the same result, the same logical position and the same
 /// counter and gates, and the character shown where the logic says it is.
@@ -72,29 +72,36 @@ public sealed class DryRunMatchesTimedRunTests : IDisposable
         }
     }
 
-    // Mostly walks, so runs get somewhere; now and then a loop of one to three blocks.
+    // Mostly walks, so runs get somewhere; now and then a loop of up to three blocks, or a star
+    // block running "My block", itself a few blocks and perhaps a loop.
     private static ProgramStrip RandomProgram(Random random)
     {
-        var program = new ProgramStrip(12);
-        var count = random.Next(0, 7);
+        var routine = new ProgramStrip(6);
+        Fill(routine, random, random.Next(0, 4), calls: false);
+        var program = new ProgramStrip(12) { Routine = routine };
+        Fill(program, random, random.Next(0, 7), calls: true);
+        return program;
+    }
+
+    private static void Fill(ProgramStrip program, Random random, int count, bool calls)
+    {
         for (var i = 0; i < count; i++)
         {
-            if (random.Next(6) == 0)
+            var roll = random.Next(8);
+            if (roll == 0)
             {
                 var loop = new ProgramBlock(OperatorType.Loop, random.Next(1, 5));
                 program.Insert(loop);
                 for (var k = random.Next(0, 4); k > 0; k--)
                 {
-                    program.InsertInto(loop, new ProgramBlock(RandomSimple(random)));
+                    program.InsertInto(loop, new ProgramBlock(calls && random.Next(4) == 0 ? OperatorType.Call : RandomSimple(random)));
                 }
             }
             else
             {
-                program.Insert(new ProgramBlock(RandomSimple(random)));
+                program.Insert(new ProgramBlock(calls && roll == 1 ? OperatorType.Call : RandomSimple(random)));
             }
         }
-
-        return program;
     }
 
     private static OperatorType RandomSimple(Random random) => random.Next(18) switch
