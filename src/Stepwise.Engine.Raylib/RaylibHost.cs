@@ -82,15 +82,25 @@ public sealed class RaylibHost
         try
         {
             Start();
+            DisplayConnectionLoss.Watch(OnDisplayLost);
             code = Loop();
+            DisplayConnectionLoss.Stop();
             _world.NotifyQuit();
         }
         finally
         {
+            DisplayConnectionLoss.Stop();
             Shutdown();
         }
 
         return code;
+    }
+
+    // The window is gone without a quit: the process ends when this returns.
+    private void OnDisplayLost()
+    {
+        ErrorOutput.WriteLine("Stepwise: the connection to the display was lost; the game stored its progress and ends.");
+        _world.NotifyQuit();
     }
 
     private void Start()

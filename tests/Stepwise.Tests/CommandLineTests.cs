@@ -189,9 +189,10 @@ internal static class App
 {
     public static (int Code, string Out, string Err) Run(params string[] args) => Run(args, withoutDisplay: false);
 
-    public static (int Code, string Out, string Err) Run(string[] args, bool withoutDisplay, Dictionary<string, string>? env = null)
+    /// <param name="appDir">A folder holding a copy of the app; by default the one the tests run from.</param>
+    public static (int Code, string Out, string Err) Run(string[] args, bool withoutDisplay, Dictionary<string, string>? env = null, string? appDir = null)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Stepwise.dll");
+        var exe = Path.Combine(appDir ?? AppContext.BaseDirectory, "Stepwise.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(exe);
         foreach (var a in args)
