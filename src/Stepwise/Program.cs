@@ -13,6 +13,17 @@ public static class Program
     /// <summary>Builds the world the options describe and runs it in a window.</summary>
     public static int Launch(LaunchOptions options)
     {
+        // File work needs no window, so it runs before the display is even looked for.
+        if (options.ImportPath is { } import)
+        {
+            return LevelFileCommands.Import(import, options.DataDir ?? AppInfo.DefaultDataPath(), Console.Out, Console.Error);
+        }
+
+        if (options.CheckLevelPath is { } check)
+        {
+            return LevelFileCommands.Check(check, Console.Out, Console.Error);
+        }
+
         if (RaylibHost.MissingDisplayReason() is { } reason)
         {
             Console.Error.WriteLine($"Stepwise: {reason}.");
