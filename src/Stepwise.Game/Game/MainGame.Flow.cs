@@ -154,6 +154,14 @@ public sealed partial class MainGame
         _currentSceneIndex++;
         if (_currentSceneIndex > Scenes.Count - 1)
         {
+            if (!_set.IsShipped)
+            {
+                // A made set ends where it was opened from; every level of it has been won.
+                StoreProgress(WinIndexKey, Scenes.Count);
+                LeaveSet();
+                return;
+            }
+
             _currentSceneIndex = 0;
             World.Settings.SetInt(WinGameKey, 1);
         }
@@ -161,10 +169,10 @@ public sealed partial class MainGame
         if (_winIndex < _currentSceneIndex)
         {
             _winIndex = _currentSceneIndex;
-            World.Settings.SetInt(WinIndexKey, _winIndex);
+            StoreProgress(WinIndexKey, _winIndex);
         }
 
-        World.Settings.SetInt(CurrentSceneIndexKey, _currentSceneIndex);
+        StoreProgress(CurrentSceneIndexKey, _currentSceneIndex);
         ClearSetting();
         LoadSetting();
         InitSceneSetting();
@@ -173,6 +181,11 @@ public sealed partial class MainGame
     /// <summary>Leaves the level for the start screen.</summary>
     public void BackToMain()
     {
+        if (LeaveSet())
+        {
+            return;
+        }
+
         _isLoadedScene = false;
         StopSound();
         ClearSetting();
@@ -303,7 +316,7 @@ public sealed partial class MainGame
 
     private void AfterStartAnimation()
     {
-        if (_guideIndex <= _currentSceneIndex && _currentSceneIndex == _winIndex)
+        if (_set.IsShipped && _guideIndex <= _currentSceneIndex && _currentSceneIndex == _winIndex)
         {
             _guideIndex++;
             World.Settings.SetInt(GuideIndexKey, _guideIndex);
