@@ -1,4 +1,8 @@
+using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Resources;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Game.Authoring;
+using Stepwise.Game.Game;
 
 namespace Stepwise;
 
@@ -42,11 +46,18 @@ public static class LevelFileCommands
             return BadFile;
         }
 
+        // The checker opens each level as the game does, on a world of its own without a window.
+        var host = new HeadlessHost();
+        var world = host.World;
+        world.MakeCurrent();
+        world.App = new AppInfo("Stepwise", Path.GetTempPath(), world.App.AssetsRoot);
+        world.Resources = new ResourceLoader(world.App.ResourcesPath);
+        ComponentRegistry.RegisterAssembly(typeof(MainGame).Assembly);
         var allSolvable = true;
         for (var i = 0; i < pack.Levels.Count; i++)
         {
             var level = pack.Levels[i];
-            var verdict = LevelVerdict.Of(level, TimeSpan.FromSeconds(30));
+            var verdict = LevelVerdict.Of(world, level, LevelVerdict.DefaultBudget * 6);
             allSolvable &= verdict.Solvable;
             var title = level.Title.Length == 0 ? string.Empty : $" \"{level.Title}\"";
             output.WriteLine($"level {i + 1}{title}: {verdict.Text}");
