@@ -5,6 +5,7 @@ using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Storage;
 using Stepwise.Engine.Video;
 using Stepwise.Engine.Video.Ffmpeg;
+using Stepwise.Game.Authoring;
 using Stepwise.Game.Game;
 
 namespace Stepwise;
@@ -48,6 +49,7 @@ public static class GameComposition
         choice.Check = check;
         CheckGuideVideosAhead(world, decoder);
         new GameObject(world, "LevelWarmup").AddComponent<LevelWarmup>();
+        new GameObject(world, "MadeLevels").AddComponent<MadeLevelsHub>();
     }
 
     /// <summary>Levels in the loaded level table; 0 before <see cref="Compose"/>.</summary>

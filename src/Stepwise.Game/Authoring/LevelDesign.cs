@@ -54,8 +54,14 @@ public sealed class LevelDesign
     /// The first thing that keeps this design from being a playable level, in words a teacher
     /// reads ("the board has no start"); null when it is playable.
     /// </summary>
-    public string? Problem()
+    public string? Problem() => StructureProblem(out var counts) ?? PlayProblem(counts);
+
+    /// <summary>The first thing that no level file may hold (out of bounds, unknown, twice), even an unfinished draft.</summary>
+    public string? StructureProblem() => StructureProblem(out _);
+
+    private string? StructureProblem(out (int Starts, int Goals, int Ins, int Outs) counts)
     {
+        counts = default;
         if (Title.Length > LevelLimits.MaxTitleLength)
         {
             return $"the title is longer than {LevelLimits.MaxTitleLength} characters";
@@ -141,6 +147,14 @@ public sealed class LevelDesign
             ins += t.Kind == TileKind.TeleporterIn ? 1 : 0;
             outs += t.Kind == TileKind.TeleporterOut ? 1 : 0;
         }
+
+        counts = (starts, goals, ins, outs);
+        return null;
+    }
+
+    private static string? PlayProblem((int Starts, int Goals, int Ins, int Outs) counts)
+    {
+        var (starts, goals, ins, outs) = counts;
 
         if (starts == 0)
         {

@@ -27,7 +27,7 @@ public static class LevelFile
     private static readonly JsonDocumentOptions _options = new() { MaxDepth = 8, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>Reads a file that holds one level or a pack; a single level comes back as a pack of one without a title.</summary>
-    public static LevelPack ReadFile(string path)
+    public static LevelPack ReadFile(string path, bool playable = true)
     {
         var name = Path.GetFileName(path);
         byte[] bytes;
@@ -51,11 +51,12 @@ public static class LevelFile
             throw Fail(name, "it may not be read (no permission)");
         }
 
-        return Read(name, bytes);
+        return Read(name, bytes, playable);
     }
 
     /// <summary>Reads the bytes of a level or pack file; <paramref name="name"/> only names it in messages.</summary>
-    public static LevelPack Read(string name, ReadOnlySpan<byte> bytes)
+    /// <remarks>With <paramref name="playable"/> false an unfinished level (no start yet) is read too; bounds hold all the same.</remarks>
+    public static LevelPack Read(string name, ReadOnlySpan<byte> bytes, bool playable = true)
     {
         if (bytes.Length > LevelLimits.MaxFileBytes)
         {
@@ -105,7 +106,7 @@ public static class LevelFile
             {
                 case KindLevel:
                     Only(name, root, "the level", "stepwise", "version", "title", "slots", "blocks", "facing", "tiles");
-                    return new LevelPack { Levels = [ReadLevel(name, root, "the level")] };
+                    return new LevelPack { Levels = [ReadLevel(name, root, "the level", playable)] };
                 case KindPack:
                     Only(name, root, "the pack", "stepwise", "version", "title", "levels");
                     return ReadPack(name, root);
@@ -173,13 +174,13 @@ public static class LevelFile
             }
 
             Only(name, level, where, "title", "slots", "blocks", "facing", "tiles");
-            pack.Levels.Add(ReadLevel(name, level, where));
+            pack.Levels.Add(ReadLevel(name, level, where, playable: true));
         }
 
         return pack;
     }
 
-    private static LevelDesign ReadLevel(string name, JsonElement e, string where)
+    private static LevelDesign ReadLevel(string name, JsonElement e, string where, bool playable)
     {
         var level = new LevelDesign
         {
@@ -249,7 +250,7 @@ public static class LevelFile
             level.Tiles.Add(new Tile((TileKind)kind, position, value));
         }
 
-        if (level.Problem() is { } problem)
+        if ((playable ? level.Problem() : level.StructureProblem()) is { } problem)
         {
             throw Fail(name, $"{where}: {problem}");
         }

@@ -19,6 +19,8 @@ public sealed class MadeLevels
 
     private const string MyLevelsFile = "my-levels" + LevelFile.Extension;
     private const string PackPrefix = "pack-";
+    private const string DraftFile = "draft" + LevelFile.Extension;
+    private const string ExportFolder = "Exports";
 
     private readonly string _folder;
 
@@ -125,6 +127,44 @@ public sealed class MadeLevels
         return $"Imported the pack \"{Shown(read.Title)}\" ({read.Levels.Count} level{(read.Levels.Count == 1 ? string.Empty : "s")}).";
     }
 
+    /// <summary>Writes <paramref name="level"/> as a level file of its own under the data folder's exports; returns its path.</summary>
+    public string Export(LevelDesign level)
+    {
+        if (level.Problem() is { } problem)
+        {
+            throw new LevelFileException($"{Shown(level.Title)}: {problem}");
+        }
+
+        var folder = Path.Combine(_folder, ExportFolder);
+        Directory.CreateDirectory(folder);
+        var n = 1;
+        while (File.Exists(Path.Combine(folder, $"level-{n:000}{LevelFile.Extension}")))
+        {
+            n++;
+        }
+
+        var path = Path.Combine(folder, $"level-{n:000}{LevelFile.Extension}");
+        WriteAtomically(path, LevelFile.Write(level));
+        return path;
+    }
+
+    /// <summary>Keeps the editor's unfinished design, so leaving the editor loses nothing.</summary>
+    public void KeepDraft(LevelDesign level) => WriteAtomically(Path.Combine(_folder, DraftFile), LevelFile.Write(level));
+
+    /// <summary>The design the editor was left with, or null when there is none or it no longer reads.</summary>
+    public LevelDesign? Draft()
+    {
+        var path = Path.Combine(_folder, DraftFile);
+        try
+        {
+            return File.Exists(path) ? LevelFile.ReadFile(path, playable: false).Levels[0] : null;
+        }
+        catch (LevelFileException)
+        {
+            return null;
+        }
+    }
+
     private static string Shown(string title) => title.Length == 0 ? "(no title)" : title;
 
     private static int PackNumber(string file)
@@ -136,7 +176,7 @@ public sealed class MadeLevels
 
     private void WriteAtomically(string path, string text)
     {
-        Directory.CreateDirectory(_folder);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
