@@ -9,6 +9,7 @@ using Stepwise.Game.Game;
 namespace Stepwise.Tests;
 
 /// <summary>The level editor played headless through the real UI: taps on its buttons and its board, and keys.</summary>
+[Collection(GameCollection.Name)]
 public sealed class LevelEditorTests : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("stepwise-editor-");

@@ -7,6 +7,7 @@ using Stepwise.Game.Game;
 namespace Stepwise.Tests;
 
 /// <summary>Made levels played by the real game headless, through the real UI, as a class pack is played.</summary>
+[Collection(GameCollection.Name)]
 public sealed class MadeLevelPlayTests : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("stepwise-made-play-");

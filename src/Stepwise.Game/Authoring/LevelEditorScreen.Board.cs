@@ -158,36 +158,76 @@ public sealed partial class LevelEditorScreen
         _cursorMark = GameObject.CreateChild(_board, "Cursor");
         _cursorMark.AddComponent<MeshRenderer>().Set(MeshShape.Box(new Vec3(1.06f, 0.08f, 1.06f)), _cursorMaterial);
 
-        // The same camera as play, framed once on the whole grid so the board never jumps.
-        var corners = new List<Vec3>();
-        foreach (var x in new[] { -0.5f, LevelLimits.BoardSide - 0.5f })
-        {
-            foreach (var z in new[] { -0.5f, LevelLimits.BoardSide - 0.5f })
-            {
-                corners.Add(new Vec3(x, -0.5f, z));
-                corners.Add(new Vec3(x, LevelLimits.Heights + 0.5f, z));
-            }
-        }
-
-        (_cameraSize, _cameraPosition) = CameraFraming.Frame(corners);
         _board.SetActive(false);
     }
 
     [NonSerialized]
-    private float _cameraSize;
-
-    [NonSerialized]
-    private Vec3 _cameraPosition;
+    private (int X0, int Z0, int X1, int Z1) _view = (-1, -1, -1, -1);
 
     private void ShowBoard(bool shown)
     {
         _board?.SetActive(shown);
-        if (shown && Camera.MainOf(World) is { } cam)
+        _view = (-1, -1, -1, -1);
+        if (shown)
         {
-            cam.OrthographicSize = _cameraSize;
-            cam.Transform.LocalPosition = _cameraPosition;
-            cam.Transform.LocalEulerAngles = CameraFraming.Rotation;
+            FrameView();
         }
+    }
+
+    // The same camera as play, framed on the part of the grid in use with room around it. It only
+    // moves when the cursor or a tile leaves that part, so the board does not jump at every edit.
+    private void FrameView()
+    {
+        const int Room = 2;
+        const int Least = 8;
+        var inView = _view.X0 >= 0 && Inside(_cursor.X, _cursor.Z);
+        int x0 = _cursor.X, x1 = _cursor.X, z0 = _cursor.Z, z1 = _cursor.Z;
+        foreach (var t in _editing.Design.Tiles)
+        {
+            inView &= Inside(t.Position.X, t.Position.Z);
+            x0 = Math.Min(x0, t.Position.X);
+            x1 = Math.Max(x1, t.Position.X);
+            z0 = Math.Min(z0, t.Position.Z);
+            z1 = Math.Max(z1, t.Position.Z);
+        }
+
+        if (inView || Camera.MainOf(World) is not { } cam)
+        {
+            return;
+        }
+
+        (x0, x1) = Span(x0 - Room, x1 + Room, Least);
+        (z0, z1) = Span(z0 - Room, z1 + Room, Least);
+        _view = (x0, z0, x1, z1);
+        var corners = new List<Vec3>(8);
+        foreach (var x in new[] { x0 - 0.5f, x1 + 0.5f })
+        {
+            foreach (var z in new[] { z0 - 0.5f, z1 + 0.5f })
+            {
+                corners.Add(new Vec3(x, -0.5f, z));
+                corners.Add(new Vec3(x, LevelLimits.Heights - 0.5f, z));
+            }
+        }
+
+        var (size, position) = CameraFraming.Frame(corners);
+        cam.OrthographicSize = size;
+        cam.Transform.LocalPosition = position;
+        cam.Transform.LocalEulerAngles = CameraFraming.Rotation;
+    }
+
+    private bool Inside(int x, int z) => x >= _view.X0 && x <= _view.X1 && z >= _view.Z0 && z <= _view.Z1;
+
+    // Widens [lo, hi] to at least the given size and keeps it on the board.
+    private static (int Lo, int Hi) Span(int lo, int hi, int least)
+    {
+        while (hi - lo + 1 < least)
+        {
+            lo--;
+            hi++;
+        }
+
+        var shift = lo < 0 ? -lo : hi > LevelLimits.BoardSide - 1 ? LevelLimits.BoardSide - 1 - hi : 0;
+        return (Math.Max(0, lo + shift), Math.Min(LevelLimits.BoardSide - 1, hi + shift));
     }
 
     private void RebuildBoard()
@@ -197,6 +237,7 @@ public sealed partial class LevelEditorScreen
             return;
         }
 
+        FrameView();
         _grid!.Transform.LocalPosition = new Vec3(0f, _cursor.Y - 0.52f, 0f);
         _cursorMark!.Transform.LocalPosition = new Vec3(_cursor.X, _cursor.Y + 0.52f, _cursor.Z);
         if (_level is not null && _levelVersion == _editing.Version)

@@ -34,7 +34,15 @@ public static class MadeLevelSet
             scenes[i] = Record(i, path, size, position, CameraFraming.Rotation);
         }
 
-        return new LevelSet { KeyPrefix = keyPrefix, Scenes = scenes, Practice = practice, Par = par ?? (_ => null), Leave = leave };
+        return new LevelSet
+        {
+            KeyPrefix = keyPrefix,
+            Scenes = scenes,
+            Practice = practice,
+            Par = par ?? (_ => null),
+            Leave = leave,
+            Title = id => id >= 0 && id < pack.Levels.Count ? pack.Levels[id].Title : string.Empty,
+        };
     }
 
     // The record is read through its own codec, so it is exactly what a level table row would give.

@@ -26,6 +26,9 @@ public sealed class LevelSet
     /// <summary>Where Home, or moving on from the set's last level, goes instead of the start screen.</summary>
     public Action? Leave { get; init; }
 
+    /// <summary>The title the level screen shows for a level of the set; null or empty shows its number.</summary>
+    public Func<int, string>? Title { get; init; }
+
     public bool IsShipped => Scenes is null;
 
     /// <summary>The settings key of <paramref name="key"/> for this set.</summary>

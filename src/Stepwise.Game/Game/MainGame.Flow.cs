@@ -95,7 +95,9 @@ public sealed partial class MainGame
 
         MainUi?.BlockPanel?.SetActive(true);
         _currentPlayer = _currentSetting!.Player;
-        SetLevelText("LEVEL " + (_currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture));
+        SetLevelText(_set.Title?.Invoke(_currentSceneIndex) is { Length: > 0 } title
+            ? title
+            : "LEVEL " + (_currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture));
         StartSequence(_currentSetting.PlayStartAnimation(AfterStartAnimation));
     }
 
