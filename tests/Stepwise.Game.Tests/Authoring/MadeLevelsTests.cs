@@ -44,6 +44,47 @@ public sealed class MadeLevelsTests : IDisposable
         Assert.All(written, f => Assert.StartsWith(Path.Combine(Data, MadeLevels.FolderName), f, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Importing_mutated_files_imports_whole_or_refuses_and_writes_only_into_the_levels_folder()
+    {
+        var rng = new Random(24);
+        var seed = System.Text.Encoding.UTF8.GetBytes(LevelFile.Write(new LevelPack { Title = "P", Levels = [Designs.Line(), Designs.EveryKind()] }));
+        var source = Path.Combine(_root.FullName, "in.stepwise.json");
+        var store = new MadeLevels(Data);
+        var imported = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            var bytes = (byte[])seed.Clone();
+            for (var f = 0; f < 1 + rng.Next(3); f++)
+            {
+                bytes[rng.Next(bytes.Length)] = (byte)rng.Next(32, 127);
+            }
+
+            File.WriteAllBytes(source, bytes);
+            var before = store.Packs().Count;
+            try
+            {
+                store.Import(source);
+                imported++;
+                Assert.Equal(before + 1, store.Packs().Count);
+            }
+            catch (LevelFileException)
+            {
+                Assert.Equal(before, store.Packs().Count);
+            }
+
+            if (store.Packs().Count >= MadeLevels.MaxPacks - 1)
+            {
+                Directory.Delete(store.Folder, recursive: true);
+            }
+        }
+
+        Assert.InRange(imported, 1, 299);
+        var outside = Directory.GetFiles(_root.FullName, "*", SearchOption.AllDirectories)
+            .Where(f => f != source && !f.StartsWith(store.Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        Assert.Empty(outside);
+    }
+
     private string Write(string name, string text)
     {
         var path = Path.Combine(_root.FullName, name);
