@@ -33,7 +33,7 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
             {
                 var program = RandomProgram(random, board);
                 var expected = StripSearch.Judge(world, template, r.Id, ToBlocks(program));
-                var got = board.Run(ProgramBlock.Flatten(program));
+                var got = board.Run(HintBlock.Flatten(program));
                 Assert.True(expected == got.Result, $"{r.Label} [{string.Join(" ", program)}]: game {expected}, board {got.Result}");
             }
         }
@@ -52,8 +52,8 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
             Assert.Equal(0, answer.Kept);
             Assert.Equal(answer.Shortest[0], answer.Next);
             Assert.Equal(ResultState.Win, StripSearch.Judge(world, template, r.Id, ToBlocks(answer.Shortest)));
-            Assert.True(Block.SlotsOf(r.Shortest!) == ProgramBlock.SlotsOf(answer.Shortest), $"{r.Label}: checker {Block.Describe(r.Shortest!)}, hint {string.Join(" ", answer.Shortest)}");
-            Assert.Equal(r.ShortestSteps, ProgramBlock.Flatten(answer.Shortest).Count);
+            Assert.True(Block.SlotsOf(r.Shortest!) == HintBlock.SlotsOf(answer.Shortest), $"{r.Label}: checker {Block.Describe(r.Shortest!)}, hint {string.Join(" ", answer.Shortest)}");
+            Assert.Equal(r.ShortestSteps, HintBlock.Flatten(answer.Shortest).Count);
         }
     }
 
@@ -93,6 +93,24 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
         Assert.True(checkedLevels >= 10, $"only {checkedLevels} levels small enough to check against every program");
     }
 
+    [Fact]
+    public void A_start_with_a_star_block_in_it_is_never_kept()
+    {
+        using var world = new LevelWorld(_levels.ResourcesPath);
+        foreach (var r in _levels.Reports)
+        {
+            var template = world.LoadTemplate(world.Levels[r.Id]);
+            var board = Board(world, template, r.Id);
+            var shortest = ShortestProgram.Find(board, ShortestProgram.DefaultBudget)!;
+            var withStar = new List<HintBlock> { shortest[0], HintBlock.Simple(OperatorType.Call) };
+            withStar.AddRange(shortest.Skip(1));
+            var answer = ShortestProgram.Hint(board, withStar, ShortestProgram.DefaultBudget);
+            Assert.NotNull(answer);
+            Assert.True(answer.Kept <= 1, $"{r.Label}: kept {answer.Kept} blocks past a star block");
+            Assert.DoesNotContain(answer.Shortest, b => !b.IsPlain);
+        }
+    }
+
     private static LevelBoard Board(LevelWorld world, Stepwise.Engine.Scene.GameObject template, int id)
     {
         var level = world.Open(template, id);
@@ -108,16 +126,16 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
     }
 
     // Every program of exactly these slots and steps that wins, by brute force over all that fit.
-    private static List<List<ProgramBlock>> AllShortest(LevelBoard board, int slots, int steps)
+    private static List<List<HintBlock>> AllShortest(LevelBoard board, int slots, int steps)
     {
-        var found = new List<List<ProgramBlock>>();
+        var found = new List<List<HintBlock>>();
         var choices = Choices(board, slots);
-        var strip = new List<ProgramBlock>();
+        var strip = new List<HintBlock>();
         void Grow(int left)
         {
             if (left == 0)
             {
-                var flat = ProgramBlock.Flatten(strip);
+                var flat = HintBlock.Flatten(strip);
                 if (flat.Count == steps && board.Run(flat).Result == ResultState.Win)
                 {
                     found.Add([.. strip]);
@@ -141,10 +159,10 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
         return found;
     }
 
-    private static List<ProgramBlock> Choices(LevelBoard board, int slots)
+    private static List<HintBlock> Choices(LevelBoard board, int slots)
     {
         var simple = board.Palette.Where(o => o != OperatorType.Loop).Distinct().ToArray();
-        var choices = simple.Select(ProgramBlock.Simple).ToList();
+        var choices = simple.Select(HintBlock.Simple).ToList();
         if (!board.Palette.Contains(OperatorType.Loop))
         {
             return choices;
@@ -176,22 +194,22 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
         {
             for (var count = 1; count <= LoopOperator.MaxLoopNum; count++)
             {
-                choices.Add(ProgramBlock.Loop(count, body));
+                choices.Add(HintBlock.Loop(count, body));
             }
         }
 
         return choices;
     }
 
-    private static List<ProgramBlock> RandomProgram(Random random, LevelBoard board)
+    private static List<HintBlock> RandomProgram(Random random, LevelBoard board)
     {
         var choices = Choices(board, Math.Min(board.MaxStep, 4));
-        var program = new List<ProgramBlock>();
+        var program = new List<HintBlock>();
         var target = random.Next(0, board.MaxStep + 1);
         while (true)
         {
             var b = choices[random.Next(choices.Count)];
-            if (ProgramBlock.SlotsOf(program) + b.Slots > target)
+            if (HintBlock.SlotsOf(program) + b.Slots > target)
             {
                 return program;
             }
@@ -200,12 +218,12 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
         }
     }
 
-    private static List<ProgramBlock> WrongAfterRightStart(Random random, LevelBoard board, List<List<ProgramBlock>> all)
+    private static List<HintBlock> WrongAfterRightStart(Random random, LevelBoard board, List<List<HintBlock>> all)
     {
         var right = all[random.Next(all.Count)];
         var program = right.Take(random.Next(right.Count)).ToList();
         program.AddRange(RandomProgram(random, board).Take(2));
-        while (ProgramBlock.SlotsOf(program) > board.MaxStep)
+        while (HintBlock.SlotsOf(program) > board.MaxStep)
         {
             program.RemoveAt(program.Count - 1);
         }
@@ -213,7 +231,7 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
         return program;
     }
 
-    private static int Common(IReadOnlyList<ProgramBlock> a, IReadOnlyList<ProgramBlock> b)
+    private static int Common(IReadOnlyList<HintBlock> a, IReadOnlyList<HintBlock> b)
     {
         var n = 0;
         while (n < a.Count && n < b.Count && a[n].Equals(b[n]))
@@ -224,6 +242,6 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
         return n;
     }
 
-    private static List<Block> ToBlocks(IReadOnlyList<ProgramBlock> program) =>
+    private static List<Block> ToBlocks(IReadOnlyList<HintBlock> program) =>
         [.. program.Select(b => b.IsLoop ? Block.Loop(b.Count, [.. b.Content]) : Block.Simple(b.Op))];
 }

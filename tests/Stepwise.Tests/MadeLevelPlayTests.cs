@@ -30,7 +30,7 @@ public sealed class MadeLevelPlayTests : IDisposable
         using (var s = new GameSession(_data.FullName))
         {
             s.Tap(s.Ui.StartPanel, "SelectBtn");
-            var set = MadeLevelSet.Of(s.World, pack, "Pack_001_", practice: false, par: i => i + 2, leave: () =>
+            var set = MadeLevelSet.Of(s.World, pack, "Pack_001_", practice: false, par: _ => 1, leave: () =>
             {
                 left++;
                 s.Ui.SelectLevelPanel!.SetActive(true);
@@ -45,6 +45,9 @@ public sealed class MadeLevelPlayTests : IDisposable
                 s.DragProgram([.. Enumerable.Repeat(OperatorType.Forward, level + 2)]);
                 s.Tap(s.Ui.ExecuteBtn!.GameObject);
                 Assert.True(s.Host.RunUntil(() => s.Ui.EndPanel!.ActiveSelf, 240), $"{name}: the win panel opens");
+
+                // The slot line measures against the made level's own shortest, not a shipped level's.
+                Assert.Equal($"You used {level + 2} slots. The shortest uses 1.", s.Label(s.Ui.EndPanel, "SlotLine"));
                 Assert.True(s.Host.RunUntil(() => !s.Game.IsPlaying, 30), $"{name}: the won run ends");
                 s.Tap(s.Ui.EndPanel!, "Next_Button");
             }
@@ -60,8 +63,8 @@ public sealed class MadeLevelPlayTests : IDisposable
         // The pack's progress and stars are its own; the shipped levels' progress is untouched.
         var store = new FileSettingsStore(_data.FullName, new EngineLog());
         Assert.Equal(2, store.GetInt("Pack_001_" + MainGame.WinIndexKey, 0));
-        Assert.Equal(3, store.GetInt("Pack_001_Stars_0", 0));
-        Assert.Equal(3, store.GetInt("Pack_001_Stars_1", 0));
+        Assert.Equal(2, store.GetInt("Pack_001_Stars_0", 0));
+        Assert.Equal(2, store.GetInt("Pack_001_Stars_1", 0));
         Assert.Equal(0, store.GetInt(MainGame.WinIndexKey, 0));
         Assert.Equal(0, store.GetInt("Stars_0", 0));
     }

@@ -90,7 +90,7 @@ public sealed record LevelVerdict(VerdictKind Kind, int Slots, int MaxSlots, boo
             return new LevelVerdict(VerdictKind.Unsolvable, 0, board.MaxStep, false, null);
         }
 
-        var slots = ProgramBlock.SlotsOf(best);
+        var slots = HintBlock.SlotsOf(best);
         var hasLoop = false;
         foreach (var b in best)
         {

@@ -1,6 +1,8 @@
 using Stepwise.Engine.Input;
 using Stepwise.Engine.Scene;
+using Stepwise.Game.Extras;
 using Stepwise.Game.Game;
+using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Editor;
 
@@ -11,19 +13,36 @@ namespace Stepwise.Game.Editor;
 /// one), Backspace takes the last block away, Enter runs. Escape is the home button's, through
 /// the focus navigator. The keys act only while a pointer could use the screen, and by the same
 /// rules as the pointer: only blocks the palette offers, only while there are slots for them.
+/// Block keys typed while a level is still opening (its start animation, a guide video getting
+/// ready) are kept and count once the screen is free; a guide video on screen takes its own keys.
 /// </summary>
 public sealed class KeyboardEditing : Component
 {
+    /// <summary>Most keys kept from the moment a level is still opening.</summary>
+    public const int MaxEarlyKeys = 32;
+
+    private static readonly Key[] _blockKeys = [Key.Up, Key.Down, Key.Right, Key.Left, Key.L, Key.Equal, Key.Minus, Key.Backspace];
+
     [NonSerialized]
-    private LoopOperator? _filling;
+    private readonly List<Key> _early = [];
+
+    [NonSerialized]
+    private SceneSetting? _earlyLevel;
+
+    [NonSerialized]
+    private ProgramBlock? _filling;
 
     [NonSerialized]
     private bool _live;
 
     /// <summary>The loop the arrow keys fill, or null when they append to the strip.</summary>
-    public LoopOperator? Filling => _filling is { GameObject.IsDestroyed: false } l && l.GameObject.Parent == Strip ? l : null;
+    public LoopOperator? Filling => StripView?.ViewOf(FillingBlock) as LoopOperator;
 
-    private static GameObject? Strip => ExecuteOperatorList.Instance?.GameObject;
+    private static ExecuteOperatorList? StripView => ExecuteOperatorList.Instance;
+
+    // The loop being filled while it is still a loop of the strip itself.
+    private ProgramBlock? FillingBlock =>
+        _filling is { Loop: null } l && StripView is { } strip && l.Strip == strip.Program ? l : null;
 
     protected override void Created() => World.Focus.Claims = Claims;
 
@@ -38,56 +57,48 @@ public sealed class KeyboardEditing : Component
     protected override void Update()
     {
         _live = IsLive();
+        var input = World.Input;
         if (!_live)
         {
             _filling = null;
+            if (IsOpening())
+            {
+                KeepEarly(input);
+            }
+            else if (MainGame.Instance is not { IsLoadedScene: true, IsPlaying: false })
+            {
+                // Left or running: what was typed before is no longer for this screen.
+                _early.Clear();
+            }
+
             return;
         }
 
-        var input = World.Input;
+        // Keys typed while the level was still opening count now, in the order they came.
+        if (_early.Count > 0)
+        {
+            if (_earlyLevel == MainGame.Instance?.CurrentSetting)
+            {
+                foreach (var key in _early)
+                {
+                    Apply(key);
+                }
+            }
+
+            _early.Clear();
+        }
+
         if (input.KeysPressed.Count == 0)
         {
             return;
         }
 
-        if (input.IsKeyPressed(Key.Up))
+        foreach (var key in _blockKeys)
         {
-            Append(OperatorType.Forward);
-        }
-
-        if (input.IsKeyPressed(Key.Down))
-        {
-            Append(OperatorType.Back);
-        }
-
-        if (input.IsKeyPressed(Key.Right))
-        {
-            Append(OperatorType.TrunRight);
-        }
-
-        if (input.IsKeyPressed(Key.Left))
-        {
-            Append(OperatorType.TrunLelt);
-        }
-
-        if (input.IsKeyPressed(Key.L))
-        {
-            ToggleLoop();
-        }
-
-        if (input.IsKeyPressed(Key.Equal))
-        {
-            ChangeCount(1);
-        }
-
-        if (input.IsKeyPressed(Key.Minus))
-        {
-            ChangeCount(-1);
-        }
-
-        if (input.IsKeyPressed(Key.Backspace))
-        {
-            RemoveLast();
+            if (input.IsKeyPressed(key))
+            {
+                Apply(key);
+            }
         }
 
         if (input.IsKeyPressed(Key.Enter) && MainUI.Instance?.ExecuteBtn is { } run)
@@ -96,9 +107,67 @@ public sealed class KeyboardEditing : Component
         }
     }
 
-    // The level screen takes these keys while its run button could be clicked.
+    private void Apply(Key key)
+    {
+        switch (key)
+        {
+            case Key.Up:
+                Append(OperatorType.Forward);
+                break;
+            case Key.Down:
+                Append(OperatorType.Back);
+                break;
+            case Key.Right:
+                Append(OperatorType.TrunRight);
+                break;
+            case Key.Left:
+                Append(OperatorType.TrunLelt);
+                break;
+            case Key.L:
+                ToggleLoop();
+                break;
+            case Key.Equal:
+                ChangeCount(1);
+                break;
+            case Key.Minus:
+                ChangeCount(-1);
+                break;
+            case Key.Backspace:
+                RemoveLast();
+                break;
+        }
+    }
+
+    // A child types on while the level's start animation plays or its guide video gets ready;
+    // those keys are the level's, not the video screen's, and are kept (a bounded few) for it.
+    private void KeepEarly(InputState input)
+    {
+        var level = MainGame.Instance?.CurrentSetting;
+        if (level != _earlyLevel)
+        {
+            _early.Clear();
+            _earlyLevel = level;
+        }
+
+        if (input.KeysPressed.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var key in _blockKeys)
+        {
+            if (input.IsKeyPressed(key) && _early.Count < MaxEarlyKeys)
+            {
+                _early.Add(key);
+            }
+        }
+    }
+
+    // The level screen takes these keys while its run button could be clicked, and the block keys
+    // also while the level is still opening behind the blocking panel.
     private bool Claims(Key key) =>
-        (key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Enter) && IsLive();
+        ((key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Enter) && IsLive())
+        || (Array.IndexOf(_blockKeys, key) >= 0 && IsOpening());
 
     private bool IsLive() =>
         MainGame.Instance is { IsLoadedScene: true, IsPlaying: false }
@@ -106,123 +175,97 @@ public sealed class KeyboardEditing : Component
         && run.IsActiveAndEnabled
         && World.Focus.IsReachable(run.GameObject);
 
+    // A level is open but the blocking panel still covers it, and no guide video is up yet.
+    private static bool IsOpening() =>
+        MainGame.Instance is { IsLoadedScene: true, IsPlaying: false, CurrentSetting: not null }
+        && MainUI.Instance is { BlockPanel.ActiveInHierarchy: true }
+        && VideoImage.Instance?.Root is not { ActiveInHierarchy: true };
+
     private void Append(OperatorType op)
     {
-        if (Palette(op) is not { } source)
+        if (Palette(op) is not { } source || StripView is not { } strip || MainGame.Instance is not { } game)
         {
             return;
         }
 
-        if (Filling is not { } loop)
+        // The same rules as a tap on the palette block, or as a drop into the loop.
+        if (FillingBlock is { } loop)
         {
-            // The same rule as a tap on the palette block.
+            strip.Program.TryInsertInto(loop, game.NewBlock(op));
+        }
+        else
+        {
             source.OnButtonClick();
-            return;
         }
-
-        if (MainGame.Instance is not { } game || game.CurrentSetting is not { } level || loop.ListParent is null)
-        {
-            return;
-        }
-
-        // A loop's first block fills its placeholder slot; every later one takes a new slot.
-        var extra = loop.ListParent.ChildCount == 0 ? 0 : 1;
-        if (level.MaxStep - game.GetAllOperatorLength() - extra < 0)
-        {
-            return;
-        }
-
-        var block = MainGame.InstantiateOperator(op, loop.ListParent).GetComponent<OperatorData>()!;
-        block.Initialize(4);
-        loop.Insert(block, -1);
-        ExecuteOperatorList.Instance?.RefreshUI();
     }
 
     private void ToggleLoop()
     {
-        if (Filling is not null)
+        if (FillingBlock is not null)
         {
             _filling = null;
             return;
         }
 
-        var strip = Strip;
-        if (Palette(OperatorType.Loop) is not { } source || strip is null)
+        if (Palette(OperatorType.Loop) is not { } source || StripView is not { } strip)
         {
             return;
         }
 
-        var before = strip.ChildCount;
+        var version = strip.Program.Version;
         source.OnButtonClick();
-        if (strip.ChildCount > before)
+        if (strip.Program.Version != version)
         {
-            _filling = strip.GetChild(strip.ChildCount - 1).GetComponent<LoopOperator>();
+            _filling = strip.Program.Last;
         }
     }
 
     private void ChangeCount(int by)
     {
-        var loop = World.Focus.Focused?.GameObject.GetComponent<LoopOperator>() is { CurState: 3 } focused ? focused : Filling ?? LastLoop();
-        loop?.SetLoopNum(loop.LoopNum + by);
+        var program = StripView?.Program;
+        var focused = World.Focus.Focused?.GameObject.GetComponent<LoopOperator>() is { CurState: 3, Block: { } b } ? b : null;
+        if ((focused ?? FillingBlock ?? LastLoop(program)) is { } loop && program is not null)
+        {
+            program.SetLoopNum(loop, Math.Clamp(loop.LoopNum + by, 1, LoopOperator.MaxLoopNum));
+        }
     }
 
     private void RemoveLast()
     {
-        var strip = Strip;
-        if (strip is null)
+        if (StripView is not { } strip)
         {
             return;
         }
 
-        if (Filling is { ListParent: { ChildCount: > 0 } list })
-        {
-            ThrowAway(list.GetChild(list.ChildCount - 1));
-            return;
-        }
-
-        if (strip.ChildCount == 0)
+        var last = FillingBlock is { Blocks.Count: > 0 } loop ? loop.Blocks[^1] : strip.Program.Last;
+        if (last is null)
         {
             return;
         }
 
-        var last = strip.GetChild(strip.ChildCount - 1);
-        if (Filling is { } loop && loop.GameObject == last)
+        if (last == FillingBlock)
         {
             _filling = null;
         }
 
-        ThrowAway(last);
-    }
-
-    // Out of the program at once, then it shrinks away as a held-down block does.
-    private static void ThrowAway(GameObject block)
-    {
-        if (block.GetComponent<OperatorData>() is not { } od)
+        // Out of the program at once, then it shrinks away as a held-down block does.
+        if (strip.ViewOf(last) is { } view)
         {
-            return;
-        }
-
-        if (MainUI.Instance is { } ui)
-        {
-            block.SetParent(ui.GameObject, worldPositionStays: true);
+            view.TakeAway();
         }
         else
         {
-            block.Detach();
+            strip.Program.Remove(last);
         }
-
-        od.ThrowAway();
-        ExecuteOperatorList.Instance?.RefreshUI();
     }
 
-    private static LoopOperator? LastLoop()
+    private static ProgramBlock? LastLoop(ProgramStrip? program)
     {
-        var strip = Strip;
-        for (var i = (strip?.ChildCount ?? 0) - 1; i >= 0; i--)
+        for (var i = (program?.Blocks.Count ?? 0) - 1; i >= 0; i--)
         {
-            if (strip!.GetChild(i).GetComponent<LoopOperator>() is { } loop)
+            if (program!.Blocks[i].IsLoop)
             {
-                return loop;
+                return program.Blocks[i];
             }
         }
 

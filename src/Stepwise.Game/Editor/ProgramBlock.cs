@@ -3,106 +3,82 @@ using Stepwise.Game.Game;
 namespace Stepwise.Game.Editor;
 
 /// <summary>
-/// One block of a program as plain data: a simple block, or a loop that repeats its simple blocks
-/// <see cref="Count"/> times. Slots as the strip counts them: one for a simple block, the nested
-/// blocks plus one for a loop (an empty loop still takes two). Equal when they run the same.
+/// One block of the player's program, apart from how it is shown: its operator and, for a loop,
+/// its count and its nested blocks. A block belongs to at most one program at a time; a lifted
+/// block keeps its nested blocks and its count until it is dropped again.
 /// </summary>
-public sealed class ProgramBlock : IEquatable<ProgramBlock>
+public sealed class ProgramBlock
 {
-    private readonly OperatorType[] _content;
+    private readonly List<ProgramBlock> _blocks = [];
 
-    private ProgramBlock(OperatorType op, int count, OperatorType[] content)
+    public ProgramBlock(OperatorType op, int loopNum = 1)
     {
-        Op = op;
-        Count = count;
-        _content = content;
+        Operator = op;
+        LoopNum = loopNum;
     }
 
-    public OperatorType Op { get; }
+    public OperatorType Operator { get; }
 
-    /// <summary>How often a loop repeats; 1 for a simple block.</summary>
-    public int Count { get; }
+    /// <summary>The repeat count of a loop; below 1 the loop runs nothing.</summary>
+    public int LoopNum { get; internal set; }
 
-    /// <summary>A loop's nested blocks in run order; empty for a simple block.</summary>
-    public IReadOnlyList<OperatorType> Content => _content;
+    public bool IsLoop => Operator == OperatorType.Loop;
 
-    public bool IsLoop => Op == OperatorType.Loop;
+    /// <summary>A star block, which runs the "My block" strip.</summary>
+    public bool IsCall => Operator == OperatorType.Call;
 
-    public int Slots => IsLoop ? Math.Max(_content.Length, 1) + 1 : 1;
+    /// <summary>A loop's nested blocks, in the order they run.</summary>
+    public IReadOnlyList<ProgramBlock> Blocks => _blocks;
 
-    /// <summary>Steps the run makes of it.</summary>
-    public int Steps => IsLoop ? Count * _content.Length : 1;
+    /// <summary>The loop this block sits in, or null in the strip itself or outside any program.</summary>
+    public ProgramBlock? Loop { get; private set; }
 
-    public static ProgramBlock Simple(OperatorType op) => new(op, 1, []);
+    /// <summary>The program this block is part of, directly or inside a loop; null while lifted.</summary>
+    public ProgramStrip? Strip { get; internal set; }
 
-    public static ProgramBlock Loop(int count, params OperatorType[] content) => new(OperatorType.Loop, count, [.. content]);
+    /// <summary>Slots the block takes in the strip: one, or for a loop its nested blocks and its own icon (an empty loop two).</summary>
+    public int Length => IsLoop ? (_blocks.Count == 0 ? 2 : _blocks.Count + 1) : 1;
 
-    /// <summary>Total slots of <paramref name="program"/>.</summary>
-    public static int SlotsOf(IReadOnlyList<ProgramBlock> program)
-    {
-        var n = 0;
-        for (var i = 0; i < program.Count; i++)
-        {
-            n += program[i].Slots;
-        }
+    /// <summary>Slots it counts for when a block is dropped into a loop: an empty loop's placeholder not counted.</summary>
+    public int RealLength => IsLoop ? _blocks.Count + 1 : 1;
 
-        return n;
-    }
-
-    /// <summary>The step list the run makes of <paramref name="program"/>.</summary>
-    public static List<OperatorType> Flatten(IReadOnlyList<ProgramBlock> program)
-    {
-        var steps = new List<OperatorType>();
-        foreach (var b in program)
-        {
-            b.AppendSteps(steps);
-        }
-
-        return steps;
-    }
-
-    /// <summary>Appends the steps the run makes of this block.</summary>
-    public void AppendSteps(List<OperatorType> steps)
+    public override string ToString()
     {
         if (!IsLoop)
         {
-            steps.Add(Op);
-            return;
+            return Operator.ToString();
         }
 
-        for (var i = 0; i < Count; i++)
+        var inner = new string[_blocks.Count];
+        for (var i = 0; i < inner.Length; i++)
         {
-            steps.AddRange(_content);
+            inner[i] = _blocks[i].ToString();
         }
+
+        return $"Loop×{LoopNum}({string.Join(", ", inner)})";
     }
 
-    public bool Equals(ProgramBlock? other) =>
-        other is not null && other.Op == Op && other.Count == Count && other._content.AsSpan().SequenceEqual(_content);
-
-    public override bool Equals(object? obj) => Equals(obj as ProgramBlock);
-
-    public override int GetHashCode()
+    // Index past the end, or negative, is the end.
+    internal void Nest(ProgramBlock block, int index)
     {
-        var h = new HashCode();
-        h.Add(Op);
-        h.Add(Count);
-        foreach (var c in _content)
-        {
-            h.Add(c);
-        }
-
-        return h.ToHashCode();
+        block.Loop = this;
+        block.Strip = Strip;
+        _blocks.Insert(index < 0 || index > _blocks.Count ? _blocks.Count : index, block);
     }
 
-    /// <summary>F, B, R, L for the simple blocks, 3×(F R) for a loop.</summary>
-    public override string ToString() => IsLoop ? Count + "×(" + string.Join(" ", _content.Select(Letter)) + ")" : Letter(Op).ToString();
-
-    private static char Letter(OperatorType op) => op switch
+    internal void Unnest(ProgramBlock block)
     {
-        OperatorType.Forward => 'F',
-        OperatorType.Back => 'B',
-        OperatorType.TrunRight => 'R',
-        OperatorType.TrunLelt => 'L',
-        _ => '?',
-    };
+        _blocks.Remove(block);
+        block.Loop = null;
+        block.Strip = null;
+    }
+
+    internal void SetStrip(ProgramStrip? strip)
+    {
+        Strip = strip;
+        for (var i = 0; i < _blocks.Count; i++)
+        {
+            _blocks[i].Strip = strip;
+        }
+    }
 }

@@ -33,8 +33,8 @@ public sealed class ShortestProgram
     private readonly TimeSpan _budget;
     private readonly CancellationToken _cancel;
     private readonly Dictionary<(Vec3i Cell, int DirX, int DirZ, int Counter, ulong Open), List<(int Slots, int Steps)>> _seen = [];
-    private readonly List<ProgramBlock> _strip = [];
-    private List<ProgramBlock>? _best;
+    private readonly List<HintBlock> _strip = [];
+    private List<HintBlock>? _best;
     private int _bestSlots;
     private int _bestSteps;
     private bool _firstWins;
@@ -72,21 +72,21 @@ public sealed class ShortestProgram
     /// any shortest winning program does, and how many it keeps. Null when no program wins within
     /// the slots or the search ran out of time.
     /// </summary>
-    public static HintAnswer? Hint(LevelBoard board, IReadOnlyList<ProgramBlock> program, TimeSpan budget, CancellationToken cancel = default)
+    public static HintAnswer? Hint(LevelBoard board, IReadOnlyList<HintBlock> program, TimeSpan budget, CancellationToken cancel = default)
     {
         var search = new ShortestProgram(board, budget, cancel);
         return search.Hint(program);
     }
 
     /// <summary>A shortest winning program of <paramref name="board"/>, or null (none, or out of time).</summary>
-    public static IReadOnlyList<ProgramBlock>? Find(LevelBoard board, TimeSpan budget, CancellationToken cancel = default) =>
+    public static IReadOnlyList<HintBlock>? Find(LevelBoard board, TimeSpan budget, CancellationToken cancel = default) =>
         Hint(board, [], budget, cancel)?.Shortest;
 
     /// <summary>
     /// A shortest winning program, with or without loops; null when none wins within the slots or
     /// when the search ran out of time, which <paramref name="outOfTime"/> tells apart.
     /// </summary>
-    public static IReadOnlyList<ProgramBlock>? Find(LevelBoard board, bool allowLoops, TimeSpan budget, out bool outOfTime, CancellationToken cancel = default)
+    public static IReadOnlyList<HintBlock>? Find(LevelBoard board, bool allowLoops, TimeSpan budget, out bool outOfTime, CancellationToken cancel = default)
     {
         var search = new ShortestProgram(board, budget, cancel, allowLoops);
         var found = search.Search(board.Start, [], 0, 0, board.MaxStep + 1, int.MaxValue, firstWins: false);
@@ -94,7 +94,7 @@ public sealed class ShortestProgram
         return found;
     }
 
-    private HintAnswer? Hint(IReadOnlyList<ProgramBlock> program)
+    private HintAnswer? Hint(IReadOnlyList<HintBlock> program)
     {
         var shortest = Search(_board.Start, [], 0, 0, _board.MaxStep + 1, int.MaxValue, firstWins: false);
         if (OutOfTime || shortest is null)
@@ -102,17 +102,26 @@ public sealed class ShortestProgram
             return null;
         }
 
-        var slots = ProgramBlock.SlotsOf(shortest);
-        var steps = ProgramBlock.Flatten(shortest).Count;
-        for (var kept = program.Count; kept > 0; kept--)
+        var slots = HintBlock.SlotsOf(shortest);
+        var steps = HintBlock.Flatten(shortest).Count;
+
+        // A shortest program holds no star block, so no start with one in it can be kept (and the
+        // board does not run the strip a star block stands for).
+        var plain = 0;
+        while (plain < program.Count && program[plain].IsPlain)
         {
-            var prefix = new List<ProgramBlock>(kept);
+            plain++;
+        }
+
+        for (var kept = plain; kept > 0; kept--)
+        {
+            var prefix = new List<HintBlock>(kept);
             for (var i = 0; i < kept; i++)
             {
                 prefix.Add(program[i]);
             }
 
-            var prefixSlots = ProgramBlock.SlotsOf(prefix);
+            var prefixSlots = HintBlock.SlotsOf(prefix);
             var (result, state, prefixSteps) = RunPrefix(prefix);
             if (result == ResultState.Win && prefixSlots == slots && prefixSteps == steps)
             {
@@ -142,10 +151,10 @@ public sealed class ShortestProgram
 
     // Runs whole blocks; NoStepFail means the prefix ends on the board with the run still going.
     // Steps are counted as the checker counts them: every step of the blocks, run or not.
-    private (ResultState Result, BoardState State, int Steps) RunPrefix(List<ProgramBlock> prefix)
+    private (ResultState Result, BoardState State, int Steps) RunPrefix(List<HintBlock> prefix)
     {
         var s = _board.Start;
-        var steps = ProgramBlock.Flatten(prefix);
+        var steps = HintBlock.Flatten(prefix);
         foreach (var op in steps)
         {
             var (r, _) = _board.Step(ref s, op);
@@ -159,7 +168,7 @@ public sealed class ShortestProgram
     }
 
     // Best completion of the strip so far (strictly under the bound), as the whole program.
-    private List<ProgramBlock>? Search(BoardState from, List<ProgramBlock> prefix, int slots, int steps, int boundSlots, int boundSteps, bool firstWins)
+    private List<HintBlock>? Search(BoardState from, List<HintBlock> prefix, int slots, int steps, int boundSlots, int boundSteps, bool firstWins)
     {
         _seen.Clear();
         _strip.Clear();
@@ -196,7 +205,7 @@ public sealed class ShortestProgram
 
             var after = s;
             var (r, _) = Run(ref after, op);
-            TryBlock(ProgramBlock.Simple(op), r, after, slots + 1, steps + 1);
+            TryBlock(HintBlock.Simple(op), r, after, slots + 1, steps + 1);
         }
 
         if (_loops && left >= 2)
@@ -228,11 +237,11 @@ public sealed class ShortestProgram
             {
                 var loopSlots = slots + content.Length + 1;
                 var pass = after;
-                TryBlock(ProgramBlock.Loop(1, content), ResultState.None, pass, loopSlots, steps + content.Length);
+                TryBlock(HintBlock.Loop(1, content), ResultState.None, pass, loopSlots, steps + content.Length);
                 for (var count = 2; count <= MaxLoopCount && !Done; count++)
                 {
                     var pr = Pass(ref pass, content);
-                    TryBlock(ProgramBlock.Loop(count, content), pr, pass, loopSlots, steps + (count * content.Length));
+                    TryBlock(HintBlock.Loop(count, content), pr, pass, loopSlots, steps + (count * content.Length));
 
                     // Once a pass ends the run, more passes end it the same way, only later.
                     if (pr != ResultState.None)
@@ -272,7 +281,7 @@ public sealed class ShortestProgram
         return _board.Step(ref s, op);
     }
 
-    private void TryBlock(ProgramBlock b, ResultState r, BoardState after, int slots, int steps)
+    private void TryBlock(HintBlock b, ResultState r, BoardState after, int slots, int steps)
     {
         if (Done || slots > _board.MaxStep || slots > _bestSlots)
         {

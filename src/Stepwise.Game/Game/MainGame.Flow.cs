@@ -4,10 +4,9 @@ using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
-using Stepwise.Engine.Video;
 using Stepwise.Game.Data;
 using Stepwise.Game.Diagnostics;
-using Stepwise.Game.Extras;
+using Stepwise.Game.Editor;
 using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
@@ -130,13 +129,19 @@ public sealed partial class MainGame
     }
 
     /// <summary>Removes the slots, the palette, the player's program and the level.</summary>
-    public void ClearSetting()
+    public void ClearSetting() => ClearSetting(keepProgram: false);
+
+    // The program strip stays only when the child goes on fixing the same program.
+    private void ClearSetting(bool keepProgram)
     {
         if (MainUi is { } ui)
         {
             DestroyChildren(ui.EmptyList);
             DestroyChildren(ui.OperatorList);
-            DestroyChildren(ui.ExecuteOperatorList);
+            if (!keepProgram)
+            {
+                ClearProgram(ui);
+            }
         }
 
         if (_currentSetting is { } level && !level.GameObject.IsDestroyed)
@@ -148,6 +153,18 @@ public sealed partial class MainGame
 
         _currentSetting = null;
         _currentPlayer = null;
+    }
+
+    private static void ClearProgram(MainUI ui)
+    {
+        if (ui.ExecuteOperatorList?.GetComponent<ExecuteOperatorList>() is { } strip)
+        {
+            strip.Clear();
+        }
+        else
+        {
+            DestroyChildren(ui.ExecuteOperatorList);
+        }
     }
 
     /// <summary>Opens the same level again from its asset, with an empty program.</summary>
@@ -205,37 +222,6 @@ public sealed partial class MainGame
         MainUi?.MainPanel?.SetActive(false);
     }
 
-    /// <summary>Shows the guide button only for a level whose guide video is there and can be played here.</summary>
-    public void CheckGuide()
-    {
-        var video = _currentSceneConfig?.guide_video;
-        var has = !string.IsNullOrEmpty(video) && VideoExists(video)
-            && VideoImage.Instance is { } player && player.IsLoadable(LoadVideo(video));
-        if (MainUi?.MainPanel?.Find("GuideBtn") is { } btn)
-        {
-            btn.SetActive(has);
-        }
-    }
-
-    /// <summary>Plays the level's guide video when it plays by itself or <paramref name="force"/> asks; the blocking panel covers the UI meanwhile.</summary>
-    public void PlayGuide(bool force)
-    {
-        var block = MainUi?.BlockPanel;
-        block?.SetActive(true);
-        var record = _currentSceneConfig;
-        if (record is not null && !string.IsNullOrEmpty(record.guide_video) && (record.auto_play || force))
-        {
-            var clip = LoadVideo(record.guide_video);
-            if (VideoImage.Instance is { } player)
-            {
-                player.Play(clip, HideBlockPanel);
-                return;
-            }
-        }
-
-        block?.SetActive(false);
-    }
-
     /// <summary>Draws a new countdown to the character's idle animation.</summary>
     public void ResetIdleTime() => _idleTime = World.Random.Range(IdleMin, IdleMax);
 
@@ -265,6 +251,7 @@ public sealed partial class MainGame
         OnClick(ui?.MainPanel, "ExitBtn", BackToMain);
         OnClick(ui?.EndPanel, "Next_Button", OnNextClicked);
         OnClick(ui?.FailPanel, "Btn_again", OnAgainClicked);
+        OnClick(ui?.FailPanel, FixButtonName, OnFixClicked);
         OnClick(ui?.SelectLevelPanel, "btn_close", OnCloseSelectClicked);
         OnClick(ui?.MainPanel, "GuideBtn", OnGuideClicked);
         OnClick(ui?.MainPanel, UnavailableName + "/BackBtn", BackToMain);
@@ -414,30 +401,6 @@ public sealed partial class MainGame
     {
         var count = Scenes.Count;
         return count == 0 ? 0 : Math.Clamp(index, 0, count - 1);
-    }
-
-    private bool VideoExists(string path)
-    {
-        try
-        {
-            return World.Resources.Exists<VideoClip>(path);
-        }
-        catch (ResourcePathException)
-        {
-            return false;
-        }
-    }
-
-    private VideoClip? LoadVideo(string path)
-    {
-        try
-        {
-            return World.Resources.Load<VideoClip>(path);
-        }
-        catch (ResourcePathException)
-        {
-            return null;
-        }
     }
 
     private static void DestroyChildren(GameObject? parent)

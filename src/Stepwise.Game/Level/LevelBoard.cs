@@ -4,11 +4,12 @@ using Stepwise.Game.Game;
 namespace Stepwise.Game.Level;
 
 /// <summary>
-/// A level's board as plain data, copied from a live level on the main thread: which grid keys
-/// carry a node, the end, the teleporters with their targets, the counter nodes and the gates.
-/// It runs a program by the game's own rules (the same move rule, the same checks in the same
-/// order, the same float arithmetic), touches no scene object and changes nothing, so it can be
-/// used on any thread: to tell why a run failed and to search for a hint.
+/// A level's node grid frozen into a board that a search can step through: which grid keys carry
+/// a node, the end, the teleporters with their targets, the counter nodes and the gates, copied
+/// on the main thread. A step follows the run rules (the game's move rule, its checks in their
+/// order, the same float arithmetic) but keeps its whole state in a small value, so a search
+/// branches without copying a grid; it logs nothing and changes nothing, so it can be used on any
+/// thread: to tell why a run failed and to search for a hint. Tests hold it to the game's dry run.
 /// </summary>
 public sealed class LevelBoard
 {
@@ -39,21 +40,25 @@ public sealed class LevelBoard
     public IReadOnlyList<OperatorType> Palette { get; }
 
     /// <summary>The board of <paramref name="level"/> as it stands, the run starting at <paramref name="start"/> facing <paramref name="angle"/> degrees; null when it has more gates than a board follows.</summary>
-    public static LevelBoard? Of(SceneSetting level, Vec3 start, float angle)
+    public static LevelBoard? Of(SceneSetting level, Vec3 start, float angle) =>
+        Of(level.Grid, level.MaxStep, level.Operators, start, angle);
+
+    /// <summary>The board of <paramref name="grid"/> as it stands (its counter and open gates included); null when it has more gates than a board follows.</summary>
+    public static LevelBoard? Of(NodeGrid grid, int maxStep, IReadOnlyList<OperatorType> palette, Vec3 start, float angle)
     {
         var gateBits = new Dictionary<SceneSetting.NodeData, int>(ReferenceEqualityComparer.Instance);
         var gates = new List<(int, int)>();
         ulong open = 0;
-        var grid = new List<SceneSetting.NodeData>();
-        foreach (var nd in level.Node)
+        var nodes = new List<SceneSetting.NodeData>();
+        foreach (var nd in grid.Nodes)
         {
             // Only the first node of a grid key is ever looked up.
-            if (!ReferenceEquals(level.FindNodeData(nd.Position.ToVec3()), nd))
+            if (!grid.IsGridNode(nd))
             {
                 continue;
             }
 
-            grid.Add(nd);
+            nodes.Add(nd);
             if (nd.NodeParam.TryGetValue("CalcCondition", out var c))
             {
                 if (gates.Count == MaxGates)
@@ -62,22 +67,22 @@ public sealed class LevelBoard
                 }
 
                 gateBits[nd] = gates.Count;
-                if (!level.HasEnabled(nd))
+                if (!grid.HasEnabled(nd))
                 {
                     open |= 1UL << gates.Count;
                 }
 
-                gates.Add((gates.Count, SceneSetting.ReadInt(c)));
+                gates.Add((gates.Count, NodeGrid.ReadInt(c)));
             }
         }
 
         var tiles = new Dictionary<Vec3i, Tile>();
-        foreach (var nd in grid)
+        foreach (var nd in nodes)
         {
             Vec3? target = null;
             if (nd.NodeParam.ContainsKey("Teleporter"))
             {
-                foreach (var t in grid)
+                foreach (var t in nodes)
                 {
                     if (!ReferenceEquals(t, nd) && t.NodeParam.TryGetValue("Teleporter", out var v) && v == "1")
                     {
@@ -87,8 +92,8 @@ public sealed class LevelBoard
                 }
             }
 
-            var change = nd.NodeParam.TryGetValue("Plus", out var plus) ? SceneSetting.ReadInt(plus)
-                : nd.NodeParam.TryGetValue("Minus", out var minus) ? -SceneSetting.ReadInt(minus) : 0;
+            var change = nd.NodeParam.TryGetValue("Plus", out var plus) ? NodeGrid.ReadInt(plus)
+                : nd.NodeParam.TryGetValue("Minus", out var minus) ? -NodeGrid.ReadInt(minus) : 0;
             tiles[nd.Position] = new Tile(
                 nd.Name == "End",
                 nd.NodeParam.ContainsKey("Teleporter"),
@@ -97,8 +102,8 @@ public sealed class LevelBoard
                 gateBits.TryGetValue(nd, out var bit) ? bit : -1);
         }
 
-        var state = new BoardState(start, MainGame.Rotation(Vec3.UnitZ, angle), level.ConditionNumber, open);
-        return new LevelBoard(tiles, [.. gates], state, level.MaxStep, [.. level.Operators]);
+        var state = new BoardState(start, MainGame.Rotation(Vec3.UnitZ, angle), grid.ConditionNumber, open);
+        return new LevelBoard(tiles, [.. gates], state, maxStep, [.. palette]);
     }
 
     /// <summary>The board of the controller's current level, the run starting where its character stands; null without a level.</summary>
