@@ -103,13 +103,25 @@ public static class AppCommandLine
             },
         };
 
+        private readonly Option<string?> _import = new("--import")
+        {
+            Description = "Import a level file or a class pack into the data folder, say what was imported and exit (no window)",
+            HelpName = "FILE",
+        };
+
+        private readonly Option<string?> _checkLevel = new("--check-level")
+        {
+            Description = "Print the level checker's verdict for a level file or a pack, one line a level, and exit: 0 all solvable, 1 some not, 2 a bad file (no window)",
+            HelpName = "FILE",
+        };
+
         public RootCommand Root { get; }
 
         public Symbols()
         {
             Root = new RootCommand("Stepwise: a puzzle game about putting steps in order.")
             {
-                _dataDir, _fullscreen, _size, _mute, _noVSync, _screenshot, _frames, _level,
+                _dataDir, _fullscreen, _size, _mute, _noVSync, _screenshot, _frames, _level, _import, _checkLevel,
             };
             _size.Validators.Add(static r =>
             {
@@ -150,6 +162,8 @@ public static class AppCommandLine
                 ScreenshotPath = screenshot,
                 Frames = frames,
                 Level = r.GetValue(_level),
+                ImportPath = r.GetValue(_import),
+                CheckLevelPath = r.GetValue(_checkLevel),
             };
         }
     }

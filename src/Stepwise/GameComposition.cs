@@ -5,6 +5,7 @@ using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Storage;
 using Stepwise.Engine.Video;
 using Stepwise.Engine.Video.Ffmpeg;
+using Stepwise.Game.Authoring;
 using Stepwise.Game.Game;
 
 namespace Stepwise;
@@ -56,6 +57,7 @@ public static class GameComposition
         choice.Check = check;
         CheckGuideVideosAhead(world, decoder);
         new GameObject(world, "LevelWarmup").AddComponent<LevelWarmup>();
+        new GameObject(world, "MadeLevels").AddComponent<MadeLevelsHub>();
     }
 
     // Without its main scene there is no game to show: that is a start-up failure, said in one line.

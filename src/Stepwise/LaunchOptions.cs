@@ -23,4 +23,10 @@ public sealed record LaunchOptions
 
     /// <summary>Level to open at start-up, numbered from 1 as the player sees it; null shows the start screen.</summary>
     public int? Level { get; init; }
+
+    /// <summary>A level or pack file to import into the data folder instead of playing.</summary>
+    public string? ImportPath { get; init; }
+
+    /// <summary>A level or pack file to check instead of playing.</summary>
+    public string? CheckLevelPath { get; init; }
 }

@@ -14,6 +14,18 @@ public static class Program
     /// <summary>Builds the world the options describe and runs it in a window.</summary>
     public static int Launch(LaunchOptions options)
     {
+        // File work needs no window and no lock: an import only adds files of its own, each
+        // written whole, so it is safe beside a running game.
+        if (options.ImportPath is { } import)
+        {
+            return LevelFileCommands.Import(import, options.DataDir ?? AppInfo.DefaultDataPath(), Console.Out, Console.Error);
+        }
+
+        if (options.CheckLevelPath is { } check)
+        {
+            return LevelFileCommands.Check(check, Console.Out, Console.Error);
+        }
+
         // Every way start-up can fail is one line and exit code 1; nothing is written before the
         // data folder is ours, so a second game on the same folder leaves it as it was.
         var dataDir = options.DataDir ?? AppInfo.DefaultDataPath();

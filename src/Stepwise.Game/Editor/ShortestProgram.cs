@@ -40,7 +40,7 @@ public sealed class ShortestProgram
     private bool _firstWins;
     private long _steps;
 
-    private ShortestProgram(LevelBoard board, TimeSpan budget, CancellationToken cancel)
+    private ShortestProgram(LevelBoard board, TimeSpan budget, CancellationToken cancel, bool allowLoops = true)
     {
         _board = board;
         _budget = budget;
@@ -50,7 +50,7 @@ public sealed class ShortestProgram
         {
             if (op == OperatorType.Loop)
             {
-                _loops = true;
+                _loops = allowLoops;
             }
             else if (op is OperatorType.Forward or OperatorType.Back or OperatorType.TrunRight or OperatorType.TrunLelt && !simple.Contains(op))
             {
@@ -81,6 +81,18 @@ public sealed class ShortestProgram
     /// <summary>A shortest winning program of <paramref name="board"/>, or null (none, or out of time).</summary>
     public static IReadOnlyList<HintBlock>? Find(LevelBoard board, TimeSpan budget, CancellationToken cancel = default) =>
         Hint(board, [], budget, cancel)?.Shortest;
+
+    /// <summary>
+    /// A shortest winning program, with or without loops; null when none wins within the slots or
+    /// when the search ran out of time, which <paramref name="outOfTime"/> tells apart.
+    /// </summary>
+    public static IReadOnlyList<HintBlock>? Find(LevelBoard board, bool allowLoops, TimeSpan budget, out bool outOfTime, CancellationToken cancel = default)
+    {
+        var search = new ShortestProgram(board, budget, cancel, allowLoops);
+        var found = search.Search(board.Start, [], 0, 0, board.MaxStep + 1, int.MaxValue, firstWins: false);
+        outOfTime = search.OutOfTime;
+        return found;
+    }
 
     private HintAnswer? Hint(IReadOnlyList<HintBlock> program)
     {

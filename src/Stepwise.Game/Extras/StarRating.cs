@@ -47,6 +47,9 @@ public sealed class StarRating : RunWatcher
     /// <summary>The best rating stored for level <paramref name="id"/>, 0 for none.</summary>
     public static int Best(World world, int id) => Math.Clamp(world.Settings.GetInt(Key(id), 0), 0, 3);
 
+    /// <summary>The best stars of level <paramref name="id"/> of <paramref name="set"/>.</summary>
+    public static int Best(World world, int id, LevelSet set) => Math.Clamp(world.Settings.GetInt(set.Key(Key(id)), 0), 0, 3);
+
     protected override void OnRun(RunEvent e)
     {
         if (e.Kind != RunEventKind.Result || e.Result != ResultState.Win || Game is not { } game)
@@ -55,10 +58,12 @@ public sealed class StarRating : RunWatcher
         }
 
         var id = game.CurrentSceneIndex;
-        LastStars = Par[id] is { } par ? Rate(game.GetAllOperatorLength(), par) : 0;
-        if (LastStars > Best(World, id))
+        var set = game.ActiveSet;
+        var best = set.Par is { } madePar ? madePar(id) : Par[id];
+        LastStars = best is { } par ? Rate(game.GetAllOperatorLength(), par) : 0;
+        if (!set.Practice && LastStars > Best(World, id, set))
         {
-            World.Settings.SetInt(Key(id), LastStars);
+            World.Settings.SetInt(set.Key(Key(id)), LastStars);
         }
 
         Show(_starsRow, LastStars);

@@ -103,7 +103,9 @@ public sealed partial class MainGame
 
         MainUi?.BlockPanel?.SetActive(true);
         _currentPlayer = _currentSetting!.Player;
-        SetLevelText("LEVEL " + (_currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture));
+        SetLevelText(_set.Title?.Invoke(_currentSceneIndex) is { Length: > 0 } title
+            ? title
+            : "LEVEL " + (_currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture));
         StartSequence(_currentSetting.PlayStartAnimation(AfterStartAnimation));
     }
 
@@ -180,6 +182,14 @@ public sealed partial class MainGame
         _currentSceneIndex++;
         if (_currentSceneIndex > Scenes.Count - 1)
         {
+            if (!_set.IsShipped)
+            {
+                // A made set ends where it was opened from; every level of it has been won.
+                StoreProgress(WinIndexKey, Scenes.Count);
+                LeaveSet();
+                return;
+            }
+
             _currentSceneIndex = 0;
             World.Settings.SetInt(WinGameKey, 1);
         }
@@ -187,10 +197,10 @@ public sealed partial class MainGame
         if (_winIndex < _currentSceneIndex)
         {
             _winIndex = _currentSceneIndex;
-            World.Settings.SetInt(WinIndexKey, _winIndex);
+            StoreProgress(WinIndexKey, _winIndex);
         }
 
-        World.Settings.SetInt(CurrentSceneIndexKey, _currentSceneIndex);
+        StoreProgress(CurrentSceneIndexKey, _currentSceneIndex);
         ClearSetting();
         LoadSetting();
         InitSceneSetting();
@@ -199,6 +209,11 @@ public sealed partial class MainGame
     /// <summary>Leaves the level for the start screen.</summary>
     public void BackToMain()
     {
+        if (LeaveSet())
+        {
+            return;
+        }
+
         _isLoadedScene = false;
         StopSound();
         ClearSetting();
@@ -299,7 +314,7 @@ public sealed partial class MainGame
 
     private void AfterStartAnimation()
     {
-        if (_guideIndex <= _currentSceneIndex && _currentSceneIndex == _winIndex)
+        if (_set.IsShipped && _guideIndex <= _currentSceneIndex && _currentSceneIndex == _winIndex)
         {
             _guideIndex++;
             World.Settings.SetInt(GuideIndexKey, _guideIndex);

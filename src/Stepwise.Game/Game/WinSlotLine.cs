@@ -30,7 +30,10 @@ public sealed class WinSlotLine : RunWatcher
         }
 
         _par ??= World.FindComponent<StarRating>()?.Par ?? ParTable.Load(World);
-        var par = _par[Game.CurrentSceneIndex];
+
+        // A made level's shortest comes from its own set, not from the shipped levels' table.
+        var id = Game.CurrentSceneIndex;
+        var par = Game.ActiveSet.Par is { } madePar ? madePar(id) : _par[id];
         _text.GameObject.SetActive(par is not null);
         if (par is { } shortest)
         {
