@@ -33,6 +33,12 @@ public sealed class RaylibHost
 
     public RaylibRenderer? Renderer { get; private set; }
 
+    /// <summary>The OpenGL renderer's name once the window is open (null when the driver was not asked).</summary>
+    public string? GlRendererName { get; private set; }
+
+    /// <summary>True when the window was opened with 4× multisampling.</summary>
+    public bool Multisampled { get; private set; }
+
     public FontLibrary? Fonts { get; private set; }
 
     public RaylibAudioDevice? Audio { get; private set; }
@@ -67,18 +73,22 @@ public sealed class RaylibHost
 
         var o = Options;
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.HighDpiWindow;
-        if (o.VSync)
+        if (!OpenWindow(o.Msaa ?? true))
         {
-            flags |= Raylib_cs.ConfigFlags.VSyncHint;
+            return 1;
         }
 
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(o.Width, o.Height, o.Title);
-        if (!Rl.IsWindowReady())
+        GlRendererName = GlRenderer.Name();
+
+        // Multisampling is chosen when the window opens; a software renderer pays for it on every
+        // pixel of every frame, so when the choice was left to the driver, open again without it.
+        if (o.Msaa is null && GlRenderer.IsSoftware(GlRendererName))
         {
-            ErrorOutput.WriteLine($"Stepwise: could not open a window on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\".");
-            return 1;
+            Rl.CloseWindow();
+            if (!OpenWindow(false))
+            {
+                return 1;
+            }
         }
 
         var code = 0;
@@ -94,6 +104,32 @@ public sealed class RaylibHost
         }
 
         return code;
+    }
+
+    private bool OpenWindow(bool msaa)
+    {
+        var o = Options;
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow;
+        if (msaa)
+        {
+            flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
+        }
+
+        if (o.VSync)
+        {
+            flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        }
+
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(o.Width, o.Height, o.Title);
+        if (!Rl.IsWindowReady())
+        {
+            ErrorOutput.WriteLine($"Stepwise: could not open a window on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\".");
+            return false;
+        }
+
+        Multisampled = msaa;
+        return true;
     }
 
     private void Start()
