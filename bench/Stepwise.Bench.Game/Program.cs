@@ -41,6 +41,16 @@ public static class Program
             return 0;
         }
 
+        if (args.Length == 1 && args[0] == "--loads")
+        {
+            foreach (var (n, cold, warm) in Headless.BoardLoads(_sizes))
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{n} tiles: first open {cold:0.00} ms, later opens {warm:0.00} ms"));
+            }
+
+            return 0;
+        }
+
         if (args.Length == 2 && args[0] == "--rounds" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0)
         {
             _roundCount = rounds;
