@@ -181,20 +181,31 @@ internal static class App
 /// <summary>A test that needs a display: skipped, with the reason, where none answers.</summary>
 public sealed class ScreenFactAttribute : FactAttribute
 {
-    public ScreenFactAttribute()
+    public ScreenFactAttribute() => Skip = ScreenSkip.Reason();
+}
+
+/// <summary>A table of cases that need a display: skipped, with the reason, where none answers.</summary>
+public sealed class ScreenTheoryAttribute : TheoryAttribute
+{
+    public ScreenTheoryAttribute() => Skip = ScreenSkip.Reason();
+}
+
+internal static class ScreenSkip
+{
+    public static string? Reason()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
         if (display.Length == 0)
         {
-            Skip = "window test skipped: DISPLAY is not set (run under xvfb-run)";
+            return "window test skipped: DISPLAY is not set (run under xvfb-run)";
         }
-        else if (display.StartsWith(':') && !File.Exists($"/tmp/.X11-unix/X{display[1..].Split('.')[0]}"))
+
+        if (display.StartsWith(':') && !File.Exists($"/tmp/.X11-unix/X{display[1..].Split('.')[0]}"))
         {
-            Skip = $"window test skipped: no X server answers on DISPLAY={display}";
+            return $"window test skipped: no X server answers on DISPLAY={display}";
         }
-        else
-        {
-            _ = AppInfo.FindAssetsRoot();
-        }
+
+        _ = AppInfo.FindAssetsRoot();
+        return null;
     }
 }
