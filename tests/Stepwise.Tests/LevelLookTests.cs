@@ -29,7 +29,7 @@ public class LevelLookTests
             Directory.CreateDirectory(Path.GetDirectoryName(keep)!);
             File.Copy(shot, keep, overwrite: true);
             Assert.True(
-                changed <= 0.003 && mean <= 1.0,
+                changed <= 0.001 && mean <= 0.5,
                 $"level {level}: {changed:P2} of the pixels differ by more than 48 and the mean difference is {mean:0.00} (picture kept as {keep}); " +
                 $"if the new look is meant, take the pictures again with `bash scripts/make-level-shots.sh {level}`.");
         }
