@@ -68,6 +68,15 @@ public static class Program
         var boardLoads = Headless.BoardLoads(_sizes);
         var dryRun = Headless.DryRunStepsPerSecond();
 
+        Console.WriteLine("start-up, child processes ...");
+        var bareStart = new List<double>();
+        var gameStart = new List<double>();
+        for (var i = 0; i < StartupRuns; i++)
+        {
+            bareStart.Add(Startup(bare: true));
+            gameStart.Add(Startup(bare: false));
+        }
+
         var r = new Rounds();
         for (var round = 1; round <= _roundCount; round++)
         {
@@ -121,15 +130,6 @@ public static class Program
                 r.Calls[$"board {n}"] = board.MeshCalls;
                 r.Add($"floor board {n}", Floor.Run(board.FloorScene, false, Warmup, Measured));
             }
-        }
-
-        Console.WriteLine("start-up, child processes ...");
-        var bareStart = new List<double>();
-        var gameStart = new List<double>();
-        for (var i = 0; i < StartupRuns; i++)
-        {
-            bareStart.Add(Startup(bare: true));
-            gameStart.Add(Startup(bare: false));
         }
 
         var report = Report(r, Median(bareStart), Median(gameStart), loads, warmupMs, boardLoads, dryRun, load, LoadAverage());
@@ -204,7 +204,7 @@ public static class Program
     // The app as scripts/play.sh builds it, in the same configuration as this bench.
     private static string AppPath()
     {
-        var config = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)))!);
+        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
         var root = Directory.GetParent(AppInfo.FindAssetsRoot())!.FullName;
         var path = Path.Combine(root, "src", "Stepwise", "bin", config, "net10.0", "Stepwise.dll");
         return File.Exists(path) ? path : throw new FileNotFoundException($"Build the app first ({path} is missing).");
@@ -389,6 +389,7 @@ public static class Program
             }
 
             list.Add(m);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {key}: median {m.Median:0.00} ms, p99 {m.P99:0.00} ms, {m.BytesPerFrame:0.#} B a frame"));
         }
 
         public List<Measurement> Get(string key) => _all[key];
