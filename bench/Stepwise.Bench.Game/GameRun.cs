@@ -374,8 +374,9 @@ public sealed class GameRun
         }
     }
 
-    // Forward blocks tapped in until the strip is full, then Run: the character walks until it
-    // falls or bumps, dies, and the run rewinds; measured from the press to the failure panel.
+    // Three forward blocks tapped in, then Run: the character walks, falls or bumps or runs out of
+    // program, dies, and the run rewinds; measured from the press to the failure panel, with the
+    // process's resident memory just before the press and once the panel is up.
     private IEnumerable<object?> WalkOffAndFail(MainGame game, MainUI ui, int id)
     {
         for (var i = 0; i < _warmup; i++)
@@ -384,7 +385,7 @@ public sealed class GameRun
         }
 
         var strip = ui.ExecuteOperatorList!;
-        var slots = game.CurrentSetting!.MaxStep;
+        var slots = Math.Min(3, game.CurrentSetting!.MaxStep);
         for (var attempt = 0; attempt < slots * 3 && strip.ChildCount < slots; attempt++)
         {
             foreach (var f in Tap(PaletteBlock(ui, OperatorType.Forward)))
@@ -395,7 +396,14 @@ public sealed class GameRun
 
         var ops = new List<IOperatorStep>();
         game.GetAllOperatorDatas(ops);
-        Setting = $"level {id + 1}, forward ×{ops.Count}: walks, fails, rewinds";
+        Setting = $"level {id + 1}, forward ×{ops.Count}";
+
+        for (var i = 0; i < 30; i++)
+        {
+            yield return null;
+        }
+
+        ResidentBefore = Resident();
 
         // The script waits while a phase is measured, so the press is let go before measuring starts.
         _pointer.PointerPosition = Center(ui.ExecuteBtn!.GameObject);
@@ -408,7 +416,25 @@ public sealed class GameRun
         {
             yield return null;
         }
+
+        ResidentAfter = Resident();
+        HeldReplayBytes = Record.Instance?.HeldBytes ?? 0;
     }
+
+    private static long Resident()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.WorkingSet64;
+    }
+
+    /// <summary>Resident bytes of the process just before the failing run's Run press.</summary>
+    public long ResidentBefore { get; private set; }
+
+    /// <summary>Resident bytes once its failure panel is up.</summary>
+    public long ResidentAfter { get; private set; }
+
+    /// <summary>Bytes the replay holds after the run: pictures stored and spare.</summary>
+    public long HeldReplayBytes { get; private set; }
 
     // The first level whose palette has a loop and a turn, with the most slots among those.
     private static (int Id, OperatorType Turn, int Slots) PickLevel(MainGame game)

@@ -114,6 +114,7 @@ public static class Program
 
                 r.FailSetting = fail.Setting;
                 r.Add($"fail {m}", fail.RunResult);
+                r.Memory.Add((fail.ResidentBefore, fail.ResidentAfter, fail.HeldReplayBytes));
             }
 
             foreach (var n in _sizes)
@@ -248,6 +249,9 @@ public static class Program
         }
 
         sb.Append(c, $"\nWalk, fail, rewind: {r.FailSetting}, measured from the Run press to the failure panel ({r.Get("fail off")[0].Times.Length} frames).\n");
+        var grown = r.Memory.Select(x => (x.After - x.Before) / (1024.0 * 1024.0)).ToList();
+        var worstGrowth = grown.Max();
+        sb.Append(c, $"Resident memory of the process across that three-block run (the replay's pictures are reserved at the Run press): grew {Median(grown):0.0} MB (median of {grown.Count} runs; {grown.Min():0.0} to {worstGrowth:0.0} MB), the replay holding {r.Memory.Max(x => x.Held) / (1024.0 * 1024.0):0.0} MB; goal within 20 MB: {(worstGrowth <= 20 ? "met" : "**not met**")}.\n");
         sb.Append(c, $"Mid-run: {r.Setting}. Mesh draw calls on the idle level screen: {r.Calls.GetValueOrDefault("idle off")}.\n\n");
 
         sb.Append("## Boards of more tiles\n\n");
@@ -372,6 +376,8 @@ public static class Program
         private readonly Dictionary<string, List<Measurement>> _all = [];
 
         public Dictionary<string, int> Calls { get; } = [];
+
+        public List<(long Before, long After, long Held)> Memory { get; } = [];
 
         public string Setting { get; set; } = string.Empty;
 
