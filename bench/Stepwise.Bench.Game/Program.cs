@@ -263,7 +263,7 @@ public static class Program
             var game = r.Get($"board {n}");
             var (ratio, lo, hi) = Ratio(floor, game, x => x.Median);
             var goal = n == 1000 ? Verdict(ratio, 2.0) : string.Empty;
-            sb.Append(c, $"| {n} | {Med(floor, x => x.Median):0.00} | {Med(game, x => x.Median):0.00} / {Med(game, x => x.P99):0.00} | {ratio:0.00} ({lo:0.00}–{hi:0.00}) | {r.Calls.GetValueOrDefault($"board {n}")} | {goal} |\n");
+            sb.Append(c, $"| {n} tiles | {Med(floor, x => x.Median):0.00} | {Med(game, x => x.Median):0.00} / {Med(game, x => x.P99):0.00} | {ratio:0.00} ({lo:0.00}–{hi:0.00}) | {r.Calls.GetValueOrDefault($"board {n}")} | {goal} |\n");
         }
 
         var perNode = (Med(r.Get("board 1000"), x => x.Median) - Med(r.Get("board 10"), x => x.Median)) / 990.0 * 1000.0;
@@ -286,7 +286,7 @@ public static class Program
         sb.Append("| case | MSAA | replay ms (median) | game ms (median) | median ratio (min–max) | p99 ratio (min–max) |\n|---|---|---:|---:|---:|---:|\n");
         foreach (var m in new[] { "off", "on" })
         {
-            foreach (var (what, key) in new[] { ("level screen idle", "idle"), ("mid-run", "run") })
+            foreach (var (what, key) in new[] { ("overhead, level screen idle", "idle"), ("overhead, mid-run", "run") })
             {
                 var replay = r.Get($"replay {key} {m}");
                 var game = r.Get($"{key} {m}");
@@ -320,7 +320,7 @@ public static class Program
         sb.Append("| tiles | first open ms | later opens ms | goal |\n|---:|---:|---:|---|\n");
         foreach (var (n, cold, warm) in boardLoads)
         {
-            sb.Append(c, $"| {n} | {cold:0.00} | {warm:0.00} | {(n == 1000 ? $"< 10 ms: {(warm < 10 ? "met" : "**not met**")}" : string.Empty)} |\n");
+            sb.Append(c, $"| board of {n} tiles | {cold:0.00} | {warm:0.00} | {(n == 1000 ? $"< 10 ms: {(warm < 10 ? "met" : "**not met**")}" : string.Empty)} |\n");
         }
 
         sb.Append(c, $"\nDry run on the shipped levels (the game's own rule, a 66-step program on each level in turn): {dryRun / 1e6:0.00} million steps a second.\n");
