@@ -171,6 +171,10 @@ public sealed class GameRun
             case Phase.Idle:
                 Measure(world, dt, _idleTimes, Idle);
                 break;
+            // From the frame after the press has started the run: the press itself reserves the
+            // replay's pictures, which is its allocation to make.
+            case Phase.Run when _case == Case.WalkFail && _index == 0 && MainGame.Instance is { IsPlaying: false }:
+                break;
             case Phase.Run when _case == Case.WalkFail:
                 Rewound |= Record.Instance is { IsPlaying: true };
                 Measure(world, dt, _runTimes, MidRun, MainUI.Instance!.FailPanel!.ActiveSelf || _index >= MostFrames);
@@ -221,6 +225,7 @@ public sealed class GameRun
         if ((_index == _measured && !open) || last)
         {
             var frames = _index;
+
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - _allocatedAtStart;
             var result = new Measurement(times[..frames], allocated / (double)frames, world.RenderScene.MeshRenderers.Count, _allocatingFrames, _mostInAFrame);
             if (_phase == Phase.Idle && MainGame.Instance?.CurrentSetting is { } level)
