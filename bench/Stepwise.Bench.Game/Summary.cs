@@ -113,7 +113,7 @@ public static partial class Summary
         {
             if (Cells(game, row + " |") is { } c)
             {
-                sb.Append($"| bytes allocated per steady frame, every thread, {row} | **{c[1]} mean**; {c[2]} frames allocated, at most {c[3]} | {c[4]} |\n");
+                sb.Append($"| bytes allocated per steady frame, every thread, {row} (median round) | **{c[1]} mean**; {c[2]} frames allocated, at most {c[3]}; worst round {c[4]} | {c[5]} |\n");
             }
         }
 

@@ -58,7 +58,11 @@ internal sealed class LitShader : IDisposable
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            // A model matrix is a rotation times a scale: its inverse transpose is m * (1 / scale²),
+            // far cheaper per vertex than inverting it.
+            mat3 m = mat3(model);
+            vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / scale2));
             gl_Position = mvp * world;
         }
         """;
