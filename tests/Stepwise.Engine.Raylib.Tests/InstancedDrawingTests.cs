@@ -70,6 +70,55 @@ public class InstancedDrawingTests
     }
 }
 
+public class InstancedLightingTests
+{
+    // A turned box stretched unevenly, lit: drawn alone it takes the plain path, with a twin the
+    // instanced one; its faces must shade alike either way.
+    [WindowFact]
+    public void An_unevenly_scaled_lit_copy_shades_as_the_same_mesh_drawn_alone()
+    {
+        var alone = Draw(twin: false, "lit-alone.png");
+        var paired = Draw(twin: true, "lit-instanced.png");
+        var compared = 0;
+        for (var y = 60; y < 300; y += 6)
+        {
+            for (var x = 100; x < 300; x += 6)
+            {
+                var a = alone.At(x, y);
+                var b = paired.At(x, y);
+                Assert.True(Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3, $"({x}, {y}): alone {a}, instanced {b}");
+                compared += a == (0, 0, 0) ? 0 : 1;
+            }
+        }
+
+        Assert.True(compared > 150, $"only {compared} sampled pixels fall on the box");
+    }
+
+    private static Picture Draw(bool twin, string name)
+    {
+        var world = new HeadlessHost().World;
+        var cam = new GameObject(world, "Camera").AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.OrthographicSize = 4f;
+        cam.Background = Color.Black;
+        var sun = new GameObject(world, "Sun");
+        sun.Transform.EulerAngles = new Vec3(50f, 30f, 0f);
+        sun.AddComponent<Light>().Intensity = 0.8f;
+        for (var i = 0; i < (twin ? 2 : 1); i++)
+        {
+            var box = new GameObject(world, "Box " + i);
+            box.Transform.Position = new Vec3(-3f + (i * 6f), 0f, 10f);
+            box.Transform.EulerAngles = new Vec3(30f, 40f, 10f);
+            box.Transform.LocalScale = new Vec3(1.5f, 3f, 0.6f);
+            box.AddComponent<MeshRenderer>().Set(MeshShape.RoundedBox(Vec3.One, 0.2f), new Material(Color.FromBytes(200, 160, 90)));
+        }
+
+        var path = Artifacts.PathOf(name);
+        Assert.Equal(0, new RaylibHost(world, new HostOptions { Width = 640, Height = 360, Frames = 2, ScreenshotPath = path, Audio = false, Msaa = false }).Run());
+        return Picture.Load(path);
+    }
+}
+
 public class GlRendererTests
 {
     [Theory]
