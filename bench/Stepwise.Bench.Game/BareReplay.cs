@@ -23,7 +23,7 @@ public static unsafe class BareReplay
     {
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Rl.SetConfigFlags(msaa ? Raylib_cs.ConfigFlags.Msaa4xHint : 0);
-        Rl.InitWindow(Program.Width, Program.Height, "bench: replay");
+        NativeWindow.OpenOrExit(Program.Width, Program.Height, "bench: replay", "bench");
         Rl.SetTargetFPS(0);
         var log = new EngineLog { Console = TextWriter.Null };
         var shader = new LitShader();
