@@ -88,16 +88,23 @@ internal sealed class LitShader : IDisposable
             vec3 n = normalize(fragNormal);
             vec3 light = ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
             float shade = 1.0;
-            for (int i = 0; i < shadowCount; i++)
+
+            // Only surfaces facing up catch a shadow, and only inside its circle: most pixels of a
+            // board skip the loop or every pass of it, which a software renderer pays per pixel.
+            if (n.y > 0.3)
             {
-                vec4 s = shadows[i];
-                float drop = s.y - fragPosition.y;
-                if (drop > -0.02 && n.y > 0.3)
+                for (int i = 0; i < shadowCount; i++)
                 {
-                    float d = length(fragPosition.xz - s.xz);
-                    float k = 1.0 - smoothstep(s.w * 0.3, s.w, d);
-                    float fade = clamp(1.0 - drop / (s.w * 8.0 + 0.001), 0.0, 1.0);
-                    shade *= 1.0 - 0.55 * k * fade;
+                    vec4 s = shadows[i];
+                    float drop = s.y - fragPosition.y;
+                    vec2 off = fragPosition.xz - s.xz;
+                    float d2 = dot(off, off);
+                    if (drop > -0.02 && d2 < s.w * s.w)
+                    {
+                        float k = 1.0 - smoothstep(s.w * 0.3, s.w, sqrt(d2));
+                        float fade = clamp(1.0 - drop / (s.w * 8.0 + 0.001), 0.0, 1.0);
+                        shade *= 1.0 - 0.55 * k * fade;
+                    }
                 }
             }
             vec3 rgb = mix(texel.rgb, texel.rgb * light, lit) * shade;
