@@ -91,7 +91,7 @@ public static partial class Summary
             {
                 if (Cells2(game, what, msaa) is { } c)
                 {
-                    sb.Append($"| {what}, MSAA {msaa}: game vs floor, median (ms) | {c[3]} vs {c[2]}: **{c[4]}×**, p99 {c[5]}× | {Goal(c[6])} |\n");
+                    sb.Append($"| {what}, MSAA {msaa}: game vs floor, median / p99 (ms) | {c[3]} vs {c[2]}: **{c[4]}×**, p99 {c[5]}× | {Goal(c[6])} |\n");
                 }
             }
         }
