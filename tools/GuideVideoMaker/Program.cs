@@ -1,9 +1,11 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Raylib;
 using Stepwise.LevelMaker;
 using Stepwise.LevelSolver;
+using Stepwise.Tools;
 
 namespace Stepwise.GuideVideoMaker;
 
@@ -11,30 +13,20 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? only = null;
-        string? outDir = null;
-        var ffmpeg = "ffmpeg";
-        for (var i = 0; i < args.Length; i++)
+        var levelsOption = new Option<string?>("--levels") { Description = "Only these levels, numbered from 1: 1,2,...", HelpName = "LIST" };
+        var outOption = new Option<string?>("--out") { Description = "Folder for the videos (default: assets/Resources/Videos)", HelpName = "DIR" };
+        var ffmpegOption = new Option<string>("--ffmpeg") { Description = "The ffmpeg to encode with", HelpName = "PATH", DefaultValueFactory = _ => "ffmpeg" };
+        var root = new RootCommand(
+            "Plays each level marked \"guide: yes\" in levels/*.txt in a game window (DISPLAY must be set; use xvfb-run) "
+            + "and writes assets/Resources/Videos/Guide_NN.webm; then run tools/LevelMaker.")
         {
-            switch (args[i])
-            {
-                case "--levels" when i + 1 < args.Length:
-                    only = args[++i];
-                    break;
-                case "--out" when i + 1 < args.Length:
-                    outDir = args[++i];
-                    break;
-                case "--ffmpeg" when i + 1 < args.Length:
-                    ffmpeg = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: Stepwise.GuideVideoMaker [--levels 1,2,...] [--out DIR] [--ffmpeg PATH]");
-                    Console.Error.WriteLine("  plays each level marked \"guide: yes\" in levels/*.txt in a game window (DISPLAY must be set;");
-                    Console.Error.WriteLine("  use xvfb-run) and writes assets/Resources/Videos/Guide_NN.webm; then run tools/LevelMaker");
-                    return 2;
-            }
-        }
+            levelsOption, outOption, ffmpegOption,
+        };
+        return ToolCommandLine.Run(root, args, parsed => Run(parsed.GetValue(levelsOption), parsed.GetValue(outOption), parsed.GetValue(ffmpegOption)!));
+    }
 
+    private static int Run(string? only, string? outDir, string ffmpeg)
+    {
         var assets = AppInfo.FindAssetsRoot();
         var root = Path.GetDirectoryName(assets)!;
         var resources = Path.Combine(assets, "Resources");
