@@ -32,7 +32,7 @@ public sealed partial class SceneSetting
     {
         get
         {
-            foreach (var nd in _node)
+            foreach (var nd in _grid.Nodes)
             {
                 if (nd.NodeParam.ContainsKey("Teleporter"))
                 {
