@@ -15,10 +15,6 @@ public sealed class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fieldCache = new();
 
-    // Whether a value's runtime type is a [Serializable] value of ours to copy and remap: asked
-    // for every field of every cloned component, so the attribute lookup is made once per type.
-    private static readonly ConcurrentDictionary<Type, bool> _copiedCache = new();
-
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
 
     internal GameObject Clone(GameObject template, GameObject? parent)
@@ -131,7 +127,7 @@ public sealed class Cloner
         }
 
         var type = value.GetType();
-        if (_copiedCache.GetOrAdd(type, static t => t.IsDefined(typeof(SerializableAttribute), false) && !t.IsPrimitive && !t.IsEnum && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true))
+        if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsPrimitive && !type.IsEnum && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
         {
             if (type.IsValueType)
             {
@@ -149,10 +145,10 @@ public sealed class Cloner
         return value;
     }
 
-    private static readonly Func<object, object> _memberwiseClone =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
+    private static readonly MethodInfo _memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    private static object MemberwiseCloneOf(object value) => _memberwiseClone(value);
+    private static object MemberwiseCloneOf(object value) => _memberwiseClone.Invoke(value, null)!;
 
     private static FieldInfo[] FieldsOf(Type type) => _fieldCache.GetOrAdd(type, static t =>
     {
