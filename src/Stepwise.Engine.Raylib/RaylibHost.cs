@@ -12,6 +12,8 @@ namespace Stepwise.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost
 {
+    private static bool _multisampledBefore;
+
     private readonly World _world;
 
     public RaylibHost(World world, HostOptions? options = null)
@@ -36,7 +38,7 @@ public sealed class RaylibHost
     /// <summary>The OpenGL renderer's name once the window is open (null when the driver was not asked).</summary>
     public string? GlRendererName { get; private set; }
 
-    /// <summary>True when the window was opened with 4× multisampling.</summary>
+    /// <summary>True when the window has 4× multisampling (asked for now or by an earlier window of the process, which raylib keeps).</summary>
     public bool Multisampled { get; private set; }
 
     public FontLibrary? Fonts { get; private set; }
@@ -71,22 +73,32 @@ public sealed class RaylibHost
         Failure = null;
         var o = Options;
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        if (!OpenWindow(o.Msaa ?? true))
+        // Multisampling is chosen when the window opens, and the driver's name is known only once
+        // one is open; a software renderer pays for it on every pixel of every frame. Raylib keeps
+        // a window flag once set for every later window of the process, so, left to the driver, a
+        // first window opens without it, hidden and under another name (nothing finds it as the
+        // game's): on a software renderer it becomes the game's window; with a GPU it makes way
+        // for one with multisampling.
+        var asking = o.Msaa is null;
+        if (!OpenWindow(o.Msaa ?? false, asking))
         {
             return 1;
         }
 
         GlRendererName = GlRenderer.Name();
-
-        // Multisampling is chosen when the window opens; a software renderer pays for it on every
-        // pixel of every frame, so when the choice was left to the driver, open again without it.
-        if (o.Msaa is null && GlRenderer.IsSoftware(GlRendererName))
+        if (asking && !GlRenderer.IsSoftware(GlRendererName))
         {
             Rl.CloseWindow();
-            if (!OpenWindow(false))
+            if (!OpenWindow(true, hidden: true))
             {
                 return 1;
             }
+        }
+
+        if (asking)
+        {
+            Rl.SetWindowTitle(o.Title);
+            Rl.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
         }
 
         var code = 0;
@@ -107,7 +119,7 @@ public sealed class RaylibHost
         return code;
     }
 
-    private bool OpenWindow(bool msaa)
+    private bool OpenWindow(bool msaa, bool hidden)
     {
         var o = Options;
         var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow;
@@ -116,19 +128,26 @@ public sealed class RaylibHost
             flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         }
 
+        if (hidden)
+        {
+            flags |= Raylib_cs.ConfigFlags.HiddenWindow;
+        }
+
         if (o.VSync)
         {
             flags |= Raylib_cs.ConfigFlags.VSyncHint;
         }
 
         Rl.SetConfigFlags(flags);
-        if (NativeWindow.Open(o.Width, o.Height, o.Title, o.DisplayWait) is { } failed)
+        if (NativeWindow.Open(o.Width, o.Height, hidden ? o.Title + " (starting)" : o.Title, o.DisplayWait) is { } failed)
         {
             Report($"Stepwise: {failed}.");
             return false;
         }
 
-        Multisampled = msaa;
+        // Raylib keeps the flag for every later window of the process.
+        _multisampledBefore |= msaa;
+        Multisampled = _multisampledBefore;
         return true;
     }
 
