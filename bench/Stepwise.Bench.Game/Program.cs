@@ -77,10 +77,12 @@ public static class Program
             gameStart.Add(Startup(bare: false));
         }
 
+        // Raylib keeps the multisampling flag for every later window of the process: every round
+        // without it comes first, boards included, then every round with it.
         var r = new Rounds();
-        for (var round = 1; round <= _roundCount; round++)
+        foreach (var msaa in new[] { false, true })
         {
-            foreach (var msaa in new[] { false, true })
+            for (var round = 1; round <= _roundCount; round++)
             {
                 var m = msaa ? "on" : "off";
                 Console.WriteLine($"round {round}, MSAA {m}: the game on a shipped level ...");
@@ -115,21 +117,21 @@ public static class Program
                 r.FailSetting = fail.Setting;
                 r.Add($"fail {m}", fail.RunResult);
                 r.Memory.Add((fail.ResidentBefore, fail.ResidentAfter, fail.HeldReplayBytes));
-            }
 
-            foreach (var n in _sizes)
-            {
-                Console.WriteLine($"round {round}: a board of {n} tiles, and the floor with {n} cubes ...");
-                var board = new GameRun(Warmup, Measured, GameRun.Case.Board, msaa: false, boardNodes: n);
-                if (board.Play() != 0 || board.IdleResult is null || board.FloorScene is null)
+                foreach (var n in msaa ? [] : _sizes)
                 {
-                    Console.Error.WriteLine($"bench: the {n}-tile board did not open.");
-                    return 1;
-                }
+                    Console.WriteLine($"round {round}: a board of {n} tiles, and the floor with {n} cubes ...");
+                    var board = new GameRun(Warmup, Measured, GameRun.Case.Board, msaa: false, boardNodes: n);
+                    if (board.Play() != 0 || board.IdleResult is null || board.FloorScene is null)
+                    {
+                        Console.Error.WriteLine($"bench: the {n}-tile board did not open.");
+                        return 1;
+                    }
 
-                r.Add($"board {n}", board.IdleResult);
-                r.Calls[$"board {n}"] = board.MeshCalls;
-                r.Add($"floor board {n}", Floor.Run(board.FloorScene, false, Warmup, Measured));
+                    r.Add($"board {n}", board.IdleResult);
+                    r.Calls[$"board {n}"] = board.MeshCalls;
+                    r.Add($"floor board {n}", Floor.Run(board.FloorScene, false, Warmup, Measured));
+                }
             }
         }
 
