@@ -34,6 +34,17 @@ public static class Program
             return BareStartup();
         }
 
+        if (args.Length >= 1 && args[0] == "--hints")
+        {
+            Console.Write(Headless.HintFrames(Results));
+            return 0;
+        }
+
+        if (args.Length == 2 && args[0] == "--startup-installed")
+        {
+            return InstalledStartup.Run(args[1]);
+        }
+
         if (args.Length >= 1 && args[0] == "--summary")
         {
             var file = Summary.Write(Results);
@@ -367,7 +378,7 @@ public static class Program
 
     private static double Med(List<Measurement> list, Func<Measurement, double> of) => Median([.. list.Select(of)]);
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var s = values.ToArray();
         Array.Sort(s);

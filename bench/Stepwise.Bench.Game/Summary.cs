@@ -30,6 +30,19 @@ public static partial class Summary
             GameRows(sb, game);
         }
 
+        var hints = Read(results, "hints.md");
+        var hint = hints is null ? null : HintLine().Match(hints);
+        sb.Append(hint is { Success: true }
+            ? $"| hint for an empty program, every level (search on a worker thread) | longest search {hint.Groups[1].Value} ms; longest main-thread frame {hint.Groups[2].Value} ms | ≤ 2 ms a frame: {hint.Groups[3].Value} |\n"
+            : "| hint, main-thread frame | not measured (hints.md missing) | |\n");
+
+        var startup = Read(results, "startup-installed.md");
+        var installed = Cells(startup, "installed game");
+        var run = Cells(startup, "`dotnet run");
+        sb.Append(installed is null || run is null
+            ? "| start-up of the installed game vs `dotnet run` | not measured (startup-installed.md missing) | |\n"
+            : $"| start-up of the installed game (self-contained, ReadyToRun) vs `dotnet run`, median (process launch to the first frame) | {installed[1]} ms vs {run[1]} ms | |\n");
+
         var core = Read(results, "core.md");
         var coreAlloc = Cells(core, "bytes allocated per steady frame (mean)");
         var coreCost = Cells(core, "mean frame cost");
@@ -202,6 +215,9 @@ public static partial class Summary
 
     [GeneratedRegex(@"grew ([0-9.-]+) MB \(median of [0-9]+ runs; [0-9.-]+ to ([0-9.-]+) MB\), the replay holding ([0-9.]+) MB; goal within 20 MB: ([^.]+)\.")]
     private static partial Regex Memory();
+
+    [GeneratedRegex(@"Longest search ([0-9.]+) ms.*?longest main-thread frame of a hint: ([0-9.]+) ms \(budget 2 ms: ([^)]+)\)")]
+    private static partial Regex HintLine();
 
     [GeneratedRegex(@"All ([0-9]+) levels checked in ([0-9.]+) s")]
     private static partial Regex Solved();
