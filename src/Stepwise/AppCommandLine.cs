@@ -63,6 +63,12 @@ public static class AppCommandLine
 
         private readonly Option<bool> _noVSync = new("--no-vsync") { Description = "Do not wait for the display's refresh (frames stay capped at 60 per second)" };
 
+        private readonly Option<string?> _msaa = new("--msaa")
+        {
+            Description = "4x multisampling on or off for this launch (default: the \"msaa\" setting, else on with a GPU and off with a software renderer)",
+            HelpName = "on|off",
+        };
+
         private readonly Option<string?> _screenshot = new("--screenshot")
         {
             Description = $"Run --frames frames (default {DefaultScreenshotFrames}), save a PNG of the window to FILE and exit",
@@ -121,7 +127,7 @@ public static class AppCommandLine
         {
             Root = new RootCommand("Stepwise: a puzzle game about putting steps in order.")
             {
-                _dataDir, _fullscreen, _size, _mute, _noVSync, _screenshot, _frames, _level, _import, _checkLevel,
+                _dataDir, _fullscreen, _size, _mute, _noVSync, _msaa, _screenshot, _frames, _level, _import, _checkLevel,
             };
             _size.Validators.Add(static r =>
             {
@@ -129,6 +135,13 @@ public static class AppCommandLine
                 if (text is not null && (!TryParseSize(text, out var w, out var h) || w < 320 || h < 240 || w > 16384 || h > 16384))
                 {
                     r.AddError($"--size wants WIDTHxHEIGHT in pixels, at least 320x240 (got \"{text}\")");
+                }
+            });
+            _msaa.Validators.Add(static r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } text && text is not ("on" or "off"))
+                {
+                    r.AddError($"--msaa wants on or off (got \"{text}\")");
                 }
             });
             _screenshot.Validators.Add(static r =>
@@ -159,6 +172,7 @@ public static class AppCommandLine
                 Height = height,
                 Mute = r.GetValue(_mute),
                 NoVSync = r.GetValue(_noVSync),
+                Msaa = r.GetValue(_msaa) switch { "on" => true, "off" => false, _ => null },
                 ScreenshotPath = screenshot,
                 Frames = frames,
                 Level = r.GetValue(_level),

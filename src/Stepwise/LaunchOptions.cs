@@ -16,6 +16,9 @@ public sealed record LaunchOptions
 
     public bool NoVSync { get; init; }
 
+    /// <summary>4× multisampling asked for on the command line; null leaves it to the settings, then the driver.</summary>
+    public bool? Msaa { get; init; }
+
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>

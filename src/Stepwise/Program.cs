@@ -72,12 +72,20 @@ public static class Program
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             VSync = !options.NoVSync,
+            Msaa = MsaaChoice(options, world),
             Mute = options.Mute,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
         });
         return host.Run();
     }
+
+    /// <summary>Settings key for multisampling: 1 on, 0 off, absent (or anything else) left to the driver.</summary>
+    public const string MsaaSetting = "msaa";
+
+    /// <summary>The command line's choice, else the setting's, else null (the host asks the driver).</summary>
+    public static bool? MsaaChoice(LaunchOptions options, World world) =>
+        options.Msaa ?? (world.Settings.GetInt(MsaaSetting, -1) switch { 1 => true, 0 => false, _ => null });
 
     private static int Fail(string reason)
     {

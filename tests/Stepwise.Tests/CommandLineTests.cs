@@ -11,7 +11,7 @@ public class CommandLineTests
     {
         var run = App.Run("--help");
         Assert.Equal(0, run.Code);
-        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--screenshot", "--frames", "--level" })
+        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--msaa", "--screenshot", "--frames", "--level" })
         {
             Assert.Contains(option, run.Out, StringComparison.Ordinal);
         }
@@ -34,6 +34,8 @@ public class CommandLineTests
     [InlineData("--level", "0")]
     [InlineData("--level", "two")]
     [InlineData("--level")]
+    [InlineData("--msaa", "4")]
+    [InlineData("--msaa")]
     public void A_bad_option_gets_one_line_of_error_then_the_help_and_exit_code_2(params string[] args)
     {
         var run = App.Run(args);
@@ -42,6 +44,30 @@ public class CommandLineTests
         Assert.StartsWith("stepwise: ", lines[0], StringComparison.Ordinal);
         Assert.DoesNotContain("stepwise: ", string.Join('\n', lines[1..]), StringComparison.Ordinal);
         Assert.Contains("Usage:", run.Err, StringComparison.Ordinal);
+    }
+
+    // The command line wins, then the "msaa" setting (1 on, 0 off); otherwise the host asks the driver.
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("on", null, true)]
+    [InlineData("off", null, false)]
+    [InlineData(null, 1, true)]
+    [InlineData(null, 0, false)]
+    [InlineData(null, 7, null)]
+    [InlineData("on", 0, true)]
+    [InlineData("off", 1, false)]
+    public void Multisampling_comes_from_the_command_line_then_the_setting_then_the_driver(string? flag, int? setting, bool? chosen)
+    {
+        LaunchOptions? options = null;
+        var args = flag is null ? Array.Empty<string>() : new[] { "--msaa", flag };
+        Assert.Equal(0, AppCommandLine.Run(args, o => { options = o; return 0; }, TextWriter.Null, TextWriter.Null));
+        var world = new Engine.Scene.World(new Engine.Logging.EngineLog { Console = TextWriter.Null }, 1) { Settings = new Engine.Storage.MemorySettingsStore() };
+        if (setting is { } v)
+        {
+            world.Settings.SetInt(Program.MsaaSetting, v);
+        }
+
+        Assert.Equal(chosen, Program.MsaaChoice(options!, world));
     }
 
     [Fact]
@@ -227,20 +253,31 @@ internal static class App
 /// <summary>A test that needs a display: skipped, with the reason, where none answers.</summary>
 public sealed class ScreenFactAttribute : FactAttribute
 {
-    public ScreenFactAttribute()
+    public ScreenFactAttribute() => Skip = ScreenSkip.Reason();
+}
+
+/// <summary>A table of cases that need a display: skipped, with the reason, where none answers.</summary>
+public sealed class ScreenTheoryAttribute : TheoryAttribute
+{
+    public ScreenTheoryAttribute() => Skip = ScreenSkip.Reason();
+}
+
+internal static class ScreenSkip
+{
+    public static string? Reason()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
         if (display.Length == 0)
         {
-            Skip = "window test skipped: DISPLAY is not set (run under xvfb-run)";
+            return "window test skipped: DISPLAY is not set (run under xvfb-run)";
         }
-        else if (display.StartsWith(':') && !File.Exists($"/tmp/.X11-unix/X{display[1..].Split('.')[0]}"))
+
+        if (display.StartsWith(':') && !File.Exists($"/tmp/.X11-unix/X{display[1..].Split('.')[0]}"))
         {
-            Skip = $"window test skipped: no X server answers on DISPLAY={display}";
+            return $"window test skipped: no X server answers on DISPLAY={display}";
         }
-        else
-        {
-            _ = AppInfo.FindAssetsRoot();
-        }
+
+        _ = AppInfo.FindAssetsRoot();
+        return null;
     }
 }
