@@ -1,4 +1,5 @@
 using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Localization;
 using Stepwise.Engine.Resources;
 using Stepwise.Engine.Storage;
 
@@ -14,6 +15,7 @@ public sealed partial class World
     public static World? Current { get; private set; }
 
     private ResourceLoader _resources = null!;
+    private Texts? _texts;
 
     /// <summary>The asset loader; a new loader gets the engine's own asset kinds registered.</summary>
     public ResourceLoader Resources
@@ -23,8 +25,12 @@ public sealed partial class World
         {
             _resources = value;
             RegisterEngineKinds(value);
+            _texts?.Reload();
         }
     }
+
+    /// <summary>The player's texts in the chosen language, read through <see cref="Resources"/>.</summary>
+    public Texts Texts => _texts ??= new Texts(() => _resources, Log);
 
     public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
 

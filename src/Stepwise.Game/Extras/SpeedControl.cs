@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Game;
@@ -30,6 +29,9 @@ public sealed class SpeedControl : Component
 
     [NonSerialized]
     private int _speedIndex;
+
+    [NonSerialized]
+    private int _shownSpeedIndex = -1;
 
     [NonSerialized]
     private bool _paused;
@@ -245,14 +247,17 @@ public sealed class SpeedControl : Component
 
     private void ShowTexts()
     {
-        if (_speedText is not null)
+        // Keyed labels follow a change of language by themselves; they are set again only when they change.
+        if (_speedText is not null && _speedIndex != _shownSpeedIndex)
         {
-            _speedText.Text = Speed.ToString("0", CultureInfo.InvariantCulture) + "×";
+            _speedText.SetKey(TextKeys.RunSpeed, (int)Speed);
+            _shownSpeedIndex = _speedIndex;
         }
 
-        if (_pauseText is not null)
+        var pause = _paused ? TextKeys.RunGo : TextKeys.RunPause;
+        if (_pauseText is not null && _pauseText.Key != pause)
         {
-            _pauseText.Text = _paused ? "Go" : "Pause";
+            _pauseText.Key = pause;
         }
     }
 }

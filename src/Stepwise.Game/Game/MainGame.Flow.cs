@@ -1,4 +1,3 @@
-using System.Globalization;
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
@@ -95,7 +94,7 @@ public sealed partial class MainGame
 
         MainUi?.BlockPanel?.SetActive(true);
         _currentPlayer = _currentSetting!.Player;
-        SetLevelText("LEVEL " + (_currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture));
+        SetLevelTitle();
         StartSequence(_currentSetting.PlayStartAnimation(AfterStartAnimation));
     }
 
@@ -352,7 +351,7 @@ public sealed partial class MainGame
 
         if (shown)
         {
-            SetLevelText("LEVEL " + (_currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture));
+            SetLevelTitle();
             MainUi?.BlockPanel?.SetActive(false);
             if (MainUi?.MainPanel?.Find("GuideBtn") is { } guide)
             {

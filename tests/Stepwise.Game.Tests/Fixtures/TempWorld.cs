@@ -18,6 +18,7 @@ public sealed class TempWorld : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "stepwise-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ResourcesPath);
         Directory.CreateDirectory(DataPath);
+        ShippedTexts.CopyInto(ResourcesPath);
         Host = new HeadlessHost(frameSeconds);
         World.App = new AppInfo("Stepwise", DataPath, Path.Combine(Root, "assets"));
         World.Resources = new ResourceLoader(ResourcesPath);

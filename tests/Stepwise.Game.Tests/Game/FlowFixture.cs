@@ -185,6 +185,7 @@ public sealed class FlowFixture : IDisposable
         var world = host.World;
         world.MakeCurrent();
         world.App = new AppInfo("Stepwise", DataPath, Path.Combine(Root, "assets"));
+        ShippedTexts.CopyInto(ResourcesPath);
         world.Resources = new ResourceLoader(ResourcesPath);
         world.Resources.RegisterKind(".lvl", f => ReadLevel(world, f.ReadText()));
         ComponentRegistry.RegisterAssembly(typeof(MainGame).Assembly);

@@ -1,0 +1,31 @@
+namespace Stepwise.Game.Game;
+
+/// <summary>
+/// The keys of the texts the game's code writes into labels (labels of the scene files name their
+/// keys themselves). Every one is in every language's table under assets/Resources/Texts.
+/// </summary>
+public static class TextKeys
+{
+    /// <summary>The level screen's title, "LEVEL {0}" with the level's number.</summary>
+    public const string LevelTitle = "level.title";
+
+    /// <summary>The win panel's level line, "Level {0}".</summary>
+    public const string WinLevel = "win.level";
+
+    /// <summary>The play-time clock under an hour: minutes, seconds, hundredths.</summary>
+    public const string ClockShort = "clock.short";
+
+    /// <summary>The play-time clock from an hour on: hours, minutes, seconds, hundredths.</summary>
+    public const string ClockLong = "clock.long";
+
+    /// <summary>The speed button, "{0}×".</summary>
+    public const string RunSpeed = "run.speed";
+
+    public const string RunPause = "run.pause";
+
+    /// <summary>The pause button while paused.</summary>
+    public const string RunGo = "run.go";
+
+    /// <summary>The lap badge of a running loop, "{0} of {1}".</summary>
+    public const string RunLap = "run.lap";
+}
