@@ -103,13 +103,19 @@ public static class AppCommandLine
             },
         };
 
+        private readonly Option<string?> _lang = new("--lang")
+        {
+            Description = "Language of the game's texts, e.g. en or zh (default: the one chosen on the start screen, else the system locale's)",
+            HelpName = "CODE",
+        };
+
         public RootCommand Root { get; }
 
         public Symbols()
         {
             Root = new RootCommand("Stepwise: a puzzle game about putting steps in order.")
             {
-                _dataDir, _fullscreen, _size, _mute, _noVSync, _screenshot, _frames, _level,
+                _dataDir, _fullscreen, _size, _mute, _noVSync, _screenshot, _frames, _level, _lang,
             };
             _size.Validators.Add(static r =>
             {
@@ -150,6 +156,7 @@ public static class AppCommandLine
                 ScreenshotPath = screenshot,
                 Frames = frames,
                 Level = r.GetValue(_level),
+                Language = r.GetValue(_lang),
             };
         }
     }

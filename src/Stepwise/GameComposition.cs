@@ -1,4 +1,6 @@
 using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Localization;
+using Stepwise.Engine.Logging;
 using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.SceneFiles;
@@ -25,9 +27,17 @@ public static class GameComposition
     /// <summary>
     /// Gives <paramref name="world"/> its data folder, settings and assets (found next to the app,
     /// or <paramref name="assetsRoot"/>), a video decoder (<paramref name="ffmpeg"/>, by default
-    /// the system's ffmpeg) and loads the main scene.
+    /// the system's ffmpeg), its language (<paramref name="language"/>, else the stored choice,
+    /// else the locale read through <paramref name="environment"/>, by default the process's) and
+    /// loads the main scene.
     /// </summary>
-    public static void Compose(World world, string dataDir, string? assetsRoot = null, FfmpegVideoDecoder? ffmpeg = null)
+    public static void Compose(
+        World world,
+        string dataDir,
+        string? assetsRoot = null,
+        FfmpegVideoDecoder? ffmpeg = null,
+        string? language = null,
+        Func<string, string?>? environment = null)
     {
         dataDir = Path.GetFullPath(dataDir);
         Directory.CreateDirectory(dataDir);
@@ -35,6 +45,7 @@ public static class GameComposition
         world.App = new AppInfo("Stepwise", dataDir, assetsRoot ?? world.App.AssetsRoot);
         world.Resources = new ResourceLoader(world.App.ResourcesPath);
         world.Settings = new FileSettingsStore(dataDir, world.Log);
+        LanguageChoice.Settle(world, language, environment ?? Environment.GetEnvironmentVariable);
 
         // Looking for ffmpeg runs two programs (a fifth of a second); the start screen needs no
         // video, so the look goes on in the background and the choice is settled after the first frame.
@@ -48,6 +59,13 @@ public static class GameComposition
         choice.Check = check;
         CheckGuideVideosAhead(world, decoder);
         new GameObject(world, "LevelWarmup").AddComponent<LevelWarmup>();
+    }
+
+    /// <summary>The codes of the languages the shipped assets have tables for.</summary>
+    public static IReadOnlyList<string> LanguageCodes(string? assetsRoot = null)
+    {
+        var resources = new ResourceLoader(Path.Combine(assetsRoot ?? AppInfo.FindAssetsRoot(), "Resources"));
+        return new Texts(() => resources, new EngineLog()).Codes;
     }
 
     /// <summary>Levels in the loaded level table; 0 before <see cref="Compose"/>.</summary>

@@ -23,4 +23,7 @@ public sealed record LaunchOptions
 
     /// <summary>Level to open at start-up, numbered from 1 as the player sees it; null shows the start screen.</summary>
     public int? Level { get; init; }
+
+    /// <summary>Language code asked for with --lang; null follows the stored choice or the locale.</summary>
+    public string? Language { get; init; }
 }

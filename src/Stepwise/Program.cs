@@ -13,6 +13,12 @@ public static class Program
     /// <summary>Builds the world the options describe and runs it in a window.</summary>
     public static int Launch(LaunchOptions options)
     {
+        if (options.Language is { } lang && GameComposition.LanguageCodes() is var codes && !codes.Contains(lang))
+        {
+            Console.Error.WriteLine($"stepwise: --lang wants one of {string.Join(", ", codes)} (got \"{lang}\")");
+            return AppCommandLine.UsageError;
+        }
+
         if (RaylibHost.MissingDisplayReason() is { } reason)
         {
             Console.Error.WriteLine($"Stepwise: {reason}.");
@@ -63,7 +69,7 @@ public static class Program
             }
         };
         var world = new World(log, Environment.TickCount);
-        GameComposition.Compose(world, options.DataDir ?? AppInfo.DefaultDataPath());
+        GameComposition.Compose(world, options.DataDir ?? AppInfo.DefaultDataPath(), language: options.Language);
         return world;
     }
 }
