@@ -11,7 +11,7 @@ public class CommandLineTests
     {
         var run = App.Run("--help");
         Assert.Equal(0, run.Code);
-        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--screenshot", "--frames", "--level" })
+        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--screenshot", "--frames", "--level", "--lang" })
         {
             Assert.Contains(option, run.Out, StringComparison.Ordinal);
         }
@@ -34,6 +34,7 @@ public class CommandLineTests
     [InlineData("--level", "0")]
     [InlineData("--level", "two")]
     [InlineData("--level")]
+    [InlineData("--lang")]
     public void A_bad_option_gets_one_line_of_error_then_the_help_and_exit_code_2(params string[] args)
     {
         var run = App.Run(args);
@@ -42,6 +43,20 @@ public class CommandLineTests
         Assert.StartsWith("stepwise: ", lines[0], StringComparison.Ordinal);
         Assert.DoesNotContain("stepwise: ", string.Join('\n', lines[1..]), StringComparison.Ordinal);
         Assert.Contains("Usage:", run.Err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("fr")]
+    [InlineData("ZH")]
+    [InlineData("../en")]
+    public void A_language_without_a_table_is_refused_in_one_line_with_exit_code_2(string code)
+    {
+        // Refused before anything else, with or without a display.
+        var run = App.Run(["--lang", code, "--frames", "3", "--mute"], withoutDisplay: true);
+        Assert.Equal(2, run.Code);
+        var lines = run.Err.Trim().Split('\n');
+        Assert.Single(lines);
+        Assert.Equal($"stepwise: --lang wants one of en, zh (got \"{code}\")", lines[0]);
     }
 
     [Fact]
