@@ -170,20 +170,23 @@ internal static class App
 /// <summary>A test that needs a display: skipped, with the reason, where none answers.</summary>
 public sealed class ScreenFactAttribute : FactAttribute
 {
-    public ScreenFactAttribute()
+    public ScreenFactAttribute() => Skip = SkipReason();
+
+    /// <summary>Why a window test cannot run here; null when a display answers.</summary>
+    internal static string? SkipReason()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
         if (display.Length == 0)
         {
-            Skip = "window test skipped: DISPLAY is not set (run under xvfb-run)";
+            return "window test skipped: DISPLAY is not set (run under xvfb-run)";
         }
-        else if (display.StartsWith(':') && !File.Exists($"/tmp/.X11-unix/X{display[1..].Split('.')[0]}"))
+
+        if (display.StartsWith(':') && !File.Exists($"/tmp/.X11-unix/X{display[1..].Split('.')[0]}"))
         {
-            Skip = $"window test skipped: no X server answers on DISPLAY={display}";
+            return $"window test skipped: no X server answers on DISPLAY={display}";
         }
-        else
-        {
-            _ = AppInfo.FindAssetsRoot();
-        }
+
+        _ = AppInfo.FindAssetsRoot();
+        return null;
     }
 }

@@ -142,6 +142,7 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal("运行", s.Label(s.Ui.MainPanel, "Dock/RunBtn/Text"));
         Assert.Equal("暂停", s.Label(s.World.Find("Canvas/RunControls"), "Bar/PauseBtn/Text"));
         Assert.Equal("LEVEL 10", s.Label(s.Ui.MainPanel, "Level_text"));
+        Assert.Equal("第1遍/共5遍", BadgeText(s));
 
         Assert.True(s.Host.RunUntil(() => step >= at + 4, 30), "the run goes on lap by lap");
         Assert.StartsWith("第2遍", BadgeText(s), StringComparison.Ordinal);
