@@ -84,6 +84,14 @@ public sealed partial class TextTableContentTests
         Assert.True(missing.Count == 0, $"Texts/{code}.txt lacks {string.Join(", ", missing.Select(k => $"\"{k}\""))}");
     }
 
+    [Fact]
+    public void The_translators_guide_lists_every_key()
+    {
+        var guide = File.ReadAllText(Path.Combine(AppInfo.FindAssetsRoot(), "..", "docs", "translating.md"));
+        var missing = Read(NewTexts(out _).Fallback).Keys.Where(k => !guide.Contains($"| `{k}` |", StringComparison.Ordinal)).ToList();
+        Assert.True(missing.Count == 0, $"docs/translating.md does not say where {string.Join(", ", missing)} shows");
+    }
+
     // The texts the game's own rules quote stand in the Chinese table exactly as given.
     [Theory]
     [InlineData("clock.short", "通关时长: {0:D2}:{1:D2}:{2:D2}")]
