@@ -1,6 +1,7 @@
 using Stepwise.Engine.Logging;
 using Stepwise.Engine.Storage;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Extras;
 using Stepwise.Game.Game;
 
 namespace Stepwise.Tests;
@@ -158,6 +159,16 @@ public sealed class LanguageTests : IDisposable
         s.Host.Frame();
         Assert.Equal("Well done!", s.Label(s.Ui.EndPanel, "Title"));
         Assert.Equal("Next", s.Label(s.Ui.EndPanel, "Next_Button/Text"));
+    }
+
+    [Theory]
+    [InlineData("zh", "Videos/zh/Guide_01")]
+    [InlineData("en", "Videos/Guide_01")]
+    public void A_guide_plays_in_the_language_shown_where_it_was_made_in_it(string language, string clip)
+    {
+        using var s = new GameSession(_data, language: language, level: 1);
+        Assert.True(s.Host.RunUntil(() => VideoImage.Instance?.Player?.Clip is not null, 20), "level 1 plays its guide by itself");
+        Assert.Equal(clip, VideoImage.Instance!.Player!.Clip!.Name);
     }
 
     private static string BadgeText(GameSession s) =>

@@ -153,15 +153,24 @@ public sealed class LanguageWindowTests : IDisposable
             throw new InvalidOperationException("level 10 shows no Help button: its guide video cannot be played here (is ffmpeg installed?)");
         }
 
-        foreach (var f in Tap(guide).Concat(Until(() => VideoImage.Instance!.Root!.ActiveInHierarchy && VideoImage.Instance.ShownTexture is not null, 20, "the guide video")))
+        // The guide is played in the language shown when it is opened: once in each.
+        _checked.Add("guide");
+        foreach (var code in _world.Texts.Codes)
         {
-            yield return f;
+            _world.Texts.Use(code);
+            foreach (var f in Tap(guide).Concat(Until(() => VideoImage.Instance!.Root!.ActiveInHierarchy && VideoImage.Instance.ShownTexture is not null, 20, "the guide video")).Concat(Wait(1.5)))
+            {
+                yield return f;
+            }
+
+            Look("guide", code);
+            foreach (var f in Tap(VideoImage.Instance!.CloseBtn!.GameObject).Concat(LevelReady(game, ui)))
+            {
+                yield return f;
+            }
         }
 
-        foreach (var f in Wait(1).Concat(Check("guide")).Concat(Tap(VideoImage.Instance!.CloseBtn!.GameObject)).Concat(LevelReady(game, ui)))
-        {
-            yield return f;
-        }
+        _world.Texts.Use(_world.Texts.Fallback);
 
         // One step forward does not reach the goal: the run plays back rewinding, then fails.
         var replay = _world.Find("Canvas/ReplayView")!;
@@ -221,14 +230,20 @@ public sealed class LanguageWindowTests : IDisposable
                 yield return f;
             }
 
-            CheckLabels(screen, code);
-            if (!string.IsNullOrEmpty(_shots) && _width == AppWindow.Width)
-            {
-                _host.SaveScreenshot(Path.Combine(_shots, code, screen + ".png"));
-            }
+            Look(screen, code);
         }
 
         _world.Texts.Use(_world.Texts.Fallback);
+    }
+
+    // The labels of the frame just drawn, and its picture.
+    private void Look(string screen, string code)
+    {
+        CheckLabels(screen, code);
+        if (!string.IsNullOrEmpty(_shots) && _width == AppWindow.Width)
+        {
+            _host.SaveScreenshot(Path.Combine(_shots, code, screen + ".png"));
+        }
     }
 
     private void CheckLabels(string screen, string code)
