@@ -7,9 +7,10 @@ namespace Stepwise.Engine.Raylib;
 /// <summary>
 /// The game's one font: Latin characters from the rounded face, everything else (Chinese) from
 /// the CJK face, baked into a single atlas with a shared baseline. Only the characters the
-/// game's texts use are baked (gathered from the assets at start-up, plus ASCII); a character
-/// met later is added at the next <see cref="RebakeIfNeeded"/>. Drawing and measuring walk the
-/// text glyph by glyph and allocate nothing.
+/// game's texts use are baked (gathered at start-up from the assets, the text tables of every
+/// language under Texts/ among them, plus ASCII); a character met later (a level title, say) is
+/// added at the next <see cref="RebakeIfNeeded"/>. Drawing and measuring walk the text glyph by
+/// glyph and allocate nothing.
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
 {
