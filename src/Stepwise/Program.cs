@@ -3,6 +3,7 @@ using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Logging;
 using Stepwise.Engine.Raylib;
 using Stepwise.Engine.Scene;
+using Stepwise.Game.Access;
 
 namespace Stepwise;
 
@@ -70,6 +71,7 @@ public static class Program
         };
         var world = new World(log, Environment.TickCount);
         GameComposition.Compose(world, options.DataDir ?? AppInfo.DefaultDataPath(), language: options.Language);
+        AccessSettings.Of(world).Force(options.ReadAloud, options.Switch, options.Calm);
         return world;
     }
 }
