@@ -64,11 +64,11 @@ public sealed partial class SceneSetting
             {
                 if (tp == "1" && Array.IndexOf(landings, nd) is var own and >= 0)
                 {
-                    TileLabel.Create(obj, TileLabel.Lands, _pairColors[own % _pairColors.Length], top);
+                    TileLabel.Create(obj, TileLabel.Lands, _pairColors[own % _pairColors.Length], top, own + 1);
                 }
                 else if (DestinationOf(nd, landings) is var target and >= 0)
                 {
-                    TileLabel.Create(obj, TileLabel.Sends, _pairColors[target % _pairColors.Length], top);
+                    TileLabel.Create(obj, TileLabel.Sends, _pairColors[target % _pairColors.Length], top, target + 1);
                 }
             }
         }
