@@ -37,13 +37,15 @@ public sealed class ReadAloud : Component
     {
         _settings ??= AccessSettings.Of(World);
         Attach();
+
+        // Watched with the voice off too, so what was there before it was turned on is not news.
+        WatchStrip(_settings.ReadAloud);
         if (!_settings.ReadAloud)
         {
             Silence();
             return;
         }
 
-        WatchStrip();
         if (_voice != 0 && World.AudioDevice.IsPlaying(_voice))
         {
             return;
@@ -99,7 +101,6 @@ public sealed class ReadAloud : Component
             _voice = 0;
         }
 
-        _level = null;
     }
 
     private void OnRun(RunEvent e)
@@ -163,7 +164,7 @@ public sealed class ReadAloud : Component
     }
 
     // New blocks in the strip or in its loops are said as they arrive, a loop's count as it changes.
-    private void WatchStrip()
+    private void WatchStrip(bool speak)
     {
         var game = _game;
         if (game is null || !game.IsLoadedScene || game.IsPlaying || ExecuteOperatorList.Instance?.GameObject is not { } strip)
@@ -171,13 +172,14 @@ public sealed class ReadAloud : Component
             return;
         }
 
-        var quiet = !ReferenceEquals(_level, game.CurrentSetting);
-        if (quiet)
+        var quiet = !speak;
+        if (!ReferenceEquals(_level, game.CurrentSetting))
         {
             // A level just opened: what its strip holds is not news.
             _level = game.CurrentSetting;
             _known.Clear();
             _counts.Clear();
+            quiet = true;
         }
 
         for (var i = 0; i < strip.ChildCount; i++)
