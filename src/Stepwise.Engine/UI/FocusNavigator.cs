@@ -413,7 +413,8 @@ public sealed class FocusNavigator
             return false;
         }
 
-        center = _world.Ui.ScreenBounds(rt).Center;
+        var aim = obj.GetComponent<Focusable>()?.AimAt is { GameObject.ActiveInHierarchy: true } part ? part : rt;
+        center = _world.Ui.ScreenBounds(aim).Center;
         var hit = _world.Ui.Raycast(center)?.GameObject;
         return EventSystem.FindHandler<IPointerClickHandler>(hit) == obj;
     }
