@@ -111,10 +111,10 @@ public sealed class KeyboardWindowTests : IDisposable
     private int Stored(string key) => new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetInt(key, -1);
 
     // The win panel: a dimmed screen with the teal "Level 1" line under the title.
-    private static bool WinShown() => Grab() is { } px && Count(px, 460, 820, 318, 350, 34, 166, 153) > 40;
+    private static bool WinShown() => Grab() is { } px && Count(px, 460, 820, 318, 350, 15, 118, 110) > 40;
 
     // The guide panel: a dimmed screen with the orange Close button under the video.
-    private static bool GuideShown() => Grab() is { } px && px[((360 * Width) + 40) * 3] < 110 && Count(px, 540, 740, 630, 690, 255, 138, 61) > 5000;
+    private static bool GuideShown() => Grab() is { } px && px[((360 * Width) + 40) * 3] < 110 && Count(px, 540, 740, 630, 690, 194, 65, 12) > 5000;
 
     private static void Keys(string window, params string[] keys)
     {

@@ -332,16 +332,16 @@ public sealed class RealWindowTests : IDisposable
     }
 
     // The guide panel: a dimmed screen with the orange Close button under the video.
-    private static bool GuideShown() => Grab() is { } px && Dimmed(px) && Count(px, 540, 740, 630, 690, 255, 138, 61) > 5000;
+    private static bool GuideShown() => Grab() is { } px && Dimmed(px) && Count(px, 540, 740, 630, 690, 194, 65, 12) > 5000;
 
     // The win panel: a dimmed screen with the teal "Level 1" line under the title.
-    private static bool WinShown() => Grab() is { } px && Dimmed(px) && Count(px, 460, 820, 318, 350, 34, 166, 153) > 40;
+    private static bool WinShown() => Grab() is { } px && Dimmed(px) && Count(px, 460, 820, 318, 350, 15, 118, 110) > 40;
 
     // The rewind: the dark "Rewinding your run..." badge across the top middle, where the level pill is otherwise.
     private static bool ReplayShown() => Grab() is { } px && Count(px, 440, 840, 32, 95, 74, 79, 112) > 12000;
 
     // The failure panel: a dimmed screen with the orange "Oops!" title.
-    private static bool FailShown() => Grab() is { } px && Dimmed(px) && Count(px, 520, 760, 210, 290, 255, 138, 61) > 200;
+    private static bool FailShown() => Grab() is { } px && Dimmed(px) && Count(px, 520, 760, 210, 290, 194, 65, 12) > 200;
 
     private static bool Dimmed(byte[] px)
     {
