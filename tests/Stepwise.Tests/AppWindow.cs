@@ -15,11 +15,11 @@ internal static class AppWindow
     // would find their window instead of its own.
     private static readonly List<Process> _started = [];
 
-    public static Process StartApp(string dataDir)
+    public static Process StartApp(string dataDir, params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stepwise.dll"));
-        foreach (var a in new[] { "--data-dir", dataDir, "--mute", "--size", $"{Width}x{Height}" })
+        foreach (var a in new[] { "--data-dir", dataDir, "--mute", "--size", $"{Width}x{Height}" }.Concat(extra))
         {
             psi.ArgumentList.Add(a);
         }

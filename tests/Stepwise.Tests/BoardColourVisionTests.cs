@@ -16,11 +16,14 @@ namespace Stepwise.Tests;
 [Collection(GameCollection.Name)]
 public sealed class BoardColourVisionTests : IDisposable
 {
-    /// <summary>Least mean ΔE (CIE76) between the pictures of two kinds, for every sight.</summary>
+    /// <summary>Least mean ΔE (CIE76) between the pictures of two kinds (the tile top, or the space just above it), for every sight.</summary>
     public const double Least = 12;
 
-    // Half the side of the square read around a tile top's centre, in pixels at 1280×720.
-    private const int Radius = 7;
+    // The picture read for a tile, in pixels at 1280×720 from its top's centre: across, and from
+    // above (where a teleporter's arrow hovers) to below.
+    private const int Radius = 8;
+    private const int Above = 34;
+    private const int Below = 8;
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "stepwise-cvd-" + Guid.NewGuid().ToString("N"));
 
@@ -169,30 +172,42 @@ public sealed class BoardColourVisionTests : IDisposable
     private static (byte, byte, byte)[] Patch(byte[] px, Vec2 at)
     {
         var side = (2 * Radius) + 1;
-        var patch = new (byte, byte, byte)[side * side];
-        for (var dy = -Radius; dy <= Radius; dy++)
+        var patch = new (byte, byte, byte)[side * (Above + Below + 1)];
+        for (var dy = -Above; dy <= Below; dy++)
         {
             for (var dx = -Radius; dx <= Radius; dx++)
             {
                 var x = Math.Clamp((int)MathF.Round(at.X) + dx, 0, AppWindow.Width - 1);
                 var y = Math.Clamp((int)MathF.Round(at.Y) + dy, 0, AppWindow.Height - 1);
                 var i = ((y * AppWindow.Width) + x) * 3;
-                patch[((dy + Radius) * side) + dx + Radius] = (px[i], px[i + 1], px[i + 2]);
+                patch[((dy + Above) * side) + dx + Radius] = (px[i], px[i + 1], px[i + 2]);
             }
         }
 
         return patch;
     }
 
+    // The tile top and the space above it (a marker hovering there) are compared apart: two kinds
+    // differ when either part does, and sky the same in both does not water down a difference.
     private static double Distance((byte, byte, byte)[] a, (byte, byte, byte)[] b, Sight sight)
     {
-        var sum = 0.0;
+        var side = (2 * Radius) + 1;
+        var split = (Above - Radius) * side;
+        double above = 0, tile = 0;
         for (var i = 0; i < a.Length; i++)
         {
-            sum += DeltaE(Simulate(a[i], sight), Simulate(b[i], sight));
+            var d = DeltaE(Simulate(a[i], sight), Simulate(b[i], sight));
+            if (i < split)
+            {
+                above += d;
+            }
+            else
+            {
+                tile += d;
+            }
         }
 
-        return sum / a.Length;
+        return Math.Max(above / split, tile / (a.Length - split));
     }
 
     // The view as seen normally and with each simulation, half size, three across and two down.

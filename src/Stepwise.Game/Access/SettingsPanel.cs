@@ -114,11 +114,13 @@ public sealed class SettingsPanel : Component
         Toggle(card, "Switch", "settings.switch", y, () => s.Switch, () => s.SetSwitch(!s.Switch));
         y -= RowHeight;
         Row(card, "SwitchSpeed", y, out var speedRow);
-        _seconds = Text(speedRow, "Name", null, 40f, Ink, new Vec2(-120f, 0f), new Vec2(CardWidth - 420f, RowHeight), Alignment.MiddleLeft);
-        Button(speedRow, "Slower", null, ActionColor, new Vec2(1f, 0.5f), new Vec2(-260f, 0f), new Vec2(120f, 84f), "+").GetComponent<ButtonEffect>()!
-            .OnClick.AddListener(() => s.SetSwitchSeconds(s.SwitchSeconds + AccessSettings.SwitchSecondsStep));
-        Button(speedRow, "Faster", null, ActionColor, new Vec2(1f, 0.5f), new Vec2(-400f, 0f), new Vec2(120f, 84f), "\u2212").GetComponent<ButtonEffect>()!
+        _seconds = Text(speedRow, "Name", null, 40f, Ink, new Vec2(-200f, 0f), new Vec2(CardWidth - 560f, RowHeight), Alignment.MiddleLeft);
+
+        // Minus and plus take the value column between them: fewer seconds, more seconds.
+        Button(speedRow, "Faster", null, ActionColor, new Vec2(1f, 0.5f), new Vec2(-200f, 0f), new Vec2(140f, 84f), "\u2212").GetComponent<ButtonEffect>()!
             .OnClick.AddListener(() => s.SetSwitchSeconds(s.SwitchSeconds - AccessSettings.SwitchSecondsStep));
+        Button(speedRow, "Slower", null, ActionColor, new Vec2(1f, 0.5f), new Vec2(-40f, 0f), new Vec2(140f, 84f), "+").GetComponent<ButtonEffect>()!
+            .OnClick.AddListener(() => s.SetSwitchSeconds(s.SwitchSeconds + AccessSettings.SwitchSecondsStep));
         y -= RowHeight;
         Toggle(card, "Calm", "settings.calm", y, () => s.Calm, () => s.SetCalm(!s.Calm));
         y -= RowHeight;
