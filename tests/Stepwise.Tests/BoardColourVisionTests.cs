@@ -25,6 +25,9 @@ public sealed class BoardColourVisionTests : IDisposable
     private const int Above = 34;
     private const int Below = 8;
 
+    // Half the side of the square read for a palette block (a block is 66 pixels across).
+    private const int BlockRadius = 28;
+
     private readonly string _data = Path.Combine(Path.GetTempPath(), "stepwise-cvd-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -40,7 +43,7 @@ public sealed class BoardColourVisionTests : IDisposable
     }
 
     [ScreenFact]
-    public void Different_tile_kinds_stay_apart_on_every_level_for_every_simulated_sight()
+    public void Different_tile_kinds_and_blocks_stay_apart_on_every_level_for_every_simulated_sight()
     {
         var problems = new List<string>();
         var least = Simulated.Prepend(Sight.Normal).ToDictionary(s => s, _ => (double.MaxValue, string.Empty));
@@ -48,13 +51,21 @@ public sealed class BoardColourVisionTests : IDisposable
         var shots = Environment.GetEnvironmentVariable("STEPWISE_SCREENSHOTS");
         for (var level = 1; level <= 24; level++)
         {
-            var tiles = Tiles(level);
+            var (tiles, blocks) = Tiles(level);
             var px = Shoot(level);
             var kinds = tiles.GroupBy(t => t.Kind).Select(g => (Kind: g.Key, Patch: Patch(px, g.First().At))).ToList();
+
+            // The palette's blocks, each read whole, against one another.
+            kinds.AddRange(blocks.Select(b => (Kind: "block " + b.Kind, Patch: Square(px, b.At, BlockRadius))));
             for (var i = 0; i < kinds.Count; i++)
             {
                 for (var j = i + 1; j < kinds.Count; j++)
                 {
+                    if (kinds[i].Kind.StartsWith("block ", StringComparison.Ordinal) != kinds[j].Kind.StartsWith("block ", StringComparison.Ordinal))
+                    {
+                        continue;
+                    }
+
                     pairs++;
                     foreach (var sight in least.Keys.ToList())
                     {
@@ -86,7 +97,7 @@ public sealed class BoardColourVisionTests : IDisposable
     }
 
     // The kind of every tile and where its top's centre is on the screen, from the level as the game opens it.
-    private List<(string Kind, Vec2 At)> Tiles(int level)
+    private (List<(string Kind, Vec2 At)> Tiles, List<(string Kind, Vec2 At)> Blocks) Tiles(int level)
     {
         using var s = new GameSession(Path.Combine(_data, "h" + level.ToString(CultureInfo.InvariantCulture)), AppWindow.Width, AppWindow.Height, level: level);
         var setting = s.Game.CurrentSetting!;
@@ -113,7 +124,17 @@ public sealed class BoardColourVisionTests : IDisposable
             result.Add((KindOf(nd, setting, landings), new Vec2(p.X, p.Y)));
         }
 
-        return result;
+        var blocks = new List<(string, Vec2)>();
+        var palette = s.Ui.OperatorList!;
+        for (var i = 0; i < palette.ChildCount; i++)
+        {
+            if (palette.GetChild(i).GetComponent<Game.Editor.OperatorData>() is { } block)
+            {
+                blocks.Add((block.Operator.ToString(), GameSession.Center(block.GameObject)));
+            }
+        }
+
+        return (result, blocks);
     }
 
     private static string KindOf(SceneSetting.NodeData nd, SceneSetting level, SceneSetting.NodeData[] landings)
@@ -169,6 +190,25 @@ public sealed class BoardColourVisionTests : IDisposable
         return ms.ToArray();
     }
 
+    // A square of the screen, for a block of the palette: the distance of two squares is their mean over every pixel.
+    private static (byte, byte, byte)[] Square(byte[] px, Vec2 at, int radius)
+    {
+        var side = (2 * radius) + 1;
+        var patch = new (byte, byte, byte)[side * side];
+        for (var dy = -radius; dy <= radius; dy++)
+        {
+            for (var dx = -radius; dx <= radius; dx++)
+            {
+                var x = Math.Clamp((int)MathF.Round(at.X) + dx, 0, AppWindow.Width - 1);
+                var y = Math.Clamp((int)MathF.Round(at.Y) + dy, 0, AppWindow.Height - 1);
+                var i = ((y * AppWindow.Width) + x) * 3;
+                patch[((dy + radius) * side) + dx + radius] = (px[i], px[i + 1], px[i + 2]);
+            }
+        }
+
+        return patch;
+    }
+
     private static (byte, byte, byte)[] Patch(byte[] px, Vec2 at)
     {
         var side = (2 * Radius) + 1;
@@ -191,6 +231,17 @@ public sealed class BoardColourVisionTests : IDisposable
     // differ when either part does, and sky the same in both does not water down a difference.
     private static double Distance((byte, byte, byte)[] a, (byte, byte, byte)[] b, Sight sight)
     {
+        if (a.Length != ((2 * Radius) + 1) * (Above + Below + 1))
+        {
+            var sum = 0.0;
+            for (var i = 0; i < a.Length; i++)
+            {
+                sum += DeltaE(Simulate(a[i], sight), Simulate(b[i], sight));
+            }
+
+            return sum / a.Length;
+        }
+
         var side = (2 * Radius) + 1;
         var split = (Above - Radius) * side;
         double above = 0, tile = 0;

@@ -67,6 +67,7 @@ public sealed class CalmMotionTests : IDisposable
         }
 
         Assert.True(s.Game.IsPlaying, "the run starts when the press is over, as it always does");
+        Assert.All(s.Game.CurrentPlayer!.GetComponentsInChildren<Engine.Animation.Animator>(), a => Assert.Equal(AccessFeatures.CalmFadeScale, a.FadeScale));
         Assert.Equal(1f, s.World.Clock.TimeScale);
     }
 

@@ -22,6 +22,15 @@ public sealed class AccessFeatures : Component
     [NonSerialized]
     private SettingsPanel? _panel;
 
+    [NonSerialized]
+    private GameObject? _player;
+
+    [NonSerialized]
+    private bool _playerCalm;
+
+    /// <summary>How much longer the character's blends from one move into the next take with calmer motion.</summary>
+    public const float CalmFadeScale = 2f;
+
     /// <summary>The settings panel, once the start screen is there.</summary>
     public SettingsPanel? Panel => _panel;
 
@@ -47,6 +56,25 @@ public sealed class AccessFeatures : Component
         }
 
         Apply();
+        CalmPlayer();
+    }
+
+    // The character is made anew with each level; its blends follow the calm choice.
+    private void CalmPlayer()
+    {
+        var player = MainGame.Instance?.CurrentPlayer;
+        var calm = _settings!.Calm;
+        if (player is null || (ReferenceEquals(player, _player) && calm == _playerCalm))
+        {
+            return;
+        }
+
+        _player = player;
+        _playerCalm = calm;
+        foreach (var animator in player.GetComponentsInChildren<Engine.Animation.Animator>())
+        {
+            animator.FadeScale = calm ? CalmFadeScale : 1f;
+        }
     }
 
     private void Apply()
