@@ -20,10 +20,10 @@ public sealed class RealWindowTests : IDisposable
     // Each block's own colour as the window shows it.
     private static readonly Dictionary<OperatorType, (int R, int G, int B)> _blockColours = new()
     {
-        [OperatorType.Forward] = (45, 167, 73),
-        [OperatorType.Back] = (241, 137, 48),
-        [OperatorType.TrunRight] = (47, 127, 224),
-        [OperatorType.TrunLelt] = (155, 79, 216),
+        [OperatorType.Forward] = (30, 122, 52),
+        [OperatorType.Back] = (255, 174, 66),
+        [OperatorType.TrunRight] = (90, 176, 245),
+        [OperatorType.TrunLelt] = (106, 45, 176),
         [OperatorType.Loop] = (244, 196, 48),
     };
 
