@@ -7,7 +7,7 @@ cd "$root"
 "$root/scripts/setup.sh" >/dev/null || exit 1
 results="$root/bench/results"
 mkdir -p "$results"
-screen=(xvfb-run -a -s '-screen 0 1280x720x24')
+screen=(xvfb-run -a -s '-screen 0 1280x720x24 -noreset')
 
 dotnet build Stepwise.slnx -c Release --verbosity quiet
 run() { dotnet run -c Release --no-build --project "$@"; }

@@ -21,7 +21,7 @@ fi
 run=(dotnet "$app")
 if [ -z "${DISPLAY:-}" ]; then
   command -v xvfb-run >/dev/null 2>&1 || { echo "make-level-shots: no display and no xvfb-run (scripts/setup.sh installs it)" >&2; exit 1; }
-  run=(xvfb-run -a -s '-screen 0 1280x720x24' dotnet "$app")
+  run=(xvfb-run -a -s '-screen 0 1280x720x24 -noreset' dotnet "$app")
 fi
 
 for n in "${levels[@]}"; do

@@ -13,7 +13,7 @@ dotnet build "$root/tools/GuideVideoMaker/Stepwise.GuideVideoMaker.csproj" -c Re
 maker=(dotnet "$root/tools/GuideVideoMaker/bin/Release/net10.0/Stepwise.GuideVideoMaker.dll")
 if [ -z "${DISPLAY:-}" ]; then
   command -v xvfb-run >/dev/null 2>&1 || { echo "make-media: no display and no xvfb-run (scripts/setup.sh installs it)" >&2; exit 1; }
-  maker=(xvfb-run -a -s '-screen 0 1280x720x24' "${maker[@]}")
+  maker=(xvfb-run -a -s '-screen 0 1280x720x24 -noreset' "${maker[@]}")
 fi
 
 # The sound library's complaints about a machine without sound devices are left out.

@@ -36,21 +36,10 @@ for pid in "${pids[@]}"; do
   wait "$pid" || status=1
 done
 
-# Each window project gets its own virtual X server. Now and then one here stops answering in
-# the middle of a run ("Failed to open display"), which takes the test host down with it: such
-# a project is run again once on a fresh server, and says so. Any other failure stands.
+# Each window project gets its own virtual X server, which must not reset when its last window
+# closes (-noreset): a window opened just then would find no display. A run counts once.
 run_window() {
-  local name log attempt
-  name=$(basename "$1")
-  log="$results/$name.log"
-  for attempt in 1 2; do
-    if xvfb-run -a -s '-screen 0 1280x720x24' bash -c "$(declare -f run_one); results='$results'; run_one '$1'" 2>&1 | tee "$log"; then
-      return 0
-    fi
-    grep -q "Failed to open display" "$log" || return 1
-    [ "$attempt" -eq 1 ] && echo "test: $name lost its X display mid-run; running it again on a fresh one" >&2
-  done
-  return 1
+  xvfb-run -a -s '-screen 0 1280x720x24 -noreset' bash -c "$(declare -f run_one); results='$results'; run_one '$1'"
 }
 
 for d in "${window[@]}"; do

@@ -22,7 +22,7 @@ public static unsafe class BareReplay
     {
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Rl.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.HighDpiWindow);
-        Rl.InitWindow(Program.Width, Program.Height, "bench: bare raylib");
+        NativeWindow.OpenOrExit(Program.Width, Program.Height, "bench: bare raylib", "bench");
         Rl.SetTargetFPS(0);
         var log = new EngineLog { Console = TextWriter.Null };
         var shader = new LitShader();

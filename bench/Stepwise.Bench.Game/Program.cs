@@ -42,7 +42,7 @@ public static class Program
 
         if (RaylibHost.MissingDisplayReason() is { } reason)
         {
-            Console.Error.WriteLine($"bench: {reason}; run it under xvfb-run -a -s '-screen 0 1280x720x24'.");
+            Console.Error.WriteLine($"bench: {reason}; run it under xvfb-run -a -s '-screen 0 1280x720x24 -noreset'.");
             return 1;
         }
 
@@ -107,7 +107,7 @@ public static class Program
     {
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Rl.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.HighDpiWindow);
-        Rl.InitWindow(Width, Height, "bench: bare raylib");
+        NativeWindow.OpenOrExit(Width, Height, "bench: bare raylib", "bench");
         Rl.BeginDrawing();
         Rl.ClearBackground(new Raylib_cs.Color(140, 204, 230, 255));
         Console.Out.WriteLine(FirstFrameLine);

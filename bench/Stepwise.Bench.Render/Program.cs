@@ -48,7 +48,7 @@ public static class Program
     {
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Rl.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint);
-        Rl.InitWindow(Width, Height, "bench: bare raylib");
+        NativeWindow.OpenOrExit(Width, Height, "bench: bare raylib", "bench");
         Rl.SetTargetFPS(0);
         var shader = new LitShader();
         var log = new Stepwise.Engine.Logging.EngineLog { Console = TextWriter.Null };

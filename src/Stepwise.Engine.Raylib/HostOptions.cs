@@ -34,4 +34,7 @@ public sealed record HostOptions
     public int MinWidth { get; init; } = 800;
 
     public int MinHeight { get; init; } = 450;
+
+    /// <summary>How long a display that is there but not answering yet is waited for; null: <see cref="NativeWindow.DefaultWait"/>.</summary>
+    public TimeSpan? DisplayWait { get; init; }
 }

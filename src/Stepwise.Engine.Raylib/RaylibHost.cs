@@ -40,6 +40,9 @@ public sealed class RaylibHost
     /// <summary>Where errors that end the run are written (one line each).</summary>
     public TextWriter ErrorOutput { get; init; } = Console.Error;
 
+    /// <summary>The line that ended the last run with an error, or null.</summary>
+    public string? Failure { get; private set; }
+
     /// <summary>Why no window can be opened here, or null when a display is there to try.</summary>
     public static string? MissingDisplayReason()
     {
@@ -59,12 +62,7 @@ public sealed class RaylibHost
     /// <summary>Opens the window and runs frames; returns the process exit code (0 = closed normally).</summary>
     public int Run()
     {
-        if (MissingDisplayReason() is { } reason)
-        {
-            ErrorOutput.WriteLine($"Stepwise: {reason}.");
-            return 1;
-        }
-
+        Failure = null;
         var o = Options;
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.HighDpiWindow;
@@ -74,10 +72,9 @@ public sealed class RaylibHost
         }
 
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(o.Width, o.Height, o.Title);
-        if (!Rl.IsWindowReady())
+        if (NativeWindow.Open(o.Width, o.Height, o.Title, o.DisplayWait) is { } failed)
         {
-            ErrorOutput.WriteLine($"Stepwise: could not open a window on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\".");
+            Report($"Stepwise: {failed}.");
             return 1;
         }
 
@@ -85,15 +82,25 @@ public sealed class RaylibHost
         try
         {
             Start();
+            DisplayConnectionLoss.Watch(OnDisplayLost);
             code = Loop();
+            DisplayConnectionLoss.Stop();
             _world.NotifyQuit();
         }
         finally
         {
+            DisplayConnectionLoss.Stop();
             Shutdown();
         }
 
         return code;
+    }
+
+    // The window is gone without a quit: the process ends when this returns.
+    private void OnDisplayLost()
+    {
+        ErrorOutput.WriteLine("Stepwise: the connection to the display was lost; the game stored its progress and ends.");
+        _world.NotifyQuit();
     }
 
     private void Start()
@@ -203,7 +210,7 @@ public sealed class RaylibHost
 
             if (!Rl.ExportImage(image, path))
             {
-                ErrorOutput.WriteLine($"Stepwise: could not write the screenshot \"{path}\".");
+                Report($"Stepwise: could not write the screenshot \"{path}\".");
                 return false;
             }
 
@@ -211,18 +218,24 @@ public sealed class RaylibHost
         }
         catch (IOException e)
         {
-            ErrorOutput.WriteLine($"Stepwise: could not write the screenshot \"{path}\": {e.Message}");
+            Report($"Stepwise: could not write the screenshot \"{path}\": {e.Message}");
             return false;
         }
         catch (UnauthorizedAccessException e)
         {
-            ErrorOutput.WriteLine($"Stepwise: could not write the screenshot \"{path}\": {e.Message}");
+            Report($"Stepwise: could not write the screenshot \"{path}\": {e.Message}");
             return false;
         }
         finally
         {
             Rl.UnloadImage(image);
         }
+    }
+
+    private void Report(string line)
+    {
+        Failure = line;
+        ErrorOutput.WriteLine(line);
     }
 
     private void UpdateScreenSize() => _world.ScreenSize = new Vec2(Math.Max(1, Rl.GetScreenWidth()), Math.Max(1, Rl.GetScreenHeight()));

@@ -41,7 +41,15 @@ public static class GameComposition
         Func<string, string?>? environment = null)
     {
         dataDir = Path.GetFullPath(dataDir);
-        Directory.CreateDirectory(dataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartFailureException($"the data folder \"{dataDir}\" cannot be used: {e.Message}");
+        }
+
         world.MakeCurrent();
         world.App = new AppInfo("Stepwise", dataDir, assetsRoot ?? world.App.AssetsRoot);
         world.Resources = new ResourceLoader(world.App.ResourcesPath);
@@ -54,7 +62,7 @@ public static class GameComposition
         var check = decoder.CheckAvailabilityAsync();
         world.VideoDecoder = decoder;
         ComponentRegistry.RegisterAssembly(typeof(MainGame).Assembly);
-        SceneLoader.LoadScene(world, MainScenePath);
+        LoadMainScene(world);
         var choice = new GameObject(world, "VideoDecoderChoice").AddComponent<VideoDecoderChoice>();
         choice.Decoder = decoder;
         choice.Check = check;
@@ -68,6 +76,30 @@ public static class GameComposition
     {
         var resources = new ResourceLoader(Path.Combine(assetsRoot ?? AppInfo.FindAssetsRoot(), "Resources"));
         return new Texts(() => resources, new EngineLog()).Codes;
+    }
+
+    // Without its main scene there is no game to show: that is a start-up failure, said in one line.
+    private static void LoadMainScene(World world)
+    {
+        var file = Path.Combine(world.Resources.Root, MainScenePath + SceneLoader.Extension);
+        try
+        {
+            SceneLoader.LoadScene(world, MainScenePath);
+        }
+        catch (FileNotFoundException)
+        {
+            throw new StartFailureException($"the main scene \"{file}\" is missing");
+        }
+        catch (Exception e) when (e is SceneFileException or IOException or UnauthorizedAccessException)
+        {
+            throw new StartFailureException($"the main scene \"{file}\" is damaged: {FirstLine(e.Message)}");
+        }
+    }
+
+    private static string FirstLine(string text)
+    {
+        var end = text.IndexOfAny(['\r', '\n']);
+        return (end < 0 ? text : text[..end]).TrimEnd('.');
     }
 
     /// <summary>Levels in the loaded level table; 0 before <see cref="Compose"/>.</summary>

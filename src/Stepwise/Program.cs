@@ -3,6 +3,7 @@ using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Logging;
 using Stepwise.Engine.Raylib;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.Storage;
 using Stepwise.Game.Access;
 
 namespace Stepwise;
@@ -20,13 +21,35 @@ public static class Program
             return AppCommandLine.UsageError;
         }
 
-        if (RaylibHost.MissingDisplayReason() is { } reason)
+        // Every way start-up can fail is one line and exit code 1; nothing is written before the
+        // data folder is ours, so a second game on the same folder leaves it as it was.
+        var dataDir = options.DataDir ?? AppInfo.DefaultDataPath();
+        DataFolderLock folderLock;
+        try
         {
-            Console.Error.WriteLine($"Stepwise: {reason}.");
-            return 1;
+            folderLock = DataFolderLock.Acquire(dataDir);
+        }
+        catch (DataFolderException e)
+        {
+            return Fail(e.Message);
         }
 
-        var world = Compose(options);
+        using var held = folderLock;
+        World world;
+        try
+        {
+            world = Compose(options with { DataDir = dataDir });
+        }
+        catch (StartFailureException e)
+        {
+            return Fail(e.Message);
+        }
+
+        if (RaylibHost.MissingDisplayReason() is { } reason)
+        {
+            return Fail(reason);
+        }
+
         if (options.Level is { } level && !GameComposition.OpenLevelAtStart(world, level))
         {
             Console.Error.WriteLine($"stepwise: --level wants a level from 1 to {GameComposition.LevelCount} (got {level})");
@@ -49,6 +72,12 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
         });
         return host.Run();
+    }
+
+    private static int Fail(string reason)
+    {
+        Console.Error.WriteLine($"Stepwise: {reason}.");
+        return StartFailureException.ExitCode;
     }
 
     private static void QuitGently(World world, PosixSignalContext context)

@@ -63,7 +63,7 @@ public class FontTests
         var warnings = new List<string>();
         log.MessageReceived += (t, _, type) => warnings.Add(t);
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Rl.InitWindow(640, 200, "font test");
+        Windows.Open(640, 200, "font test");
         try
         {
             using var fonts = new FontLibrary(log, Path.Combine(Fonts, "Quicksand-Bold.ttf"), Path.Combine(Fonts, "DroidSansFallback.ttf"));
@@ -126,7 +126,7 @@ public class FontTests
         var log = new EngineLog { Console = TextWriter.Null };
         var warnings = new List<string>();
         log.MessageReceived += (t, _, type) => warnings.Add(t);
-        Rl.InitWindow(320, 200, "font fallback test");
+        Windows.Open(320, 200, "font fallback test");
         try
         {
             using var fonts = new FontLibrary(log, "/nonexistent/Rounded.ttf", "/nonexistent/Cjk.ttf");

@@ -14,8 +14,7 @@ public class SceneRenderingTests
         var world = host.World;
         var cam = TestScene.Build(world);
         var path = Artifacts.PathOf("test-scene.png");
-        var code = new RaylibHost(world, new HostOptions { Width = 1280, Height = 720, Frames = 3, ScreenshotPath = path, Audio = false }).Run();
-        Assert.Equal(0, code);
+        Windows.RunToTheEnd(new RaylibHost(world, new HostOptions { Width = 1280, Height = 720, Frames = 3, ScreenshotPath = path, Audio = false }));
 
         var picture = Picture.Load(path);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
@@ -52,7 +51,7 @@ public class SceneRenderingTests
         // Behind the camera (z forward): must not be drawn in either projection.
         Marker(world, new Vec3(0f, 0f, -10f), Color.FromBytes(30, 230, 30));
         var path = Artifacts.PathOf(orthographic ? "marker-orthographic.png" : "marker-perspective.png");
-        Assert.Equal(0, new RaylibHost(world, new HostOptions { Width = 640, Height = 360, Frames = 2, ScreenshotPath = path, Audio = false }).Run());
+        Windows.RunToTheEnd(new RaylibHost(world, new HostOptions { Width = 640, Height = 360, Frames = 2, ScreenshotPath = path, Audio = false }));
 
         var picture = Picture.Load(path);
         var red = picture.Centroid(Picture.IsRed);
@@ -80,7 +79,7 @@ public class SceneRenderingTests
         box.Transform.Position = new Vec3(0f, 0f, 5f);
         box.AddComponent<MeshRenderer>().Set(MeshShape.Box(new Vec3(1f, 2f, 1f)), new Material(Color.FromBytes(230, 30, 30)) { Lit = false });
         var path = Artifacts.PathOf("orthographic-size.png");
-        Assert.Equal(0, new RaylibHost(world, new HostOptions { Width = 640, Height = 400, Frames = 2, ScreenshotPath = path, Audio = false }).Run());
+        Windows.RunToTheEnd(new RaylibHost(world, new HostOptions { Width = 640, Height = 400, Frames = 2, ScreenshotPath = path, Audio = false }));
 
         var picture = Picture.Load(path);
         int top = -1, bottom = -1;
@@ -114,7 +113,7 @@ public class SceneRenderingTests
         {
             FrameDrawn = h => picture = h.FrameCount == 2 ? target.ReadPixels() : picture,
         };
-        Assert.Equal(0, runner.Run());
+        Windows.RunToTheEnd(runner);
 
         Assert.NotNull(picture);
         Assert.Equal((64, 48), (picture.Width, picture.Height));
@@ -167,7 +166,7 @@ public class SceneRenderingTests
                 }
             },
         };
-        Assert.Equal(0, runner.Run());
+        Windows.RunToTheEnd(runner);
 
         var picture = Picture.Load(path);
         for (var i = 0; i < shapes.Length; i++)

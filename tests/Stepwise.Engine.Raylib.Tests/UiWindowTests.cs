@@ -28,7 +28,7 @@ public class UiWindowTests
         {
             FrameDrawn = _ => rect = ScreenRectOf(button.GameObject),
         };
-        Assert.Equal(0, runner.Run());
+        Windows.RunToTheEnd(runner);
         var picture = Picture.Load(path);
 
         // The canvas scales the 420×130 reference button to a 1280×720 window by 2/3.
@@ -92,7 +92,7 @@ public class UiWindowTests
                 }
             },
         };
-        Assert.Equal(0, runner.Run());
+        Windows.RunToTheEnd(runner);
         xdotool?.WaitForExit(5000);
         Assert.True(clicks == 1, $"clicks: {clicks} after {runner.FrameCount} frames; xdotool said: {xdotool?.StandardError.ReadToEnd()}");
     }
@@ -122,7 +122,7 @@ public class UiWindowTests
         {
             FrameDrawn = _ => view = ScreenRectOf(viewObj),
         };
-        Assert.Equal(0, runner.Run());
+        Windows.RunToTheEnd(runner);
 
         var picture = Picture.Load(path);
         var red = picture.Centroid(Picture.IsRed);

@@ -129,6 +129,76 @@ internal static class AppWindow
         Tool("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", Path.Combine(dir, name + ".png"));
     }
 
+    /// <summary>
+    /// Waits until <paramref name="shown"/> holds on two screen grabs in a row (a panel that slides
+    /// or pops in has arrived where the player sees it), or fails naming what was waited for.
+    /// </summary>
+    public static void WaitForScreen(string what, Func<byte[], bool> shown, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        var seen = 0;
+        byte[]? last = null;
+        while (DateTime.UtcNow < end)
+        {
+            last = Grab() ?? last;
+            seen = last is not null && shown(last) ? seen + 1 : 0;
+            if (seen == 2)
+            {
+                return;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        Assert.Fail($"waited {seconds} s for {what} to show in the window{SaveForTheFailure(last)}");
+    }
+
+    // What the window showed instead, as a picture beside the test's output.
+    private static string SaveForTheFailure(byte[]? px)
+    {
+        if (px is null)
+        {
+            return " (the screen could not be grabbed)";
+        }
+
+        var raw = Path.GetTempFileName();
+        var png = Path.Combine(Path.GetTempPath(), $"stepwise-waited-{Guid.NewGuid():N}.png");
+        File.WriteAllBytes(raw, px);
+        Tool("ffmpeg", "-loglevel", "error", "-y", "-f", "rawvideo", "-pix_fmt", "rgb24", "-video_size", $"{Width}x{Height}", "-i", raw, png);
+        File.Delete(raw);
+        return File.Exists(png) ? $"; it showed {png}" : string.Empty;
+    }
+
+    private static readonly (int R, int G, int B) _orange = (194, 65, 12);
+    private static readonly (int R, int G, int B) _teal = (15, 118, 110);
+    private static readonly (int R, int G, int B) _cream = (255, 247, 232);
+
+    // The start screen: the orange Play button above the teal Levels one.
+    public static bool StartShown(byte[] px) => !Dimmed(px) && Count(px, 480, 800, 355, 445, _orange) > 12000 && Count(px, 480, 800, 485, 565, _teal) > 12000;
+
+    // The level selection: Back at the top left, the cream page of levels in the middle (its margins, clear of the levels on it).
+    public static bool LevelsShown(byte[] px) => !Dimmed(px) && Count(px, 30, 150, 30, 90, _orange) > 4000 && Count(px, 385, 432, 130, 615, _cream) + Count(px, 848, 895, 130, 615, _cream) > 35000;
+
+    // The level screen taking input: the green Run button and the program panel, nothing over them.
+    public static bool LevelShown(byte[] px) => !Dimmed(px) && Count(px, 1050, 1240, 545, 670, 21, 128, 61) > 12000 && Count(px, 500, 1000, 500, 700, 247, 245, 232) > 50000;
+
+    // The guide panel: a dimmed screen with the orange Close button under the video.
+    public static bool GuideShown(byte[] px) => Dimmed(px) && Count(px, 540, 740, 630, 690, _orange) > 5000;
+
+    // The win panel: a dimmed screen with the teal "Level N" line under the title.
+    public static bool WinShown(byte[] px) => Dimmed(px) && Count(px, 460, 820, 318, 350, _teal) > 40;
+
+    // The win panel in place, its orange Next button full size.
+    public static bool WinReady(byte[] px) => WinShown(px) && Count(px, 510, 770, 435, 510, _orange) > 12000;
+
+    public static bool Dimmed(byte[] px)
+    {
+        var i = ((360 * Width) + 40) * 3;
+        return px[i] < 110 && px[i + 1] < 130;
+    }
+
+    private static int Count(byte[] px, int x0, int x1, int y0, int y1, (int R, int G, int B) c) => Count(px, x0, x1, y0, y1, c.R, c.G, c.B);
+
     public static bool WaitFor(Func<bool> condition, double seconds)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);

@@ -54,6 +54,32 @@ public class CommandLineTests
         Assert.Contains("display", lines[0], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_display_that_does_not_answer_is_waited_for_then_named_in_one_line_with_exit_1(bool listening)
+    {
+        using var display = new SilentDisplay(listening);
+        var dir = Directory.CreateTempSubdirectory("stepwise-nodisplay-");
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var run = App.Run(["--frames", "3", "--mute", "--data-dir", dir.FullName], withoutDisplay: false, new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+            Assert.True(run.Code == 1, $"exit {run.Code}: {run.Err}");
+            var lines = run.Err.Trim().Split('\n');
+            Assert.True(lines.Length == 1, run.Err);
+            Assert.StartsWith("Stepwise: ", lines[0], StringComparison.Ordinal);
+            Assert.Contains($"display \"{display.Name}\"", lines[0], StringComparison.Ordinal);
+
+            // Waited for, as for a server still starting, and given up on within the bound.
+            Assert.InRange(clock.Elapsed.TotalSeconds, 5, 40);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [ScreenFact]
     public void Screenshot_runs_the_frames_saves_a_png_of_the_window_and_exits_0()
     {
@@ -113,14 +139,60 @@ public class CommandLineTests
     }
 }
 
+/// <summary>
+/// A display name no X server answers on: nothing there at all, or a listener that takes the
+/// connection and never says a word.
+/// </summary>
+internal sealed class SilentDisplay : IDisposable
+{
+    private readonly System.Net.Sockets.TcpListener? _listener;
+
+    public SilentDisplay(bool listening)
+    {
+        for (var n = 2000 + (Environment.ProcessId % 1000); n < 4000; n++)
+        {
+            if (!listening)
+            {
+                if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    Name = $":{n}";
+                    return;
+                }
+
+                continue;
+            }
+
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 6000 + n);
+            try
+            {
+                listener.Start();
+                _listener = listener;
+                Name = $"127.0.0.1:{n}";
+                return;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                listener.Dispose();
+            }
+        }
+
+        throw new InvalidOperationException("No free display number from 2000 to 3999.");
+    }
+
+    public string Name { get; } = string.Empty;
+
+    public void Dispose() => _listener?.Dispose();
+}
+
 /// <summary>Starts the built game.</summary>
 internal static class App
 {
     public static (int Code, string Out, string Err) Run(params string[] args) => Run(args, withoutDisplay: false);
 
-    public static (int Code, string Out, string Err) Run(string[] args, bool withoutDisplay, Dictionary<string, string>? env = null)
+    /// <param name="appDir">A folder holding a copy of the app; by default the one the tests run from.</param>
+    public static (int Code, string Out, string Err) Run(string[] args, bool withoutDisplay, Dictionary<string, string>? env = null, string? appDir = null)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Stepwise.dll");
+        var exe = Path.Combine(appDir ?? AppContext.BaseDirectory, "Stepwise.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(exe);
         foreach (var a in args)

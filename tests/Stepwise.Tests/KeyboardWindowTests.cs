@@ -38,14 +38,14 @@ public sealed class KeyboardWindowTests : IDisposable
         RequireTools();
         using var app = StartApp(_data);
         var window = WaitForWindow(app);
-        Thread.Sleep(1500);
+        WaitForScreen("the start screen", StartShown);
         Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Keys(window, "Tab");
         Shot(_shots, "focus-ring");
         Keys(window, "Return");
 
         // Level 1 opens with its guide playing by itself; Escape closes it.
-        Assert.True(WaitFor(GuideShown, 20), "level 1's guide plays by itself");
+        WaitForScreen("level 1's guide, which plays by itself", GuideShown, 20);
         Keys(window, "Escape");
 
         // The checker's shortest strips of the first three levels, typed as arrows; Next from the keyboard after each win.
@@ -57,11 +57,10 @@ public sealed class KeyboardWindowTests : IDisposable
         ];
         for (var level = 0; level < programs.Length; level++)
         {
-            Thread.Sleep(3000);
+            WaitForScreen($"level {level + 1}'s screen", LevelShown);
             Keys(window, programs[level]);
             Keys(window, "Return");
-            Assert.True(WaitFor(WinShown, 60), $"level {level + 1} is won");
-            Thread.Sleep(1000);
+            WaitForScreen($"the win panel of level {level + 1} with its Next button", WinReady, 60);
             Keys(window, "Tab", "Return");
             Assert.True(WaitFor(() => Stored(MainGame.WinIndexKey) == level + 1, 10), $"Next after level {level + 1} stores the progress");
             Assert.Equal(3, Stored(StarRating.Key(level)));
@@ -83,16 +82,17 @@ public sealed class KeyboardWindowTests : IDisposable
         store.SetInt(MainGame.GuideIndexKey, 10);
         using var app = StartApp(_data);
         var window = WaitForWindow(app);
-        Thread.Sleep(1500);
+        WaitForScreen("the start screen", StartShown);
         Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Keys(window, "Tab", "Return");
-        Thread.Sleep(3000);
+        WaitForScreen("level 10's screen", LevelShown);
         Keys(window, "l", "Up", "Right", "Up", "Left", "l", "equal", "equal", "equal");
         Keys(window, "Return");
+
+        // The picture catches the run partway, inside its loop; it is a moment, not a state to wait for.
         Thread.Sleep(3500);
         Shot(_shots, "run-loop");
-        Assert.True(WaitFor(WinShown, 90), "level 10 is won");
-        Thread.Sleep(800);
+        WaitForScreen("the win panel of level 10 with its Next button", WinReady, 90);
         Shot(_shots, "win-stars");
         Assert.Equal(3, Stored(StarRating.Key(9)));
 
@@ -110,17 +110,13 @@ public sealed class KeyboardWindowTests : IDisposable
 
     private int Stored(string key) => new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetInt(key, -1);
 
-    // The win panel: a dimmed screen with the teal "Level 1" line under the title.
-    private static bool WinShown() => Grab() is { } px && Count(px, 460, 820, 318, 350, 15, 118, 110) > 40;
-
-    // The guide panel: a dimmed screen with the orange Close button under the video.
-    private static bool GuideShown() => Grab() is { } px && px[((360 * Width) + 40) * 3] < 110 && Count(px, 540, 740, 630, 690, 194, 65, 12) > 5000;
-
     private static void Keys(string window, params string[] keys)
     {
         foreach (var k in keys)
         {
             Tool("xdotool", "key", "--window", window, k);
+
+            // A child's typing pace: each key is taken, and shows, before the next one comes.
             Thread.Sleep(450);
         }
     }

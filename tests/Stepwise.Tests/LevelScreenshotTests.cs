@@ -60,7 +60,7 @@ public class LevelScreenshotTests
         Assert.True(setting.Initialize(0), string.Join("\n", errors));
 
         var host = new RaylibHost(world, new HostOptions { Width = 1280, Height = 720, Frames = 30, ScreenshotPath = shot, Audio = false, VSync = false });
-        Assert.Equal(0, host.Run());
+        Assert.True(host.Run() == 0, host.Failure);
 
         Assert.True(File.Exists(shot));
         Assert.Empty(errors);

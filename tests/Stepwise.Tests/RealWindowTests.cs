@@ -81,13 +81,13 @@ public sealed class RealWindowTests : IDisposable
 
         using var app = StartApp(_data);
         var window = WaitForWindow(app);
-        Thread.Sleep(1500);
+        WaitForScreen("the start screen", StartShown);
         Shot(_shots, "start");
 
         Click(window, p.Levels);
-        Thread.Sleep(800);
+        WaitForScreen("the level selection", LevelsShown);
         Click(window, p.Back);
-        Thread.Sleep(800);
+        WaitForScreen("the start screen again", StartShown);
 
         Click(window, p.Start);
         CloseGuide(window, close);
@@ -109,12 +109,14 @@ public sealed class RealWindowTests : IDisposable
             Drag(window, p.Blocks[p.Program[i]], p.Slots[i]);
         }
 
-        Thread.Sleep(500);
+        WaitForScreen("level 1 with its program", LevelShown);
         Shot(_shots, "level");
         Click(window, p.Run);
+
+        // The picture catches the explorer on its way; it is a moment, not a state to wait for.
         Thread.Sleep(1600);
         Shot(_shots, "run");
-        Assert.True(WaitFor(() => WinShown(), 90), "the win panel of level 1 opens");
+        WaitForScreen("the win panel of level 1 with its Next button", WinReady, 90);
         Shot(_shots, "win");
 
         Click(window, p.Next);
@@ -197,12 +199,12 @@ public sealed class RealWindowTests : IDisposable
         new FileSettingsStore(_data, new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, AllBlocksLevel);
         using var app = StartApp(_data);
         var window = WaitForWindow(app);
-        Thread.Sleep(1500);
+        WaitForScreen("the start screen", StartShown);
         Click(window, levels);
-        Thread.Sleep(800);
+        WaitForScreen("the level selection", LevelsShown);
         Shot(_shots, "levels");
         Click(window, first);
-        Thread.Sleep(2000);
+        WaitForScreen($"level {AllBlocksLevel + 1}'s screen", LevelShown);
         foreach (var (from, to) in hands)
         {
             if (from == to)
@@ -215,7 +217,7 @@ public sealed class RealWindowTests : IDisposable
             }
         }
 
-        Thread.Sleep(500);
+        WaitForScreen($"level {AllBlocksLevel + 1} with its program", LevelShown);
         Shot(_shots, "editor");
         var px = Grab();
         Assert.NotNull(px);
@@ -272,13 +274,13 @@ public sealed class RealWindowTests : IDisposable
 
         using var app = StartApp(_data);
         var window = WaitForWindow(app);
-        Thread.Sleep(1500);
+        WaitForScreen("the start screen", StartShown);
         Picture("playthrough-start");
         Click(window, start);
         CloseGuide(window, close);
         for (var level = 0; level < 3; level++)
         {
-            Thread.Sleep(2500);
+            WaitForScreen($"level {level + 1}'s screen", LevelShown);
             foreach (var (from, to) in hands[level])
             {
                 if (from == to)
@@ -291,17 +293,17 @@ public sealed class RealWindowTests : IDisposable
                 }
             }
 
-            Thread.Sleep(500);
+            WaitForScreen($"level {level + 1} with its program", LevelShown);
             Picture($"playthrough-level{level + 1}");
             Click(window, run);
-            Assert.True(WaitFor(() => WinShown(), 120), $"the win panel of level {level + 1} opens in the window");
+            WaitForScreen($"the win panel of level {level + 1} with its Next button", WinReady, 120);
             Picture($"playthrough-win{level + 1}");
             Click(window, next);
             var stored = level + 1;
             Assert.True(WaitFor(() => new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetInt(MainGame.WinIndexKey, 0) == stored, 10), $"Next after level {level + 1} stores the progress");
         }
 
-        Thread.Sleep(2500);
+        WaitForScreen("level 4's screen", LevelShown);
         Picture("playthrough-level4");
         Tool("kill", "-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(app.WaitForExit(15_000), "the app ends on SIGTERM");
@@ -326,28 +328,16 @@ public sealed class RealWindowTests : IDisposable
     // Level 1 opens with its guide playing by itself; the player closes it.
     private static void CloseGuide(string window, Vec2 close)
     {
-        Assert.True(WaitFor(() => GuideShown(), 20), "level 1's guide plays by itself");
+        WaitForScreen("level 1's guide, which plays by itself", GuideShown, 20);
         Click(window, close);
-        Thread.Sleep(1000);
+        WaitForScreen("level 1's screen, the guide closed", LevelShown);
     }
-
-    // The guide panel: a dimmed screen with the orange Close button under the video.
-    private static bool GuideShown() => Grab() is { } px && Dimmed(px) && Count(px, 540, 740, 630, 690, 194, 65, 12) > 5000;
-
-    // The win panel: a dimmed screen with the teal "Level 1" line under the title.
-    private static bool WinShown() => Grab() is { } px && Dimmed(px) && Count(px, 460, 820, 318, 350, 15, 118, 110) > 40;
 
     // The rewind: the dark "Rewinding your run..." badge across the top middle, where the level pill is otherwise.
     private static bool ReplayShown() => Grab() is { } px && Count(px, 440, 840, 32, 95, 74, 79, 112) > 12000;
 
     // The failure panel: a dimmed screen with the orange "Oops!" title.
     private static bool FailShown() => Grab() is { } px && Dimmed(px) && Count(px, 520, 760, 210, 290, 194, 65, 12) > 200;
-
-    private static bool Dimmed(byte[] px)
-    {
-        var i = ((360 * Width) + 40) * 3;
-        return px[i] < 110 && px[i + 1] < 130;
-    }
 
     private sealed record Points(Vec2 Start, Vec2 Levels, Vec2 Back, Dictionary<OperatorType, Vec2> Blocks, List<Vec2> Slots, Vec2 Run, Vec2 Next, Vec2 Again, List<OperatorType> Program);
 }

@@ -12,11 +12,6 @@ namespace Stepwise.Tests;
 [Collection(GameCollection.Name)]
 public sealed class SteadyFrameTests : IDisposable
 {
-    // The play-time clock stores its total every 10 s: that write's file handle (and, after a
-    // collection emptied the runtime's buffer pool, a buffer to refill it) is all a frame may
-    // build, in one frame of every 600 at most. Anything built per step shows up in far more.
-    private const long SaveAllowance = 512;
-    private const int FramesPerSave = 600;
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "stepwise-steady-" + Guid.NewGuid().ToString("N"));
 
@@ -78,8 +73,9 @@ public sealed class SteadyFrameTests : IDisposable
     private static void Steady((int Frames, List<(int Frame, long Bytes)> Allocating) m, string what)
     {
         var detail = $"{what} allocated in {m.Allocating.Count} of {m.Frames} frames: {string.Join(", ", m.Allocating.Select(a => $"{a.Bytes} B in frame {a.Frame}"))}";
-        Assert.True(m.Allocating.Count <= 1 + (m.Frames / FramesPerSave), detail);
-        Assert.All(m.Allocating, a => Assert.True(a.Bytes <= SaveAllowance, detail));
+        // The play-time clock's store every 10 s hands its values to the settings writer, which
+        // writes the file on a thread of its own: that frame builds nothing either.
+        Assert.True(m.Allocating.Count == 0, detail);
     }
 
     // Frames while steady() holds after them, up to max, and the ones that allocated.

@@ -116,7 +116,7 @@ public sealed partial class World
         }
     }
 
-    /// <summary>Tells every live component that the app is quitting.</summary>
+    /// <summary>Tells every live component that the app is quitting, then waits for the settings they stored.</summary>
     public void NotifyQuit()
     {
         for (var i = 0; i < _live.Count; i++)
@@ -125,6 +125,12 @@ public sealed partial class World
             {
                 Invoke(c, static x => x.AppQuit(), nameof(Component.AppQuit));
             }
+        }
+
+        // What the quit callbacks stored is on disk before the app goes.
+        if (!Settings.Flush())
+        {
+            Log.Error("The last settings could not be stored before quitting.");
         }
 
         QuitRequested?.Invoke();

@@ -14,6 +14,8 @@ namespace Stepwise.Engine.Storage;
 /// f	Volume	0.8
 /// end	2	3f5a…
 /// </code>
+/// A byte-order mark and carriage returns, which a text editor may add, are taken out before
+/// the checksum: the format never writes either (a key's own line breaks are escaped).
 /// </summary>
 internal static class SettingsFileFormat
 {
@@ -25,7 +27,7 @@ internal static class SettingsFileFormat
     {
         ints.Clear();
         floats.Clear();
-        if (!TryReadCore(data, ints, floats, out problem))
+        if (!TryReadCore(Normalise(data), ints, floats, out problem))
         {
             ints.Clear();
             floats.Clear();
@@ -50,7 +52,7 @@ internal static class SettingsFileFormat
         }
 
         // The closing line starts after the last newline but one.
-        var endStart = Array.LastIndexOf(data, (byte)'\n', data.Length - 2) + 1;
+        var endStart = data.Length < 2 ? 0 : Array.LastIndexOf(data, (byte)'\n', data.Length - 2) + 1;
         if (endStart <= 0)
         {
             problem = "the file has no closing line";
@@ -130,6 +132,32 @@ internal static class SettingsFileFormat
 
         problem = string.Empty;
         return true;
+    }
+
+    /// <summary>The bytes without a leading byte-order mark, with CR LF and lone CR as LF.</summary>
+    internal static byte[] Normalise(byte[] data)
+    {
+        var start = data.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        if (start == 0 && Array.IndexOf(data, (byte)'\r') < 0)
+        {
+            return data;
+        }
+
+        var result = new byte[data.Length - start];
+        var length = 0;
+        for (var i = start; i < data.Length; i++)
+        {
+            if (data[i] != (byte)'\r')
+            {
+                result[length++] = data[i];
+            }
+            else if (i + 1 >= data.Length || data[i + 1] != (byte)'\n')
+            {
+                result[length++] = (byte)'\n';
+            }
+        }
+
+        return result[..length];
     }
 
     private static bool TryUnescape(string text, out string key)

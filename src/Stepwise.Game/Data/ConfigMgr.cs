@@ -15,6 +15,9 @@ namespace Stepwise.Game.Data;
 [SuppressMessage("Style", "IDE1006", Justification = "Field name follows the game's own naming.")]
 public sealed class ConfigMgr : NormalSingleScript<ConfigMgr>
 {
+    /// <summary>Most records a table may claim; a larger count is damage, not a table to read.</summary>
+    public const int MaxRecords = 10000;
+
     private readonly Dictionary<Type, OrderedDictionary<int, BaseConfig>> m_allConfig = [];
 
     /// <summary>Number of times a table asset was opened; tests check the cache with it.</summary>
@@ -37,18 +40,13 @@ public sealed class ConfigMgr : NormalSingleScript<ConfigMgr>
             return;
         }
 
-        using var stream = new MemoryStream(data.Datas, writable: false);
-        var count = ReadHeader(stream, out _);
-        var previousAtEnd = false;
-        for (var i = 0; i < count && !PastTheEnd(stream, ref previousAtEnd); i++)
+        ReadRecords(type, data, () => (BaseConfig)Activator.CreateInstance(type)!, (record, _) =>
         {
-            var record = (BaseConfig)Activator.CreateInstance(type)!;
-            record.Serialize(stream);
             if (!table.TryAdd(record.id, record))
             {
                 Log.Error("存在重复配置:" + record);
             }
-        }
+        });
     }
 
     public void LoadConfig<T>()
@@ -65,18 +63,13 @@ public sealed class ConfigMgr : NormalSingleScript<ConfigMgr>
             return result;
         }
 
-        using var stream = new MemoryStream(data.Datas, writable: false);
-        var count = ReadHeader(stream, out var tableName);
-        var previousAtEnd = false;
-        for (var i = 0; i < count && !PastTheEnd(stream, ref previousAtEnd); i++)
+        ReadRecords(typeof(T), data, static () => new T(), (record, tableName) =>
         {
-            var record = new T();
-            record.Serialize(stream);
-            if (!result.TryAdd(record.id, record))
+            if (!result.TryAdd(record.id, (T)record))
             {
                 World.Current?.Log.Error("配置id相同:" + tableName + ":" + record.id.ToString(CultureInfo.InvariantCulture));
             }
-        }
+        });
 
         return result;
     }
@@ -172,9 +165,58 @@ public sealed class ConfigMgr : NormalSingleScript<ConfigMgr>
         {
             // A declared table whose asset is missing reads as empty, reported like a missing declaration.
             Log.Error("加载配置失败:" + type.Name + ":" + info.Path);
+            World.Current?.Log.Warning($"The table \"{info.Path}\" is missing.");
         }
 
         return data;
+    }
+
+    /// <summary>
+    /// Hands every record of the blob to <paramref name="add"/>, the codec's zero-filled ones past
+    /// a short blob included. A blob that is cut short, claims more records than a table may hold
+    /// or does not decode is named once on the engine log, which reaches stderr even with the
+    /// game's logging off; a decoding error still reaches the caller.
+    /// </summary>
+    private static void ReadRecords(Type type, ConfigData data, Func<BaseConfig> make, Action<BaseConfig, string> add)
+    {
+        using var stream = new CheckedReadStream(data.Datas);
+        var read = 0;
+        try
+        {
+            var count = ReadHeader(stream, out var tableName);
+            var previousAtEnd = false;
+            for (var i = 0; i < count && !PastTheEnd(stream, ref previousAtEnd); i++)
+            {
+                var record = make();
+                record.Serialize(stream);
+                if (!stream.ShortRead)
+                {
+                    read++;
+                }
+
+                add(record, tableName);
+            }
+
+            if (count > MaxRecords)
+            {
+                ReportDamage(type, string.Create(CultureInfo.InvariantCulture, $"it claims {count} records, a table holds at most {MaxRecords}"), read);
+            }
+            else if (stream.ShortRead)
+            {
+                ReportDamage(type, string.Create(CultureInfo.InvariantCulture, $"it is cut short in record {read + 1} of {count}"), read);
+            }
+        }
+        catch (StreamDataException e)
+        {
+            ReportDamage(type, e.Message, read);
+            throw;
+        }
+    }
+
+    private static void ReportDamage(Type type, string problem, int whole)
+    {
+        var path = type.GetCustomAttribute<ConfigInfo>(inherit: false)?.Path ?? type.Name;
+        World.Current?.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The table \"{path}\" is damaged: {problem}; {whole} whole records were read."));
     }
 
     /// <summary>

@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
-using System.Runtime.ExceptionServices;
 using Stepwise.Engine.Logging;
 using Stepwise.Engine.Scene;
 using Stepwise.Game.Data;
@@ -12,8 +11,9 @@ namespace Stepwise.Game.Diagnostics;
 /// <summary>
 /// The debug command channel: when "CommandSetting" switches it on, the game listens on TCP for
 /// one desktop console at a time, sends it the log (and the recent lines it missed), and runs its
-/// command lines on the main thread, one message per frame. Network waiting happens on background
-/// threads; logging only queues frames, so a slow or stalled console never holds up a frame.
+/// command lines on the main thread, one message per frame. The network waiting is the
+/// <see cref="DebugListener"/>'s, the commands are the <see cref="CommandTable"/>'s; logging only
+/// queues frames, so a slow or stalled console never holds up a frame.
 /// </summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Field names follow the game's own naming.")]
 public sealed class CommandService : Component
@@ -27,31 +27,31 @@ public sealed class CommandService : Component
     /// </summary>
     public const int MaxPendingMessages = 256;
 
+    /// <summary>Text the recent-lines list keeps at most, in characters, whatever its count of lines.</summary>
+    public const int MaxCacheChars = 512 * 1024;
+
     // How long shutdown lets the closing message drain to a console before cutting it off.
     private static readonly TimeSpan _closeDrainTimeout = TimeSpan.FromMilliseconds(500);
 
     private readonly Queue<LogData> _cache = new();
     private readonly object _cacheLock = new();
     private readonly Dictionary<int, Action<SerializedData>> _evts = [];
-    private readonly List<SerializedData> _receive = [];
-    private readonly Dictionary<string, CommandStruct> m_commandMethod = new(StringComparer.Ordinal);
-    private readonly AutoResetEvent _connectionChanged = new(false);
+    private readonly CommandTable _table;
+    private readonly Dictionary<string, CommandStruct> m_commandMethod;
     private readonly Action<string, string?, int> _sendLog;
-    private Socket? _serviceSocket;
-    private DebugConnection? _clientSocket;
-    private Thread? _currentThread;
-    private Thread? _checkThread;
+    private DebugListener? _listener;
     private string _ip = "127.0.0.1";
     private int _port = DefaultPort;
     private int _cache_size = DefaultCacheSize;
-    private volatile bool _checkFlag = true;
-    private volatile bool _receiveFlag = true;
+    private long _cacheChars;
     private bool _shutDown;
     private EngineLog? _log;
 
     public CommandService()
     {
         _sendLog = SendLog;
+        _table = new CommandTable(Report);
+        m_commandMethod = _table.Methods;
     }
 
     /// <summary>The address the channel listens on.</summary>
@@ -60,34 +60,25 @@ public sealed class CommandService : Component
     /// <summary>The port the channel listens on (the one the system chose when "port" is 0).</summary>
     public int Port => _port;
 
-    public bool IsListening => _serviceSocket is not null;
+    public bool IsListening => _listener is not null && !_shutDown;
 
-    public bool IsConnected => Volatile.Read(ref _clientSocket) is not null;
+    public bool IsConnected => _listener?.Connection is not null;
 
     /// <summary>The declared commands by name.</summary>
     public IReadOnlyDictionary<string, CommandStruct> Commands => m_commandMethod;
 
     /// <summary>Log lines dropped for the connected console because it was not reading.</summary>
-    public long DroppedLines => Volatile.Read(ref _clientSocket)?.DroppedTotal ?? 0;
+    public long DroppedLines => _listener?.Connection?.DroppedTotal ?? 0;
 
-    internal DebugConnection? Connection => Volatile.Read(ref _clientSocket);
+    internal DebugConnection? Connection => _listener?.Connection;
 
     /// <summary>Received messages not handled yet.</summary>
-    internal int PendingMessages
-    {
-        get
-        {
-            lock (_receive)
-            {
-                return _receive.Count;
-            }
-        }
-    }
+    internal int PendingMessages => _listener?.PendingMessages ?? 0;
 
     /// <summary>Sends one record to the connected console; does nothing when none is connected.</summary>
     public void SendMessage(SerializedData sd, int id)
     {
-        var client = Volatile.Read(ref _clientSocket);
+        var client = _listener?.Connection;
         if (client is null)
         {
             return;
@@ -117,15 +108,15 @@ public sealed class CommandService : Component
             SendMessage(LogMessage(content, type), DebugWire.LogId);
             while (_cache.Count > _cache_size && _cache.Count > 0)
             {
-                _cache.Dequeue();
+                _cacheChars -= _cache.Dequeue().Log.Length;
             }
 
-            _cache.Enqueue(new LogData(content, type));
+            Keep(new LogData(content, type));
             if (!string.IsNullOrEmpty(stackTrace))
             {
                 var trace = stackTrace + "\n";
                 SendMessage(LogMessage(trace, type), DebugWire.LogId);
-                _cache.Enqueue(new LogData(trace, type));
+                Keep(new LogData(trace, type));
             }
         }
     }
@@ -152,42 +143,10 @@ public sealed class CommandService : Component
     }
 
     /// <summary>Enters the static methods of <paramref name="type"/> that carry a <see cref="CommandInfo"/>.</summary>
-    internal void AddCommands(Type type)
-    {
-        const BindingFlags all = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var method in type.GetMethods(all))
-        {
-            var info = method.GetCustomAttribute<CommandInfo>();
-            if (info is null)
-            {
-                continue;
-            }
-
-            if (method.ContainsGenericParameters || !Array.TrueForAll(method.GetParameters(), p => p.ParameterType == typeof(string)))
-            {
-                Report($"[DebugWindow] {type.Name}.{method.Name}: a command takes only string parameters; skipped");
-                continue;
-            }
-
-            m_commandMethod[info.Name] = new CommandStruct(method, info);
-        }
-    }
+    internal void AddCommands(Type type) => _table.AddCommands(type);
 
     /// <summary>Waits until the channel's threads have ended (after shutdown); false on timeout.</summary>
-    public bool WaitForThreads(TimeSpan timeout)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        foreach (var t in new[] { _checkThread, _currentThread })
-        {
-            var left = timeout - watch.Elapsed;
-            if (t is not null && !t.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    public bool WaitForThreads(TimeSpan timeout) => _listener?.WaitForThreads(timeout) ?? true;
 
     protected override void Created()
     {
@@ -207,7 +166,7 @@ public sealed class CommandService : Component
 
         Util.AddScan((type, _) => AddCommands(type));
         Util.StartScan();
-        _evts[DebugWire.CommandId] = OnCommand;
+        _evts[DebugWire.CommandId] = sd => _table.Run(sd.GetString("command", string.Empty) ?? string.Empty);
 
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -221,29 +180,17 @@ public sealed class CommandService : Component
             throw;
         }
 
-        _serviceSocket = socket;
         _port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        _listener = new DebugListener(socket, Report, Attach);
         Log.RegisterLogCallback(_sendLog);
-        _checkThread = new Thread(AcceptLoop) { IsBackground = true, Name = "DebugWindow accept" };
-        _checkThread.Start();
+        _listener.Start();
     }
 
     /// <summary>Handles one received message per frame.</summary>
     protected override void Update()
     {
-        SerializedData? message = null;
-        lock (_receive)
-        {
-            if (_receive.Count > 0)
-            {
-                message = _receive[0];
-                _receive.RemoveAt(0);
-                Monitor.PulseAll(_receive);
-            }
-        }
-
-        // Handled outside the lock, so a slow command does not hold up the receive thread.
-        if (message is not null && _evts.TryGetValue(message.GetInt("id", 0), out var handler))
+        // Handled outside the list's lock, so a slow command does not hold up the receive thread.
+        if (_listener?.TakeMessage() is { } message && _evts.TryGetValue(message.GetInt("id", 0), out var handler))
         {
             handler(message);
         }
@@ -263,214 +210,50 @@ public sealed class CommandService : Component
 
         _shutDown = true;
         Log.RemoveLogCallback(_sendLog);
-        if (_checkThread is not null)
-        {
-            _checkFlag = false;
-        }
-
-        if (_currentThread is not null)
-        {
-            _receiveFlag = false;
-        }
-
-        var client = Volatile.Read(ref _clientSocket);
-        if (client is not null)
-        {
-            client.Enqueue(DebugWire.EncodeFrame(new SerializedData(), DebugWire.CloseId));
-            client.CloseAfterDrain(_closeDrainTimeout);
-        }
-
-        _serviceSocket?.Close();
-        _serviceSocket = null;
-        client?.Drop();
-        Volatile.Write(ref _clientSocket, null);
-        _connectionChanged.Set();
+        _listener?.Shutdown(DebugWire.EncodeFrame(new SerializedData(), DebugWire.CloseId), _closeDrainTimeout);
     }
 
-    private void AcceptLoop()
+    // On the accept thread: the new console becomes the current one and gets the cached lines
+    // first, then every line logged after they were taken, each once. The game's logging waits on
+    // this lock: nothing in it waits on another thread, and nothing is allocated under it, as a
+    // rule, since a collection started there would make the game's frame wait for it. The count
+    // read before the lock is only a size.
+    private LogData[] Attach(DebugConnection connection)
     {
-        Report("[DebugWindow] 检查连接程启动!");
-        while (_checkFlag)
+        var replay = new LogData[_cache.Count + 16];
+        int count;
+        lock (_cacheLock)
         {
-            if (Volatile.Read(ref _clientSocket) is not null)
+            _listener!.Publish(connection);
+            count = _cache.Count;
+            if (count > replay.Length)
             {
-                // Woken early when the connection drops, so the next console gets in at once.
-                _connectionChanged.WaitOne(2000);
-                continue;
+                replay = new LogData[count];
             }
 
-            var listener = _serviceSocket;
-            if (listener is null)
+            var i = 0;
+            foreach (var entry in _cache)
             {
-                break;
-            }
-
-            Socket socket;
-            try
-            {
-                Report("[DebugWindow] 等待Debug端连接...");
-                socket = listener.Accept();
-            }
-            catch (ObjectDisposedException)
-            {
-                break;
-            }
-            catch (SocketException) when (!_checkFlag || _serviceSocket is null)
-            {
-                break;
-            }
-            catch (SocketException e)
-            {
-                // A console that gave up while being accepted: keep listening for the next one.
-                Report("[DebugWindow] " + e.Message);
-                continue;
-            }
-
-            if (!_checkFlag)
-            {
-                socket.Close();
-                break;
-            }
-
-            socket.NoDelay = true;
-            var connection = new DebugConnection(socket, OnConnectionLost, replayFirst: true);
-            // The sender runs before the connection is seen, so a shutdown right now still sends its closing frame.
-            connection.Start();
-            // The console gets the cached lines first, then every line logged after they were
-            // taken, each once. The game's logging waits on this lock: nothing in it waits on
-            // another thread, and the replay's frames are made after it, so a console that
-            // connects never holds up a frame.
-            // Nothing is allocated under it either, as a rule: a collection started there would
-            // make the game's frame wait for it. The count read before the lock is only a size.
-            var replay = new LogData[_cache.Count + 16];
-            int count;
-            lock (_cacheLock)
-            {
-                _receiveFlag = true;
-                Volatile.Write(ref _clientSocket, connection);
-                count = _cache.Count;
-                if (count > replay.Length)
-                {
-                    replay = new LogData[count];
-                }
-
-                CopyCache(replay, count);
-            }
-
-            var frames = new byte[count][];
-            for (var i = 0; i < count; i++)
-            {
-                frames[i] = DebugWire.LogFrame(replay[i].Log, replay[i].Type);
-            }
-
-            connection.EndReplay(frames);
-
-            _currentThread = new Thread(() => ReceiveLoop(connection)) { IsBackground = true, Name = "DebugWindow receive" };
-            _currentThread.Start();
-        }
-
-        Report("[DebugWindow] 结束检查连接线程!");
-    }
-
-    // Under the cache lock: every entry, oldest first, into a ready array.
-    private void CopyCache(LogData[] into, int count)
-    {
-        var i = 0;
-        foreach (var entry in _cache)
-        {
-            if (i == count)
-            {
-                break;
-            }
-
-            into[i++] = entry;
-        }
-    }
-
-    private void ReceiveLoop(DebugConnection connection)
-    {
-        Report("[DebugWindow] 接收数据线程启动!");
-        var lengthBuffer = new byte[4];
-        var badLength = false;
-        try
-        {
-            using var stream = new NetworkStream(connection.Socket, ownsSocket: false);
-            while (_receiveFlag && !connection.IsClosed)
-            {
-                var status = DebugWire.ReadFrame(stream, lengthBuffer, out var body, out _);
-                if (status == FrameStatus.BadLength)
-                {
-                    badLength = true;
-                    break;
-                }
-
-                if (status == FrameStatus.Closed)
+                if (i == count)
                 {
                     break;
                 }
 
-                var message = DebugWire.ReadMessage(body);
-
-                // An "id" or a command line of the wrong kind would throw on the main thread every
-                // time it is handled; such a record counts as one that does not decode.
-                if (message.GetInt("id", 0) == DebugWire.CommandId)
-                {
-                    _ = message.GetString("command", string.Empty);
-                }
-
-                lock (_receive)
-                {
-                    while (_receive.Count >= MaxPendingMessages && _receiveFlag && !connection.IsClosed)
-                    {
-                        Monitor.Wait(_receive, 100);
-                    }
-
-                    _receive.Add(message);
-                }
+                replay[i++] = entry;
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or StreamDataException or InvalidCastException)
-        {
-            // A read error or a body that is no record: the connection is dropped below.
-        }
 
-        connection.Drop();
-        Report(badLength ? "[DebugWindow] 异常数据,断开连接" : "[DebugWindow] 断开连接");
-        Report("[DebugWindow] 结束接受数据线程!");
+        return count == replay.Length ? replay : replay[..count];
     }
 
-    private void OnConnectionLost(DebugConnection connection)
+    // Under the cache lock: a long line or a flood of them must not make the list grow past its text budget.
+    private void Keep(LogData entry)
     {
-        if (Interlocked.CompareExchange(ref _clientSocket, null, connection) == connection)
+        _cache.Enqueue(entry);
+        _cacheChars += entry.Log.Length;
+        while (_cacheChars > MaxCacheChars && _cache.Count > 1)
         {
-            _connectionChanged.Set();
-        }
-    }
-
-    private void OnCommand(SerializedData sd)
-    {
-        var line = sd.GetString("command", string.Empty) ?? string.Empty;
-        var words = line.Split(' ');
-        if (!m_commandMethod.TryGetValue(words[0], out var command))
-        {
-            Log.Waring("无效命令:" + line);
-            return;
-        }
-
-        var parameters = command.Method.GetParameters();
-        var args = new object?[parameters.Length];
-        for (var i = 0; i < args.Length && i + 1 < words.Length; i++)
-        {
-            args[i] = words[i + 1];
-        }
-
-        try
-        {
-            command.Method.Invoke(null, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            _cacheChars -= _cache.Dequeue().Log.Length;
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using Stepwise.Game.Data;
 
 namespace Stepwise.Game.Diagnostics;
 
@@ -259,12 +258,9 @@ internal sealed class DebugConnection
         }
     }
 
-    private static byte[] DroppedNotice(long count)
-    {
-        var sd = new SerializedData();
-        sd.SetString("content", $"[DebugWindow] dropped {count} log lines while the console was not reading\n");
-        sd.SetInt("type", (int)Engine.Logging.LogType.Warning);
-        sd.SetLong("dropped", count);
-        return DebugWire.EncodeFrame(sd, DebugWire.LogId);
-    }
+    // A log line like every other (content, type, id); the count is in its text only.
+    private static byte[] DroppedNotice(long count) =>
+        DebugWire.LogFrame(
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[DebugWindow] dropped {count} log lines while the console was not reading\n"),
+            (int)Engine.Logging.LogType.Warning);
 }

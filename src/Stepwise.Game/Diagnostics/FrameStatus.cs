@@ -11,4 +11,10 @@ public enum FrameStatus
 
     /// <summary>The length field was 0 or less, or larger than the channel accepts.</summary>
     BadLength,
+
+    /// <summary>A whole frame too long to be a command was read past and dropped.</summary>
+    TooLong,
+
+    /// <summary>A frame was begun but not finished in time.</summary>
+    TimedOut,
 }

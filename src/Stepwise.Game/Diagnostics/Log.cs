@@ -14,7 +14,7 @@ namespace Stepwise.Game.Diagnostics;
 /// channel) and, when asked, to a log file in the persistent data folder; never to the console.
 /// </summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Field names follow the game's own naming.")]
-public static class Log
+public static partial class Log
 {
     private const string LineFormat = "[{0:HH:mm:ss}] [{1}] {2}";
     private const string FileNameTemplate = "name_game_log_T.txt";
@@ -34,6 +34,15 @@ public static class Log
 
     // The engine log we listen to, so Destroy can stop listening to that same one.
     private static EngineLog? _engineLog;
+
+    // Bytes in the open log file; past the cap it is rotated.
+    private static long _fileBytes;
+
+    /// <summary>Largest log file; past it the file moves to ".1" (older ones shift up) and a new one starts.</summary>
+    public static long MaxLogFileBytes { get; set; } = 10L * 1024 * 1024;
+
+    /// <summary>Old log files kept beside the current one.</summary>
+    public const int KeptLogFiles = 3;
 
     /// <summary>Folder of the log file; null means the running world's persistent data folder.</summary>
     public static string? DataFolder { get; set; }
@@ -304,6 +313,7 @@ public static class Log
         _cache_size = 0;
         _use_ulog = false;
         DataFolder = null;
+        MaxLogFileBytes = 10L * 1024 * 1024;
     }
 
     private static void OnEngineMessage(string condition, string stackTrace, LogType type)
@@ -334,100 +344,6 @@ public static class Log
         }
 
         FlushToFile();
-    }
-
-    private static void FlushToFile()
-    {
-        if (_writeStream is null || _cache is null)
-        {
-            return;
-        }
-
-        try
-        {
-            var bytes = Encoding.UTF8.GetBytes(_cache.ToString());
-            _cache.Clear();
-            _writeStream.Write(bytes, 0, bytes.Length);
-            _writeStream.Flush();
-        }
-        catch (IOException e)
-        {
-            // A full disk or a vanished folder must not break the code that logged: stop writing.
-            CloseFile();
-            _writeLog = false;
-            ReportOnConsole("log file write failed, file logging is off: " + e.Message);
-        }
-    }
-
-    private static void SetWriteLog(bool value)
-    {
-        if (value == _writeLog)
-        {
-            return;
-        }
-
-        if (!value)
-        {
-            CloseFile();
-            _writeLog = false;
-            return;
-        }
-
-        CloseFile();
-        var world = World.Current;
-        var folder = DataFolder ?? world?.App?.PersistentDataPath;
-        var product = world?.App?.ProductName ?? "Stepwise";
-        // The time goes in first so a product name holding a "T" stays whole.
-        _logFileName = FileNameTemplate
-            .Replace("T", Now().ToString("yy_M_d_hh_mm", CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("name", product, StringComparison.Ordinal);
-        if (folder is null)
-        {
-            ReportOnConsole("no data folder for the log file, file logging is off");
-            return;
-        }
-
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var path = folder + "/" + _logFileName;
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-
-            _writeStream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
-            _writeLog = true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // A folder the system will not let us write: go on without a file rather than fail start-up.
-            _writeStream = null;
-            ReportOnConsole("cannot create the log file, file logging is off: " + e.Message);
-        }
-    }
-
-    private static void CloseFile()
-    {
-        var stream = _writeStream;
-        _writeStream = null;
-        if (stream is null)
-        {
-            return;
-        }
-
-        try
-        {
-            stream.Flush();
-        }
-        catch (IOException)
-        {
-            // Closing is all that is left to do with a file that cannot take more bytes.
-        }
-        finally
-        {
-            stream.Dispose();
-        }
     }
 
     private static void ReportOnConsole(string text) => World.Current?.Log.WriteConsoleLine("[Log] " + text);

@@ -44,7 +44,7 @@ public sealed class LevelWarmup : Component
 
     private static void Warm(MainGame game, Data.SceneConfig record)
     {
-        if (game.LoadScene(record) is not { } template || template.GetComponent<SceneSetting>() is null)
+        if (game.LoadScene(record, report: false) is not { } template || template.GetComponent<SceneSetting>() is null)
         {
             // The player hears about a level that does not open when opening it.
             return;
@@ -52,7 +52,7 @@ public sealed class LevelWarmup : Component
 
         // Opened as the game opens a level, then hidden before anything is drawn.
         var copy = MainGame.Instantiate2(template, null);
-        copy.GetComponent<SceneSetting>()!.Initialize(game.CurrentSceneIndex);
+        copy.GetComponent<SceneSetting>()!.InitializeQuietly(game.CurrentSceneIndex);
         copy.SetActive(false);
         GameObject.Destroy(copy);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
@@ -45,7 +46,10 @@ public sealed partial class MainGame
     public void LoadLevelTable() => _scenes = ConfigMgr.Get().LoadConfigNoCache<SceneConfig>();
 
     /// <summary>Loads the level scene template named by <paramref name="sc"/>; null when it is missing or cannot be read.</summary>
-    public GameObject? LoadScene(SceneConfig sc)
+    public GameObject? LoadScene(SceneConfig sc) => LoadScene(sc, report: true);
+
+    /// <summary>As <see cref="LoadScene(SceneConfig)"/>; with <paramref name="report"/> false a file that cannot be read is not said.</summary>
+    internal GameObject? LoadScene(SceneConfig sc, bool report)
     {
         if (string.IsNullOrEmpty(sc.scene_name))
         {
@@ -58,7 +62,13 @@ public sealed partial class MainGame
         }
         catch (Exception e) when (e is ResourcePathException or SceneFileException or IOException)
         {
+            if (!report)
+            {
+                return null;
+            }
+
             Log.Error("关卡资源无法加载:" + sc.scene_name + " " + e.Message);
+            World.Log.Warning($"Level {LevelNumber(sc)} cannot be opened: its file \"{sc.scene_name}\" is damaged ({e.Message})");
             return null;
         }
     }
@@ -321,6 +331,7 @@ public sealed partial class MainGame
         if (template is null)
         {
             Log.Error("关卡资源不存在:" + record.scene_name);
+            World.Log.Warning($"Level {LevelNumber(record)} cannot be opened: its file \"{record.scene_name}\" is missing");
             return false;
         }
 
@@ -331,6 +342,7 @@ public sealed partial class MainGame
             if (setting is null)
             {
                 Log.Error("关卡没有SceneSetting:" + record.scene_name);
+                World.Log.Warning($"Level {LevelNumber(record)} cannot be opened: its file \"{record.scene_name}\" holds no board");
             }
 
             clone.SetActive(false);
@@ -347,6 +359,10 @@ public sealed partial class MainGame
         if (MainUi?.MainPanel?.Find(UnavailableName) is { } note)
         {
             note.SetActive(shown);
+            if (shown && note.Find("Message")?.GetComponent<Label>() is { } message)
+            {
+                message.Text = UnavailableText(_currentSceneIndex);
+            }
         }
 
         if (shown)
@@ -358,6 +374,24 @@ public sealed partial class MainGame
                 guide.SetActive(false);
             }
         }
+    }
+
+    /// <summary>What the level screen says when level <paramref name="index"/> (from 0) cannot be opened.</summary>
+    public static string UnavailableText(int index) =>
+        string.Create(CultureInfo.InvariantCulture, $"Sorry, level {index + 1} could not be opened. The other levels still work.");
+
+    // The number the player knows the level by, from 1.
+    private string LevelNumber(SceneConfig record)
+    {
+        foreach (var (index, r) in Scenes)
+        {
+            if (ReferenceEquals(r, record))
+            {
+                return (index + 1).ToString(CultureInfo.InvariantCulture);
+            }
+        }
+
+        return record.scene_name;
     }
 
     // An old save or a hand-edited file may name a level the table no longer has.

@@ -20,6 +20,15 @@ public sealed partial class SceneSetting : Component
     private const string StartName = "Start";
     private const string EndName = "End";
 
+    /// <summary>Most program slots a level may ask for; more cannot be shown and is taken as damage.</summary>
+    public const int MaxSlots = 64;
+
+    /// <summary>Most blocks a level's palette may offer.</summary>
+    public const int MaxPaletteBlocks = 16;
+
+    /// <summary>Most objects a level's board may hold.</summary>
+    public const int MaxBoardObjects = 4096;
+
     // π/180 as the single-precision constant the turns have always used; the residues it leaves are part of the rules.
     private const float DegToRad = 0.017453292f;
 
@@ -36,6 +45,7 @@ public sealed partial class SceneSetting : Component
     private HashSet<NodeData> _disabledNodeData = new(ReferenceEqualityComparer.Instance);
     private int _curId;
     private int _conditionNumber;
+    private bool _report = true;
 
     /// <summary>Program slots the player may fill on this level.</summary>
     public int MaxStep
@@ -93,12 +103,43 @@ public sealed partial class SceneSetting : Component
     /// </summary>
     public bool Initialize(int id)
     {
+        _report = true;
+        return Build(id);
+    }
+
+    /// <summary>As <see cref="Initialize"/>, saying nothing of a refusal: a trial open out of sight.</summary>
+    internal bool InitializeQuietly(int id)
+    {
+        _report = false;
+        return Build(id);
+    }
+
+    private bool Build(int id)
+    {
         _curId = id;
+
+        // Counts from the file are checked before anything is built from them.
+        if (_maxStep is < 1 or > MaxSlots)
+        {
+            return Reject($"_maxStep {_maxStep} 不在 1 到 {MaxSlots} 之间", $"it asks for {_maxStep} program slots; a level has 1 to {MaxSlots}");
+        }
+
+        if (_operators.Count > MaxPaletteBlocks)
+        {
+            return Reject($"_operators 有 {_operators.Count} 个, 最多 {MaxPaletteBlocks}", $"its palette has {_operators.Count} blocks; a level has at most {MaxPaletteBlocks}");
+        }
+
+        if (GameObject.ChildCount > MaxBoardObjects)
+        {
+            return Reject($"有 {GameObject.ChildCount} 个物体, 最多 {MaxBoardObjects}", $"its board has {GameObject.ChildCount} objects; a level has at most {MaxBoardObjects}");
+        }
+
         _player = FindDirectChild(PlayerName);
         _ufo = FindDirectChild(UfoName);
         if (_player is null || _ufo is null)
         {
-            return Reject($"缺少子物体 \"{(_player is null ? PlayerName : UfoName)}\"");
+            var missing = _player is null ? PlayerName : UfoName;
+            return Reject($"缺少子物体 \"{missing}\"", $"it has no \"{missing}\" object");
         }
 
         var root = GameObject;
@@ -107,7 +148,7 @@ public sealed partial class SceneSetting : Component
             var name = root.GetChild(i).Name;
             if (FindPartWithoutValue(name) is { } part)
             {
-                return Reject($"物体 \"{name}\" 的参数 \"{part}\" 缺少 \"=\"");
+                return Reject($"物体 \"{name}\" 的参数 \"{part}\" 缺少 \"=\"", $"the object \"{name}\" has a part \"{part}\" without \"=\"");
             }
         }
 
@@ -153,7 +194,7 @@ public sealed partial class SceneSetting : Component
             {
                 if (_player is null || _player.ChildCount == 0)
                 {
-                    return Reject($"\"{PlayerName}\" 下没有角色模型");
+                    return Reject($"\"{PlayerName}\" 下没有角色模型", $"\"{PlayerName}\" holds no character model");
                 }
 
                 _playerModel = _player.GetChild(0);
@@ -165,7 +206,7 @@ public sealed partial class SceneSetting : Component
             {
                 if (_ufo is null || _ufo.ChildCount == 0)
                 {
-                    return Reject($"\"{UfoName}\" 下没有飞船模型");
+                    return Reject($"\"{UfoName}\" 下没有飞船模型", $"\"{UfoName}\" holds no model");
                 }
 
                 _ufo = _ufo.GetChild(0);
@@ -316,9 +357,16 @@ public sealed partial class SceneSetting : Component
         return null;
     }
 
-    private bool Reject(string problem)
+    // The game's log line, and a line a parent sees on stderr even with the game's logging off.
+    private bool Reject(string problem, string inWords)
     {
+        if (!_report)
+        {
+            return false;
+        }
+
         Log.Error($"关卡无法打开: {GameObject.Name} (关卡 {_curId}): {problem}");
+        World.Log.Warning($"Level {_curId + 1} (\"{GameObject.Name}\") cannot be opened: {inWords}.");
         return false;
     }
 }

@@ -54,7 +54,7 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.False(again.HasKey("missing"));
         Assert.Equal(42, again.GetInt("missing", 42));
         Assert.Empty(_messages);
-        Assert.Equal([FileSettingsStore.DefaultFileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Subset(new HashSet<string?> { FileSettingsStore.DefaultFileName, FileSettingsStore.DefaultFileName + ".bak" }, Directory.GetFiles(_folder).Select(Path.GetFileName).ToHashSet());
     }
 
     [Fact]
@@ -79,6 +79,7 @@ public sealed class FileSettingsStoreTests : IDisposable
         store.SetFloat("GameTimer", 0.1f);
         store.SetInt("a\tb", -2);
         store.SetInt("时长\\", 5);
+        Assert.True(store.Flush());
         var body = "stepwise-settings 1\n" + "f\tGameTimer\t0.1\n" + "i\tLevelIndex\t3\n" + "i\ta\\tb\t-2\n" + "i\t时长\\\\\t5\n";
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)));
         Assert.Equal(body + $"end\t4\t{hash}\n", File.ReadAllText(FilePath));
@@ -86,21 +87,25 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Storing_a_new_value_of_a_known_key_builds_next_to_nothing()
+    public void Storing_a_new_value_of_a_known_key_builds_nothing_on_the_storing_thread()
     {
         var store = Open();
         store.SetInt("LevelIndex", 4);
         store.SetFloat("GameTimer", 1f);
         store.SetFloat("GameTimer", 2f);
+        Assert.True(store.Flush());
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 50; i++)
         {
             store.SetFloat("GameTimer", 10f + i);
+            if (i % 10 == 0)
+            {
+                Assert.True(store.Flush());
+            }
         }
 
-        // The file handle of each write is all that is left.
-        var perWrite = (GC.GetAllocatedBytesForCurrentThread() - before) / 50.0;
-        Assert.True(perWrite <= 128, $"{perWrite} bytes a write");
+        // The file is written on the store's own thread; the caller only hands the values over.
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // A key the file did not have yet costs little more: the keys are sorted again, not copied.
         before = GC.GetAllocatedBytesForCurrentThread();
@@ -108,57 +113,184 @@ public sealed class FileSettingsStoreTests : IDisposable
         var newKey = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(newKey <= 512, $"{newKey} bytes for a new key");
         Assert.Equal(59f, Open().GetFloat("GameTimer"));
+        Assert.Equal(0.5f, Open().GetFloat("Volume"));
     }
 
-    public static TheoryData<string, string> Damage() => new()
+    // Damage of every kind a family's computer does, each with a reason the warning gives; a
+    // null reason is no damage at all (the values stay, nothing is said).
+    private static readonly (string Damage, string? Reason)[] _damages =
+    [
+        ("truncated", "cut short"),
+        ("one bit flipped", "checksum"),
+        ("line removed", "checksum"),
+        ("CRLF line ends", null),
+        ("byte-order mark", null),
+        ("byte-order mark and CRLF", null),
+        ("empty", "the file is empty"),
+        ("one line end", "no closing line"),
+        ("one carriage return", "no closing line"),
+        ("random bytes", "cut short"),
+        ("garbage text", "closing line"),
+        ("newer version", "version 2"),
+        ("invalid utf8", "not valid text"),
+        ("too large", "more than the"),
+        ("unreadable", "Too many levels of symbolic links"),
+        ("a folder in its place", "a folder stands where the file should be"),
+    ];
+
+    public static TheoryData<string, string?, bool> Damage()
     {
-        { "empty", "the file is empty" },
-        { "cut short", "cut short" },
-        { "value changed", "checksum" },
-        { "line removed", "checksum" },
-        { "garbage", "closing line" },
-        { "newer version", "version 2" },
-        { "invalid utf8", "not valid text" },
-    };
+        var data = new TheoryData<string, string?, bool>();
+        foreach (var (damage, reason) in _damages)
+        {
+            data.Add(damage, reason, true);
+            data.Add(damage, reason, false);
+        }
+
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_file_is_set_aside_and_the_store_starts_with_defaults(string damage, string reason)
+    public void A_damaged_file_gives_back_the_last_good_values_or_starts_again_and_says_so_once(string damage, string? reason, bool withBackup)
     {
         var store = Open();
-        store.SetInt("LevelIndex", 12);
-        store.SetFloat("Volume", 0.5f);
+        store.SetInt("WinIndex", 5);
+        Assert.True(store.Flush());
+        var earlier = File.ReadAllBytes(FilePath);
+        store.SetInt("WinIndex", 6);
+        store.SetFloat("GameTimer", 61.5f);
+        Assert.True(store.Flush());
         var good = File.ReadAllBytes(FilePath);
-        var text = Encoding.UTF8.GetString(good);
-        var bad = damage switch
+
+        // The writer may have stored the last two values in one write or in two: the backup is
+        // made to hold the earlier store's file, or taken away.
+        File.Delete(store.BackupPath);
+        if (withBackup)
         {
-            "empty" => [],
-            "cut short" => good[..(good.Length - 5)],
-            "value changed" => Encoding.UTF8.GetBytes(text.Replace("\t12\n", "\t13\n", StringComparison.Ordinal)),
-            "line removed" => Encoding.UTF8.GetBytes(text.Replace("f\tVolume\t0.5\n", string.Empty, StringComparison.Ordinal)),
-            "garbage" => Encoding.UTF8.GetBytes("not a settings file\nat all\n"),
-            "newer version" => Resign(text.Replace("stepwise-settings 1", "stepwise-settings 2", StringComparison.Ordinal)),
-            _ => [.. good[..10], 0xC3, 0x28, .. good[10..]],
-        };
-        File.WriteAllBytes(FilePath, bad);
+            File.WriteAllBytes(store.BackupPath, earlier);
+        }
+
+        Damage(damage, good);
 
         var reopened = Open();
 
-        Assert.False(reopened.HasKey("LevelIndex"));
-        Assert.Equal(0, reopened.GetInt("LevelIndex"));
+        if (reason is null)
+        {
+            Assert.Equal(6, reopened.GetInt("WinIndex"));
+            Assert.Equal(61.5f, reopened.GetFloat("GameTimer"));
+            Assert.Null(reopened.Notice);
+            Assert.Null(reopened.SetAsidePath);
+            Assert.Empty(_messages);
+
+            // The next store writes the game's own format again, byte for byte.
+            reopened.SetInt("WinIndex", 7);
+            reopened.SetInt("WinIndex", 6);
+            Assert.True(reopened.Flush());
+            Assert.Equal(good, File.ReadAllBytes(FilePath));
+            return;
+        }
+
         var aside = Path.Combine(_folder, "settings.damaged-20240506-070809.txt");
         Assert.Equal(aside, reopened.SetAsidePath);
-        Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.True(Path.Exists(aside) || File.ResolveLinkTarget(aside, false) is not null, "the damaged file is kept");
         Assert.False(File.Exists(FilePath));
         var warning = Assert.Single(_messages);
         Assert.Equal(LogType.Warning, warning.Type);
         Assert.Contains(reason, warning.Text, StringComparison.Ordinal);
         Assert.Contains(aside, warning.Text, StringComparison.Ordinal);
+        if (withBackup)
+        {
+            Assert.True(reopened.Recovered);
+            Assert.Equal(5, reopened.GetInt("WinIndex"));
+            Assert.Equal($"Your progress file could not be read, so we went back to the copy saved just before it. The old file was kept as {aside}.", reopened.Notice);
+        }
+        else
+        {
+            Assert.False(reopened.Recovered);
+            Assert.False(reopened.HasKey("WinIndex"));
+            Assert.Equal($"Your progress could not be read, so we started again. The old file was kept as {aside}.", reopened.Notice);
+        }
 
-        // The game goes on: new values are saved to a fresh file.
-        reopened.SetInt("LevelIndex", 1);
-        Assert.Equal(1, Open().GetInt("LevelIndex"));
+        // The game goes on: new values are stored to a fresh file, and nothing more is said.
+        reopened.SetInt("WinIndex", 8);
+        Assert.True(reopened.Flush());
+        var again = Open();
+        Assert.Equal(8, again.GetInt("WinIndex"));
+        Assert.Null(again.Notice);
         Assert.Single(_messages);
+    }
+
+    private void Damage(string damage, byte[] good)
+    {
+        var text = Encoding.UTF8.GetString(good);
+        byte[] bom = [0xEF, 0xBB, 0xBF];
+        var crlf = Encoding.UTF8.GetBytes(text.Replace("\n", "\r\n", StringComparison.Ordinal));
+        File.Delete(FilePath);
+        switch (damage)
+        {
+            case "unreadable":
+                // A link to itself cannot be opened by anyone, root included.
+                File.CreateSymbolicLink(FilePath, FilePath);
+                return;
+            case "a folder in its place":
+                Directory.CreateDirectory(Path.Combine(FilePath, "inside"));
+                return;
+        }
+
+        var bad = damage switch
+        {
+            "truncated" => good[..(good.Length - 5)],
+            "one bit flipped" => FlipBit(good, good.Length / 3),
+            "line removed" => Encoding.UTF8.GetBytes(text.Replace("f\tGameTimer\t61.5\n", string.Empty, StringComparison.Ordinal)),
+            "CRLF line ends" => crlf,
+            "byte-order mark" => [.. bom, .. good],
+            "byte-order mark and CRLF" => [.. bom, .. crlf],
+            "empty" => [],
+            "one line end" => [(byte)'\n'],
+            "one carriage return" => [(byte)'\r'],
+            "random bytes" => RandomBytes(good.Length),
+            "garbage text" => Encoding.UTF8.GetBytes("not a settings file\nat all\n"),
+            "newer version" => Resign(text.Replace("stepwise-settings 1", "stepwise-settings 2", StringComparison.Ordinal)),
+            "invalid utf8" => [.. good[..10], 0xC3, 0x28, .. good[10..]],
+            "too large" => [.. good, .. new byte[FileSettingsStore.MaxFileBytes]],
+            _ => throw new ArgumentException(damage),
+        };
+        File.WriteAllBytes(FilePath, bad);
+    }
+
+    private static byte[] FlipBit(byte[] data, int at)
+    {
+        var copy = (byte[])data.Clone();
+        copy[at] ^= 0x04;
+        return copy;
+    }
+
+    private static byte[] RandomBytes(int length)
+    {
+        var bytes = new byte[length];
+        new Random(7).NextBytes(bytes);
+        return bytes;
+    }
+
+    [Fact]
+    public void Every_store_keeps_the_file_it_replaces_as_the_backup()
+    {
+        var store = Open();
+        store.SetInt("WinIndex", 1);
+        Assert.True(store.Flush());
+        var first = File.ReadAllBytes(FilePath);
+        store.SetInt("WinIndex", 2);
+        Assert.True(store.Flush());
+        Assert.Equal(first, File.ReadAllBytes(store.BackupPath));
+        store.SetInt("WinIndex", 3);
+        Assert.True(store.Flush());
+        Assert.Equal(2, new FileSettingsStore(_folder, _log, FileSettingsStore.DefaultFileName + ".bak").GetInt("WinIndex"));
+
+        // A write cut off between its two renames leaves the backup alone: it is read back, silently.
+        File.Delete(FilePath);
+        Assert.Equal(2, Open().GetInt("WinIndex"));
+        Assert.Empty(_messages);
     }
 
     [Fact]
@@ -176,7 +308,9 @@ public sealed class FileSettingsStoreTests : IDisposable
     [Fact]
     public void A_temporary_file_left_by_a_cut_off_write_is_ignored()
     {
-        Open().SetInt("LevelIndex", 4);
+        var first = Open();
+        first.SetInt("LevelIndex", 4);
+        Assert.True(first.Flush());
         File.WriteAllText(FilePath + ".tmp", "stepwise-settings 1\ni\tLevelIndex\t9");
         var store = Open();
         Assert.Equal(4, store.GetInt("LevelIndex"));

@@ -5,7 +5,7 @@ namespace Stepwise.Engine.Tests.Storage;
 
 /// <summary>
 /// The child side of the kill test: loads the store, reports the counter it found, then writes
-/// the counter up by one in a loop, printing each value once its write returned.
+/// the counter up by one in a loop, printing each value once the store has it on disk.
 /// </summary>
 public static class SettingsWriterProcess
 {
@@ -29,6 +29,8 @@ public static class SettingsWriterProcess
             {
                 store.SetFloat(PayloadKey(k), PayloadValue(k));
             }
+
+            store.Flush();
         }
 
         var n = store.GetInt("counter", 0);
@@ -38,6 +40,11 @@ public static class SettingsWriterProcess
         {
             n++;
             store.SetInt("counter", n);
+            if (!store.Flush())
+            {
+                return 1;
+            }
+
             Console.Out.WriteLine(n);
             Console.Out.Flush();
         }

@@ -362,10 +362,13 @@ public sealed class CommandServiceTests : IDisposable
         {
             var m = console.Read();
             var content = m.GetString("content")!;
-            if (m.HasData("dropped"))
+            if (content.StartsWith("[DebugWindow] dropped ", StringComparison.Ordinal))
             {
-                dropped = m.GetLong("dropped");
-                Assert.StartsWith("[DebugWindow] dropped ", content, StringComparison.Ordinal);
+                // A log line like every other: content, type and id, in that order; the count is in the text.
+                Assert.Equal(["content", "type", "id"], m.Datas.Keys);
+                Assert.Equal((int)LogType.Warning, m.GetInt("type"));
+                Assert.Equal(DebugWire.LogId, m.GetInt("id"));
+                dropped = long.Parse(content.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
                 continue;
             }
 

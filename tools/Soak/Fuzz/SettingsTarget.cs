@@ -27,6 +27,7 @@ public sealed class SettingsTarget : FuzzTarget
             ProgressPlan.Write(store, n);
         }
 
+        store.Flush();
         _good = File.ReadAllBytes(FilePath);
     }
 
@@ -85,6 +86,7 @@ public sealed class SettingsTarget : FuzzTarget
 
         // The game goes on and its next progress is kept.
         ProgressPlan.Write(store, 1);
+        store.Flush();
         _messages.Clear();
         var again = new FileSettingsStore(_folder, _log);
         if (_messages.Count > 0 || ProgressPlan.Compare(again, 1) is not null)

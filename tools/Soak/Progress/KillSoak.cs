@@ -73,7 +73,8 @@ public static class KillSoak
                 return "the child never said it was ready; stderr: " + child.StandardError.ReadToEnd();
             }
 
-            SpinFor(TimeSpan.FromMilliseconds(random.NextDouble() * 40));
+            // A store is a write, a backup rename and a rename (3 ms or so here): the window spans a few dozen.
+            SpinFor(TimeSpan.FromMilliseconds(random.NextDouble() * 100));
         }
 
         child.Kill();

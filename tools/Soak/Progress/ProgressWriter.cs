@@ -6,7 +6,7 @@ namespace Stepwise.Soak.Progress;
 
 /// <summary>
 /// The child side of the kill soak: opens the settings store in a folder, says what it found,
-/// then writes progress forever, printing each write's number once the store has returned from it.
+/// then writes progress forever, printing each write's number once the store has it on disk.
 /// </summary>
 public static class ProgressWriter
 {
@@ -30,7 +30,7 @@ public static class ProgressWriter
         for (var n = alreadyWritten + 1; ; n++)
         {
             ProgressPlan.Write(store, n);
-            if (problems > 0)
+            if (!store.Flush() || problems > 0)
             {
                 // A write the store could not keep is not durable: stop before claiming it.
                 return 1;
