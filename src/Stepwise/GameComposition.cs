@@ -159,6 +159,12 @@ public static class GameComposition
                 {
                     clips.Add(clip);
                 }
+
+                var local = MainGame.LocalGuidePath(world.Texts.Current, record.guide_video);
+                if (world.Resources.Exists<VideoClip>(local) && world.Resources.Load<VideoClip>(local) is { } localClip && !clips.Contains(localClip))
+                {
+                    clips.Add(localClip);
+                }
             }
             catch (ResourcePathException)
             {

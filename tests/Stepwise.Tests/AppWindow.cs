@@ -99,10 +99,17 @@ internal static class AppWindow
         return n;
     }
 
-    public static byte[]? Grab()
+    public static byte[]? Grab() =>
+        Raw("-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1");
+
+    /// <summary>A 1280x720 picture file's pixels, 3 bytes each, top row first; null when it is not one.</summary>
+    public static byte[]? Pixels(string file) => Raw("-i", file);
+
+    // One picture through ffmpeg as RGB bytes; null unless it is the window's size.
+    private static byte[]? Raw(params string[] input)
     {
         var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-loglevel", "error", "-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-" })
+        foreach (var a in new[] { "-loglevel", "error" }.Concat(input).Concat(["-f", "rawvideo", "-pix_fmt", "rgb24", "-"]))
         {
             psi.ArgumentList.Add(a);
         }

@@ -14,6 +14,7 @@ public static class Program
         string? only = null;
         string? outDir = null;
         var ffmpeg = "ffmpeg";
+        string? language = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -27,10 +28,14 @@ public static class Program
                 case "--ffmpeg" when i + 1 < args.Length:
                     ffmpeg = args[++i];
                     break;
+                case "--lang" when i + 1 < args.Length && Engine.Localization.TextTable.IsKey(args[i + 1]) && !args[i + 1].Contains('.', StringComparison.Ordinal):
+                    language = args[++i];
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: Stepwise.GuideVideoMaker [--levels 1,2,...] [--out DIR] [--ffmpeg PATH]");
+                    Console.Error.WriteLine("usage: Stepwise.GuideVideoMaker [--levels 1,2,...] [--out DIR] [--ffmpeg PATH] [--lang CODE]");
                     Console.Error.WriteLine("  plays each level marked \"guide: yes\" in levels/*.txt in a game window (DISPLAY must be set;");
-                    Console.Error.WriteLine("  use xvfb-run) and writes assets/Resources/Videos/Guide_NN.webm; then run tools/LevelMaker");
+                    Console.Error.WriteLine("  use xvfb-run) and writes assets/Resources/Videos/Guide_NN.webm; then run tools/LevelMaker.");
+                    Console.Error.WriteLine("  With --lang the game speaks that language and the videos go to Videos/CODE/ (English: the default).");
                     return 2;
             }
         }
@@ -38,7 +43,9 @@ public static class Program
         var assets = AppInfo.FindAssetsRoot();
         var root = Path.GetDirectoryName(assets)!;
         var resources = Path.Combine(assets, "Resources");
-        outDir ??= Path.Combine(resources, LevelMakerRun.VideoFolder);
+        outDir ??= language is null or "en"
+            ? Path.Combine(resources, LevelMakerRun.VideoFolder)
+            : Path.Combine(resources, LevelMakerRun.VideoFolder, language);
         if (RaylibHost.MissingDisplayReason() is { } reason)
         {
             Console.Error.WriteLine($"guide video maker: {reason} (run it under xvfb-run)");
@@ -65,7 +72,7 @@ public static class Program
         var data = Directory.CreateTempSubdirectory("stepwise-guides-");
         try
         {
-            var recorder = new GuideRecorder(ffmpeg, Console.Out);
+            var recorder = new GuideRecorder(ffmpeg, Console.Out, language);
             if (!recorder.Record(plans, data.FullName))
             {
                 Console.Error.WriteLine("guide video maker: " + recorder.Failure?.Message);

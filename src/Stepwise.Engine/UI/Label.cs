@@ -118,9 +118,11 @@ public sealed class Label : Graphic
         {
             var layout = Layout(World.TextMeasurer);
             var w = 0f;
-            foreach (var l in layout.Lines)
+
+            // By index: a foreach over the list's interface would build an enumerator every call.
+            for (var i = 0; i < layout.Lines.Count; i++)
             {
-                w = MathF.Max(w, l.Width);
+                w = MathF.Max(w, layout.Lines[i].Width);
             }
 
             return new Vec2(w, layout.LineHeight * layout.Lines.Count);

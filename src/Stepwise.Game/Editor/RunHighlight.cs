@@ -56,6 +56,15 @@ public sealed class RunHighlight : Component
     private Label? _badgeText;
 
     [NonSerialized]
+    private int _badgeLap;
+
+    [NonSerialized]
+    private int _badgeCount;
+
+    [NonSerialized]
+    private int _badgeVersion;
+
+    [NonSerialized]
     private int _failedSignature;
 
     [NonSerialized]
@@ -93,7 +102,7 @@ public sealed class RunHighlight : Component
     /// <summary>True while the current block is marked as the one a run failed at.</summary>
     public bool ShowsFailure => _failedShown;
 
-    /// <summary>The badge text, "2 of 3", or null when no badge shows.</summary>
+    /// <summary>The badge text, "2 of 3" in English, or null when no badge shows.</summary>
     public string? LapText => _badge is { IsDestroyed: false, ActiveSelf: true } ? _badgeText?.Text : null;
 
     protected override void Update()
@@ -105,6 +114,12 @@ public sealed class RunHighlight : Component
             {
                 _game.RunProgress += OnRun;
             }
+        }
+
+        // A new language shows on the badge at once, not at the next lap.
+        if (_badge is { IsDestroyed: false, ActiveSelf: true } && _badgeText is not null && _badgeVersion != World.Texts.Version)
+        {
+            WriteBadge();
         }
 
         // A failure mark lasts until the player changes the program.
@@ -309,11 +324,19 @@ public sealed class RunHighlight : Component
         rt.Pivot = new Vec2(0.5f, 0.5f);
         rt.AnchoredPosition = Vec2.Zero;
         rt.LocalScale = Vec3.One;
-        _badgeText!.Text = BadgeText(lap, loop.LoopNum);
+        _badgeLap = lap;
+        _badgeCount = loop.LoopNum;
+        WriteBadge();
+        _badge.SetActive(true);
+    }
+
+    private void WriteBadge()
+    {
+        _badgeText!.Text = BadgeText(_badgeLap, _badgeCount);
+        _badgeVersion = World.Texts.Version;
 
         // As wide as its text needs, never narrower than the loop's own badge.
-        rt.SizeDelta = new Vec2(MathF.Max(130f, _badgeText.PreferredSize.X + 36f), 44f);
-        _badge.SetActive(true);
+        ((RectTransform)_badge!.Transform).SizeDelta = new Vec2(MathF.Max(130f, _badgeText.PreferredSize.X + 36f), 44f);
     }
 
     // Badges are kept once made, so laps during a run build no strings; a new language makes them afresh.

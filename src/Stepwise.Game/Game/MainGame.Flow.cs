@@ -361,7 +361,7 @@ public sealed partial class MainGame
             note.SetActive(shown);
             if (shown && note.Find("Message")?.GetComponent<Label>() is { } message)
             {
-                message.Text = UnavailableText(_currentSceneIndex);
+                message.SetKey(TextKeys.LevelUnavailable, _currentSceneIndex + 1);
             }
         }
 
@@ -375,10 +375,6 @@ public sealed partial class MainGame
             }
         }
     }
-
-    /// <summary>What the level screen says when level <paramref name="index"/> (from 0) cannot be opened.</summary>
-    public static string UnavailableText(int index) =>
-        string.Create(CultureInfo.InvariantCulture, $"Sorry, level {index + 1} could not be opened. The other levels still work.");
 
     // The number the player knows the level by, from 1.
     private string LevelNumber(SceneConfig record)
@@ -413,10 +409,26 @@ public sealed partial class MainGame
         }
     }
 
+    /// <summary>
+    /// Where a guide made in <paramref name="language"/> is kept: "Videos/zh/Guide_01" beside
+    /// "Videos/Guide_01". The game shows it in place of the level table's clip when it is there.
+    /// </summary>
+    public static string LocalGuidePath(string language, string path)
+    {
+        var slash = path.LastIndexOf('/');
+        return slash < 0 ? language + "/" + path : path[..(slash + 1)] + language + path[slash..];
+    }
+
     private VideoClip? LoadVideo(string path)
     {
         try
         {
+            var local = LocalGuidePath(World.Texts.Current, path);
+            if (World.Resources.Exists<VideoClip>(local))
+            {
+                path = local;
+            }
+
             return World.Resources.Load<VideoClip>(path);
         }
         catch (ResourcePathException)

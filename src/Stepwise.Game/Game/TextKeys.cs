@@ -9,6 +9,9 @@ public static class TextKeys
     /// <summary>The level screen's title, "LEVEL {0}" with the level's number.</summary>
     public const string LevelTitle = "level.title";
 
+    /// <summary>The level screen's message when level {0} cannot be opened.</summary>
+    public const string LevelUnavailable = "level.unavailable";
+
     /// <summary>The win panel's level line, "Level {0}".</summary>
     public const string WinLevel = "win.level";
 
@@ -28,4 +31,16 @@ public static class TextKeys
 
     /// <summary>The lap badge of a running loop, "{0} of {1}".</summary>
     public const string RunLap = "run.lap";
+
+    /// <summary>The start screen's notice: the progress file was damaged, its backup used, the file kept as {0}.</summary>
+    public const string NoticeBackupKept = "notice.backup_kept";
+
+    /// <summary>The progress file was damaged, no backup: started again, the file kept as {0}.</summary>
+    public const string NoticeRestartKept = "notice.restart_kept";
+
+    /// <summary>The backup was used, but the damaged file {0} could not be moved: nothing is stored.</summary>
+    public const string NoticeBackupInTheWay = "notice.backup_in_the_way";
+
+    /// <summary>Started again, and the damaged file {0} could not be moved: nothing is stored.</summary>
+    public const string NoticeRestartInTheWay = "notice.restart_in_the_way";
 }
