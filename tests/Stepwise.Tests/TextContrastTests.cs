@@ -19,6 +19,9 @@ public sealed class TextContrastTests : IDisposable
 
     private static readonly Dictionary<string, (byte, byte, byte)?> _textureAverages = [];
 
+    // The lowest ratio seen in a run, with the text that has it, for the summary line.
+    private static (double Ratio, string What) _least = (double.MaxValue, string.Empty);
+
     private readonly string _data = Path.Combine(Path.GetTempPath(), "stepwise-contrast-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -88,6 +91,7 @@ public sealed class TextContrastTests : IDisposable
 
         Assert.True(checkedTexts > 100, $"only {checkedTexts} texts were found to check");
         Assert.True(problems.Count == 0, $"{problems.Count} texts under {Least}:1 (of {checkedTexts}):\n" + string.Join("\n", problems.Distinct()));
+        Console.WriteLine($"{checkedTexts} texts checked; least {_least.Ratio:0.00}:1 ({_least.What})");
     }
 
     /// <summary>The texts of the screen as drawn now, each against its background; returns how many were checked.</summary>
@@ -126,6 +130,11 @@ public sealed class TextContrastTests : IDisposable
                     worst = ratio;
                     worstBack = back;
                 }
+            }
+
+            if (worst < _least.Ratio)
+            {
+                _least = (worst, $"{screen}: \"{text.Text}\"");
             }
 
             if (worst < Least)

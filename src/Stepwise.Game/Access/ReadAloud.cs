@@ -120,7 +120,11 @@ public sealed class ReadAloud : Component
             case RunEventKind.Step when World.Clock.TimeScale == 1f && e.Index >= 0 && e.Index < e.Ops.Count:
                 // Only at 1×: faster, the steps would outrun the voice.
                 _line.Clear();
-                VoiceLines.AddLine(_line, VoiceLines.BlockKey(e.Ops[e.Index].Operator), Text(VoiceLines.BlockKey(e.Ops[e.Index].Operator)));
+                if (VoiceLines.BlockKey(e.Ops[e.Index].Operator) is { } step)
+                {
+                    VoiceLines.AddLine(_line, step, Text(step));
+                }
+
                 _pendingStep = _line.Count > 0 ? _line[0] : null;
                 break;
             case RunEventKind.Result when VoiceLines.ResultKey(e.Result) is { } key:
@@ -221,8 +225,13 @@ public sealed class ReadAloud : Component
         }
     }
 
-    private void Say(string key, int number = 0)
+    private void Say(string? key, int number = 0)
     {
+        if (key is null)
+        {
+            return;
+        }
+
         _line.Clear();
         VoiceLines.AddLine(_line, key, Text(key), number);
         foreach (var name in _line)

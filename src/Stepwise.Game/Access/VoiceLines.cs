@@ -33,14 +33,15 @@ public static class VoiceLines
     /// <summary>Every key that is spoken.</summary>
     public static IReadOnlyList<string> Keys { get; } = [Forward, Back, Right, Left, Loop, Times, LoopTimes, Win, Fall, Bump, Out];
 
-    /// <summary>The key that names <paramref name="op"/>.</summary>
-    public static string BlockKey(OperatorType op) => op switch
+    /// <summary>The key that names <paramref name="op"/>; null for a block that has no words yet (it is left unsaid).</summary>
+    public static string? BlockKey(OperatorType op) => op switch
     {
         OperatorType.Forward => Forward,
         OperatorType.Back => Back,
         OperatorType.TrunRight => Right,
         OperatorType.TrunLelt => Left,
-        _ => Loop,
+        OperatorType.Loop => Loop,
+        _ => null,
     };
 
     /// <summary>The key of how a run ended; null for a run that goes on.</summary>
