@@ -286,9 +286,9 @@ public sealed class BoardColourVisionTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var raw = path + ".rgb";
         File.WriteAllBytes(raw, grid);
-        // The free cell names the pictures, in the game's own font.
+        // The free cell names the pictures, in the game's own font (no colons or commas: the filter's own separators).
         var font = Path.Combine(Engine.Hosting.AppInfo.FindAssetsRoot(), "Fonts", "Quicksand-Bold.ttf").Replace(":", "\\:", StringComparison.Ordinal);
-        var names = new[] { "Top row: as seen normally,", "protanopia, deuteranopia.", "Bottom row: tritanopia,", "greyscale.", "Simulations: Machado, Oliveira", "and Fernandes (2009), full severity." };
+        var names = new[] { "Top row  as seen normally", "then protanopia and deuteranopia", "Bottom row  tritanopia", "then greyscale", "Simulated with the matrices of", "Machado Oliveira and Fernandes 2009" };
         var legend = string.Join(",", names.Select((n, k) => $"drawtext=fontfile='{font}':text='{n}':x={(2 * w) + 40}:y={h + 60 + (k * 44)}:fontsize=28:fontcolor=0x3B3355"));
         AppWindow.Tool("ffmpeg", "-loglevel", "error", "-y", "-f", "rawvideo", "-pix_fmt", "rgb24", "-video_size", $"{w * 3}x{h * 2}", "-i", raw, "-vf", legend, "-frames:v", "1", path);
         File.Delete(raw);
