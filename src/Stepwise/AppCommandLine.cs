@@ -109,13 +109,19 @@ public static class AppCommandLine
             HelpName = "CODE",
         };
 
+        private readonly Option<bool> _readAloud = new("--read-aloud") { Description = "Speak each block, the program, each step and the result (for this session)" };
+
+        private readonly Option<bool> _switch = new("--switch") { Description = "One-switch play: the focus ring moves by itself and Space presses (for this session)" };
+
+        private readonly Option<bool> _calm = new("--calm") { Description = "Calmer motion: no shakes or bounces, runs at 1x (for this session)" };
+
         public RootCommand Root { get; }
 
         public Symbols()
         {
             Root = new RootCommand("Stepwise: a puzzle game about putting steps in order.")
             {
-                _dataDir, _fullscreen, _size, _mute, _noVSync, _screenshot, _frames, _level, _lang,
+                _dataDir, _fullscreen, _size, _mute, _noVSync, _screenshot, _frames, _level, _readAloud, _switch, _calm, _lang,
             };
             _size.Validators.Add(static r =>
             {
@@ -156,6 +162,9 @@ public static class AppCommandLine
                 ScreenshotPath = screenshot,
                 Frames = frames,
                 Level = r.GetValue(_level),
+                ReadAloud = r.GetValue(_readAloud),
+                Switch = r.GetValue(_switch),
+                Calm = r.GetValue(_calm),
                 Language = r.GetValue(_lang),
             };
         }

@@ -7,6 +7,7 @@ using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Storage;
 using Stepwise.Engine.Video;
 using Stepwise.Engine.Video.Ffmpeg;
+using Stepwise.Game.Access;
 using Stepwise.Game.Game;
 
 namespace Stepwise;
@@ -67,6 +68,7 @@ public static class GameComposition
         choice.Check = check;
         CheckGuideVideosAhead(world, decoder);
         new GameObject(world, "LevelWarmup").AddComponent<LevelWarmup>();
+        new GameObject(world, "Access").AddComponent<AccessFeatures>();
     }
 
     /// <summary>The codes of the languages the shipped assets have tables for.</summary>

@@ -4,6 +4,7 @@ using Stepwise.Engine.Logging;
 using Stepwise.Engine.Raylib;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.Storage;
+using Stepwise.Game.Access;
 
 namespace Stepwise;
 
@@ -99,6 +100,7 @@ public static class Program
         };
         var world = new World(log, Environment.TickCount);
         GameComposition.Compose(world, options.DataDir ?? AppInfo.DefaultDataPath(), language: options.Language);
+        AccessSettings.Of(world).Force(options.ReadAloud, options.Switch, options.Calm);
         return world;
     }
 }

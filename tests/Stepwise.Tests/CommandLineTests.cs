@@ -12,7 +12,7 @@ public class CommandLineTests
     {
         var run = App.Run("--help");
         Assert.Equal(0, run.Code);
-        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--screenshot", "--frames", "--level", "--lang" })
+        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--screenshot", "--frames", "--level", "--lang", "--read-aloud", "--switch", "--calm" })
         {
             Assert.Contains(option, run.Out, StringComparison.Ordinal);
         }

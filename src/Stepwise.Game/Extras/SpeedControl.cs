@@ -1,6 +1,7 @@
 using System.Collections;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Access;
 using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Extras;
@@ -98,6 +99,12 @@ public sealed class SpeedControl : Component
     /// <summary>Moves to the next speed (after 4× back to 1×).</summary>
     public void CycleSpeed()
     {
+        if (AccessSettings.Of(World).Calm)
+        {
+            // Calmer motion runs at 1× only.
+            return;
+        }
+
         _speedIndex = (_speedIndex + 1) % Speeds.Length;
         Apply();
         ShowTexts();
@@ -156,6 +163,13 @@ public sealed class SpeedControl : Component
                 _game.StepGate = Gate;
                 _game.RunProgress += OnRun;
             }
+        }
+
+        if (_speedIndex != 0 && AccessSettings.Of(World).Calm)
+        {
+            _speedIndex = 0;
+            Apply();
+            ShowTexts();
         }
 
         var playing = _game?.IsPlaying ?? false;
