@@ -18,6 +18,8 @@ echo "== engine drawing vs bare raylib"
 "${screen[@]}" dotnet run -c Release --no-build --project bench/Stepwise.Bench.Render
 echo "== the game vs bare raylib, start-up, level loads, dry run"
 "${screen[@]}" dotnet run -c Release --no-build --project bench/Stepwise.Bench.Game
+echo "== hints and the frame"
+run bench/Stepwise.Bench.Game -- --hints
 echo "== solver, every level"
 run tools/LevelSolver | tee "$results/solver.md.tmp"
 { echo "# Solver: every level of the table"; echo; echo 'Made by `dotnet run -c Release --project tools/LevelSolver`.'; echo; sed -n '/^| Level/,$p' "$results/solver.md.tmp"; } > "$results/solver.md"

@@ -1,10 +1,10 @@
 using Stepwise.IconMaker;
 
-// Paints the editor's block icons and the level-selection pictures into PNG files.
+// Paints the editor's block icons, the level-selection pictures and the failure panel's pictures into PNG files.
 // Usage: IconMaker [output folder]; by default the game's Textures/Editor resource folder.
 var output = args.Length > 0 ? args[0] : DefaultOutput();
 Directory.CreateDirectory(output);
-foreach (var (name, width, height, paint) in Icons.All)
+foreach (var (name, width, height, paint) in Icons.All.Concat(FailIcons.All))
 {
     var raster = new Raster(width, height);
     paint(raster);

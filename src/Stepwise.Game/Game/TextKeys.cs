@@ -43,4 +43,32 @@ public static class TextKeys
 
     /// <summary>Started again, and the damaged file {0} could not be moved: nothing is stored.</summary>
     public const string NoticeRestartInTheWay = "notice.restart_in_the_way";
+
+    /// <summary>The failure panel's first line when nothing better is known (also its line in the scene).</summary>
+    public const string FailHint = "fail.hint";
+
+    public const string FailOffTheEdge = "fail.off_edge";
+
+    public const string FailBumped = "fail.bumped";
+
+    public const string FailOutOfSteps = "fail.out_of_steps";
+
+    public const string FailThroughGate = "fail.through_gate";
+
+    public const string FailEmptyProgram = "fail.empty";
+
+    /// <summary>Where a run failed, "at step {0}".</summary>
+    public const string FailAtStep = "fail.at_step";
+
+    /// <summary>Where a run ran out of steps, "after step {0}".</summary>
+    public const string FailAfterStep = "fail.after_step";
+
+    /// <summary>The win panel's slot line when one slot was the shortest.</summary>
+    public const string WinSlotsBestOne = "win.slots_best_one";
+
+    /// <summary>The win panel's slot line when {0} slots were the shortest.</summary>
+    public const string WinSlotsBest = "win.slots_best";
+
+    /// <summary>The win panel's slot line: {0} slots used, the shortest uses {1}.</summary>
+    public const string WinSlotsMore = "win.slots_more";
 }
