@@ -280,9 +280,9 @@ public sealed class LanguageWindowTests : IDisposable
                     _problems.Add($"{where}: needs {need.X:0}x{need.Y:0}, its box is {box.Width:0}x{box.Height:0}");
                 }
 
-                if (label.Wrap && Words(string.Join(' ', label.Lines)) != Words(text))
+                if (label.Wrap && CutWord(text, label.Lines) is { } cut)
                 {
-                    _problems.Add($"{where}: a word is cut: {string.Join(" | ", label.Lines)}");
+                    _problems.Add($"{where}: a word is cut after \"{cut}\": {string.Join(" | ", label.Lines)}");
                 }
 
                 // The text's extent on the screen, inside the window and any scroll view's viewport:
@@ -346,7 +346,32 @@ public sealed class LanguageWindowTests : IDisposable
         }
     }
 
-    private static string Words(string text) => string.Join(' ', text.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries));
+    // The line that ends inside a word, if one does: a line may end before a blank or a line
+    // break, after a slash (a path wraps at its folders) or beside a Chinese character.
+    private static string? CutWord(string text, IReadOnlyList<string> lines)
+    {
+        var at = 0;
+        for (var i = 0; i < lines.Count - 1; i++)
+        {
+            var line = lines[i];
+            var start = text.IndexOf(line, at, StringComparison.Ordinal);
+            if (start < 0)
+            {
+                return line;
+            }
+
+            var end = start + line.Length;
+            at = end;
+            var last = line.Length > 0 ? line[^1] : ' ';
+            var next = end < text.Length ? text[end] : ' ';
+            if (!(next is ' ' or '\n' || last == '/' || last >= '\u2E80' || next >= '\u2E80'))
+            {
+                return line;
+            }
+        }
+
+        return null;
+    }
 
     private static string PathOf(GameObject o) => o.Parent is null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
 
