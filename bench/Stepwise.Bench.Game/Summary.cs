@@ -54,6 +54,13 @@ public static partial class Summary
             ? $"| hint for an empty program, every level (search on a worker thread) | longest search {hint.Groups[1].Value} ms; longest main-thread frame {hint.Groups[2].Value} ms | ≤ 2 ms a frame: {hint.Groups[3].Value} |\n"
             : "| hint, main-thread frame | not measured (hints.md missing) | |\n");
 
+        var startup = Read(results, "startup-installed.md");
+        var installed = Cells(startup, "installed game");
+        var run = Cells(startup, "`dotnet run");
+        sb.Append(installed is null || run is null
+            ? "| start-up of the installed game vs `dotnet run` | not measured (startup-installed.md missing) | |\n"
+            : $"| start-up of the installed game (self-contained, ReadyToRun) vs `dotnet run`, median (process launch to the first frame) | {installed[1]} ms vs {run[1]} ms | |\n");
+
         var core = Read(results, "core.md");
         var coreAlloc = Cells(core, "bytes allocated per steady frame (mean)");
         var coreCost = Cells(core, "mean frame cost");
