@@ -93,6 +93,24 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
         Assert.True(checkedLevels >= 10, $"only {checkedLevels} levels small enough to check against every program");
     }
 
+    [Fact]
+    public void A_start_with_a_star_block_in_it_is_never_kept()
+    {
+        using var world = new LevelWorld(_levels.ResourcesPath);
+        foreach (var r in _levels.Reports)
+        {
+            var template = world.LoadTemplate(world.Levels[r.Id]);
+            var board = Board(world, template, r.Id);
+            var shortest = ShortestProgram.Find(board, ShortestProgram.DefaultBudget)!;
+            var withStar = new List<HintBlock> { shortest[0], HintBlock.Simple(OperatorType.Call) };
+            withStar.AddRange(shortest.Skip(1));
+            var answer = ShortestProgram.Hint(board, withStar, ShortestProgram.DefaultBudget);
+            Assert.NotNull(answer);
+            Assert.True(answer.Kept <= 1, $"{r.Label}: kept {answer.Kept} blocks past a star block");
+            Assert.DoesNotContain(answer.Shortest, b => !b.IsPlain);
+        }
+    }
+
     private static LevelBoard Board(LevelWorld world, Stepwise.Engine.Scene.GameObject template, int id)
     {
         var level = world.Open(template, id);

@@ -28,6 +28,9 @@ public sealed class HintBlock : IEquatable<HintBlock>
 
     public bool IsLoop => Op == OperatorType.Loop;
 
+    /// <summary>True for the blocks the hint search builds with: the four moves, and loops of them (not the star block).</summary>
+    public bool IsPlain => IsLoop ? Array.TrueForAll(_content, IsMove) : IsMove(Op);
+
     public int Slots => IsLoop ? Math.Max(_content.Length, 1) + 1 : 1;
 
     /// <summary>Steps the run makes of it.</summary>
@@ -96,6 +99,8 @@ public sealed class HintBlock : IEquatable<HintBlock>
 
     /// <summary>F, B, R, L for the simple blocks, 3×(F R) for a loop.</summary>
     public override string ToString() => IsLoop ? Count + "×(" + string.Join(" ", _content.Select(Letter)) + ")" : Letter(Op).ToString();
+
+    private static bool IsMove(OperatorType op) => op is OperatorType.Forward or OperatorType.Back or OperatorType.TrunRight or OperatorType.TrunLelt;
 
     private static char Letter(OperatorType op) => op switch
     {

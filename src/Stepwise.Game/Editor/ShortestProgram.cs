@@ -92,7 +92,16 @@ public sealed class ShortestProgram
 
         var slots = HintBlock.SlotsOf(shortest);
         var steps = HintBlock.Flatten(shortest).Count;
-        for (var kept = program.Count; kept > 0; kept--)
+
+        // A shortest program holds no star block, so no start with one in it can be kept (and the
+        // board does not run the strip a star block stands for).
+        var plain = 0;
+        while (plain < program.Count && program[plain].IsPlain)
+        {
+            plain++;
+        }
+
+        for (var kept = plain; kept > 0; kept--)
         {
             var prefix = new List<HintBlock>(kept);
             for (var i = 0; i < kept; i++)
