@@ -16,8 +16,15 @@ if [ -z "${DISPLAY:-}" ]; then
   maker=(xvfb-run -a -s '-screen 0 1280x720x24 -noreset' "${maker[@]}")
 fi
 
-# The sound library's complaints about a machine without sound devices are left out.
+# The sound library's complaints about a machine without sound devices are left out. The
+# guides are made in English, then once more in every other language with a text table
+# (Videos/<code>/), so a child sees the buttons in the words the game speaks.
 "${maker[@]}" "$@" 2> >(grep -v '^ALSA lib' >&2)
+for table in "$root"/assets/Resources/Texts/*.txt; do
+  code="$(basename "$table" .txt)"
+  case "$code" in en|Languages) continue ;; esac
+  "${maker[@]}" --lang "$code" "$@" 2> >(grep -v '^ALSA lib' >&2)
+done
 
 dotnet run --project "$root/tools/LevelMaker/Stepwise.LevelMaker.csproj" -c Release -- "$root"
 

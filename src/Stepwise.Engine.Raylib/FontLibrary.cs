@@ -7,9 +7,10 @@ namespace Stepwise.Engine.Raylib;
 /// <summary>
 /// The game's one font: Latin characters from the rounded face, everything else (Chinese) from
 /// the CJK face, baked into a single atlas with a shared baseline. Only the characters the
-/// game's texts use are baked (gathered from the assets at start-up, plus ASCII); a character
-/// met later is added at the next <see cref="RebakeIfNeeded"/>. Drawing and measuring walk the
-/// text glyph by glyph and allocate nothing.
+/// game's texts use are baked (gathered at start-up from the assets, the text tables of every
+/// language under Texts/ among them, plus ASCII); a character met later (a level title, say) is
+/// added at the next <see cref="RebakeIfNeeded"/>. Drawing and measuring walk the text glyph by
+/// glyph and allocate nothing.
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
 {
@@ -30,6 +31,15 @@ public sealed unsafe class FontLibrary : IDisposable
     private bool _dirty;
     private bool _ownsFont;
     private int _fallbackGlyph = -1;
+
+    // Glyphs from this index on come from the CJK face, which has one light weight only.
+    private int _firstOtherGlyph = int.MaxValue;
+
+    /// <summary>
+    /// How far, as a share of the font size, glyphs of the CJK face are drawn a second time to the
+    /// right, so they stand as heavy as the bold Latin face beside them (0 draws them once).
+    /// </summary>
+    public float CjkEmbolden { get; set; } = 0.025f;
 
     /// <param name="latinPath">The rounded Latin face.</param>
     /// <param name="cjkPath">The face for everything the Latin one lacks.</param>
@@ -202,6 +212,11 @@ public sealed unsafe class FontLibrary : IDisposable
                     (rec.Width + (2 * pad)) * scale,
                     (rec.Height + (2 * pad)) * scale);
                 Rl.DrawTexturePro(font.Texture, src, dst, Vec2.Zero, 0f, tint);
+                if (index >= _firstOtherGlyph && CjkEmbolden > 0f)
+                {
+                    dst.X += MathF.Max(0.5f, size * CjkEmbolden);
+                    Rl.DrawTexturePro(font.Texture, src, dst, Vec2.Zero, 0f, tint);
+                }
             }
 
             x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale + spacing;
@@ -279,6 +294,7 @@ public sealed unsafe class FontLibrary : IDisposable
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         Dispose();
         _glyphIndex.Clear();
+        _firstOtherGlyph = int.MaxValue;
         if (latin.Count + other.Count == 0)
         {
             Font = Rl.GetFontDefault();
@@ -291,6 +307,7 @@ public sealed unsafe class FontLibrary : IDisposable
         var baseline = _latin?.BaselineAt(BakeSize) ?? _cjk!.BaselineAt(BakeSize);
         var at = 0;
         at += Rasterise(_latinFile, _latin, latin, glyphs + at, baseline);
+        _firstOtherGlyph = at;
         at += Rasterise(_cjkFile, _cjk, other, glyphs + at, baseline);
 
         Raylib_cs.Rectangle* recs = null;

@@ -121,13 +121,25 @@ public static class AppCommandLine
             HelpName = "FILE",
         };
 
+        private readonly Option<string?> _lang = new("--lang")
+        {
+            Description = "Language of the game's texts, e.g. en or zh (default: the one chosen on the start screen, else the system locale's)",
+            HelpName = "CODE",
+        };
+
+        private readonly Option<bool> _readAloud = new("--read-aloud") { Description = "Speak each block, the program, each step and the result (for this session)" };
+
+        private readonly Option<bool> _switch = new("--switch") { Description = "One-switch play: the focus ring moves by itself and Space presses (for this session)" };
+
+        private readonly Option<bool> _calm = new("--calm") { Description = "Calmer motion: no shakes or bounces, runs at 1x (for this session)" };
+
         public RootCommand Root { get; }
 
         public Symbols()
         {
             Root = new RootCommand("Stepwise: a puzzle game about putting steps in order.")
             {
-                _dataDir, _fullscreen, _size, _mute, _noVSync, _msaa, _screenshot, _frames, _level, _import, _checkLevel,
+                _dataDir, _fullscreen, _size, _mute, _noVSync, _msaa, _screenshot, _frames, _level, _readAloud, _switch, _calm, _lang, _import, _checkLevel,
             };
             _size.Validators.Add(static r =>
             {
@@ -178,6 +190,10 @@ public static class AppCommandLine
                 Level = r.GetValue(_level),
                 ImportPath = r.GetValue(_import),
                 CheckLevelPath = r.GetValue(_checkLevel),
+                ReadAloud = r.GetValue(_readAloud),
+                Switch = r.GetValue(_switch),
+                Calm = r.GetValue(_calm),
+                Language = r.GetValue(_lang),
             };
         }
     }

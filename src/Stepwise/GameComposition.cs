@@ -1,10 +1,13 @@
 using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Localization;
+using Stepwise.Engine.Logging;
 using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Storage;
 using Stepwise.Engine.Video;
 using Stepwise.Engine.Video.Ffmpeg;
+using Stepwise.Game.Access;
 using Stepwise.Game.Authoring;
 using Stepwise.Game.Game;
 
@@ -26,9 +29,17 @@ public static class GameComposition
     /// <summary>
     /// Gives <paramref name="world"/> its data folder, settings and assets (found next to the app,
     /// or <paramref name="assetsRoot"/>), a video decoder (<paramref name="ffmpeg"/>, by default
-    /// the system's ffmpeg) and loads the main scene.
+    /// the system's ffmpeg), its language (<paramref name="language"/>, else the stored choice,
+    /// else the locale read through <paramref name="environment"/>, by default the process's) and
+    /// loads the main scene.
     /// </summary>
-    public static void Compose(World world, string dataDir, string? assetsRoot = null, FfmpegVideoDecoder? ffmpeg = null)
+    public static void Compose(
+        World world,
+        string dataDir,
+        string? assetsRoot = null,
+        FfmpegVideoDecoder? ffmpeg = null,
+        string? language = null,
+        Func<string, string?>? environment = null)
     {
         dataDir = Path.GetFullPath(dataDir);
         try
@@ -44,6 +55,7 @@ public static class GameComposition
         world.App = new AppInfo("Stepwise", dataDir, assetsRoot ?? world.App.AssetsRoot);
         world.Resources = new ResourceLoader(world.App.ResourcesPath);
         world.Settings = new FileSettingsStore(dataDir, world.Log);
+        LanguageChoice.Settle(world, language, environment ?? Environment.GetEnvironmentVariable);
 
         // Looking for ffmpeg runs two programs (a fifth of a second); the start screen needs no
         // video, so the look goes on in the background and the choice is settled after the first frame.
@@ -58,6 +70,14 @@ public static class GameComposition
         CheckGuideVideosAhead(world, decoder);
         new GameObject(world, "LevelWarmup").AddComponent<LevelWarmup>();
         new GameObject(world, "MadeLevels").AddComponent<MadeLevelsHub>();
+        new GameObject(world, "Access").AddComponent<AccessFeatures>();
+    }
+
+    /// <summary>The codes of the languages the shipped assets have tables for.</summary>
+    public static IReadOnlyList<string> LanguageCodes(string? assetsRoot = null)
+    {
+        var resources = new ResourceLoader(Path.Combine(assetsRoot ?? AppInfo.FindAssetsRoot(), "Resources"));
+        return new Texts(() => resources, new EngineLog()).Codes;
     }
 
     // Without its main scene there is no game to show: that is a start-up failure, said in one line.
@@ -140,6 +160,12 @@ public static class GameComposition
                 if (world.Resources.Load<VideoClip>(record.guide_video) is { } clip && !clips.Contains(clip))
                 {
                     clips.Add(clip);
+                }
+
+                var local = MainGame.LocalGuidePath(world.Texts.Current, record.guide_video);
+                if (world.Resources.Exists<VideoClip>(local) && world.Resources.Load<VideoClip>(local) is { } localClip && !clips.Contains(localClip))
+                {
+                    clips.Add(localClip);
                 }
             }
             catch (ResourcePathException)

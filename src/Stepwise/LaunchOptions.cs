@@ -32,4 +32,16 @@ public sealed record LaunchOptions
 
     /// <summary>A level or pack file to check instead of playing.</summary>
     public string? CheckLevelPath { get; init; }
+
+    /// <summary>Language code asked for with --lang; null follows the stored choice or the locale.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>Read aloud for this session, whatever the settings say.</summary>
+    public bool ReadAloud { get; init; }
+
+    /// <summary>One-switch play for this session.</summary>
+    public bool Switch { get; init; }
+
+    /// <summary>Calmer motion for this session.</summary>
+    public bool Calm { get; init; }
 }

@@ -4,6 +4,7 @@ using Stepwise.Engine.Logging;
 using Stepwise.Engine.Raylib;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.Storage;
+using Stepwise.Game.Access;
 
 namespace Stepwise;
 
@@ -14,6 +15,12 @@ public static class Program
     /// <summary>Builds the world the options describe and runs it in a window.</summary>
     public static int Launch(LaunchOptions options)
     {
+        if (options.Language is { } lang && GameComposition.LanguageCodes() is var codes && !codes.Contains(lang))
+        {
+            Console.Error.WriteLine($"stepwise: --lang wants one of {string.Join(", ", codes)} (got \"{lang}\")");
+            return AppCommandLine.UsageError;
+        }
+
         // File work needs no window and no lock: an import only adds files of its own, each
         // written whole, so it is safe beside a running game.
         if (options.ImportPath is { } import)
@@ -112,7 +119,8 @@ public static class Program
             }
         };
         var world = new World(log, Environment.TickCount);
-        GameComposition.Compose(world, options.DataDir ?? AppInfo.DefaultDataPath());
+        GameComposition.Compose(world, options.DataDir ?? AppInfo.DefaultDataPath(), language: options.Language);
+        AccessSettings.Of(world).Force(options.ReadAloud, options.Switch, options.Calm);
         return world;
     }
 }

@@ -14,8 +14,8 @@ public sealed class InstalledGameTests(Packages packages)
 
     // The start screen's sky, its orange Play button and its teal Levels button.
     private static readonly (int R, int G, int B) _sky = (142, 205, 232);
-    private static readonly (int R, int G, int B) _play = (245, 132, 59);
-    private static readonly (int R, int G, int B) _levels = (34, 166, 153);
+    private static readonly (int R, int G, int B) _play = (194, 65, 12);
+    private static readonly (int R, int G, int B) _levels = (15, 118, 110);
 
     [PackagingTheory("xvfb-run")]
     [InlineData("tar.gz", true, true)]
@@ -33,7 +33,8 @@ public sealed class InstalledGameTests(Packages packages)
         Assert.True(code == 0, $"the installed game ended with {code}:\n{err}");
         var picture = Png.Read(shot);
         Assert.Equal((Install.Width, Install.Height), (picture.Width, picture.Height));
-        Assert.True(picture.Count(_sky, 0, 0, Install.Width, 100) > Install.Width * 90, "the sky fills the top of the start screen");
+        // The top left: the settings button sits at the top right.
+        Assert.True(picture.Count(_sky, 0, 0, Install.Width / 2, 100) > Install.Width / 2 * 90, "the sky fills the top of the start screen");
         Assert.True(picture.Count(_play, 467, 347, 813, 453) > 25_000, "the orange Play button is drawn");
         Assert.True(picture.Count(_levels, 467, 480, 813, 573) > 22_000, "the teal Levels button is drawn");
         Assert.Equal(!ffmpeg, err.Contains(NoVideoWarning, StringComparison.Ordinal));

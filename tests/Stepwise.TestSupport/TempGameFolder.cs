@@ -17,6 +17,9 @@ public sealed class TempGameFolder : IDisposable
         Root = Path.Combine(Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ResourcesPath);
         Directory.CreateDirectory(DataPath);
+
+        // The game's own text tables: what the player reads is part of what tests check.
+        CopyTree(Path.Combine(ShippedResources, "Texts"), Path.Combine(ResourcesPath, "Texts"));
     }
 
     public string Root { get; }

@@ -15,11 +15,11 @@ internal static class AppWindow
     // would find their window instead of its own.
     private static readonly List<Process> _started = [];
 
-    public static Process StartApp(string dataDir)
+    public static Process StartApp(string dataDir, params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stepwise.dll"));
-        foreach (var a in new[] { "--data-dir", dataDir, "--mute", "--size", $"{Width}x{Height}" })
+        foreach (var a in new[] { "--data-dir", dataDir, "--mute", "--size", $"{Width}x{Height}" }.Concat(extra))
         {
             psi.ArgumentList.Add(a);
         }
@@ -99,10 +99,17 @@ internal static class AppWindow
         return n;
     }
 
-    public static byte[]? Grab()
+    public static byte[]? Grab() =>
+        Raw("-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1");
+
+    /// <summary>A 1280x720 picture file's pixels, 3 bytes each, top row first; null when it is not one.</summary>
+    public static byte[]? Pixels(string file) => Raw("-i", file);
+
+    // One picture through ffmpeg as RGB bytes; null unless it is the window's size.
+    private static byte[]? Raw(params string[] input)
     {
         var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-loglevel", "error", "-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-" })
+        foreach (var a in new[] { "-loglevel", "error" }.Concat(input).Concat(["-f", "rawvideo", "-pix_fmt", "rgb24", "-"]))
         {
             psi.ArgumentList.Add(a);
         }
@@ -169,8 +176,8 @@ internal static class AppWindow
         return File.Exists(png) ? $"; it showed {png}" : string.Empty;
     }
 
-    private static readonly (int R, int G, int B) _orange = (255, 138, 61);
-    private static readonly (int R, int G, int B) _teal = (34, 166, 153);
+    private static readonly (int R, int G, int B) _orange = (194, 65, 12);
+    private static readonly (int R, int G, int B) _teal = (15, 118, 110);
     private static readonly (int R, int G, int B) _cream = (255, 247, 232);
 
     // The start screen: the orange Play button above the teal Levels one.
@@ -183,7 +190,7 @@ internal static class AppWindow
     public static bool LevelsShown(byte[] px) => !Dimmed(px) && Count(px, 30, 150, 30, 90, _orange) > 4000 && Count(px, 385, 432, 130, 615, _cream) + Count(px, 848, 895, 130, 615, _cream) > 35000;
 
     // The level screen taking input: the green Run button and the program panel, nothing over them.
-    public static bool LevelShown(byte[] px) => !Dimmed(px) && Count(px, 1050, 1240, 545, 670, 61, 190, 90) > 12000 && Count(px, 500, 1000, 500, 700, 247, 245, 232) > 50000;
+    public static bool LevelShown(byte[] px) => !Dimmed(px) && Count(px, 1050, 1240, 545, 670, 21, 128, 61) > 12000 && Count(px, 500, 1000, 500, 700, 247, 245, 232) > 50000;
 
     // The guide panel: a dimmed screen with the orange Close button under the video.
     public static bool GuideShown(byte[] px) => Dimmed(px) && Count(px, 540, 740, 630, 690, _orange) > 5000;

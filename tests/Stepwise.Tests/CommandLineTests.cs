@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Stepwise.Engine.Hosting;
+using Stepwise.Game.Game;
 
 namespace Stepwise.Tests;
 
@@ -11,7 +12,7 @@ public class CommandLineTests
     {
         var run = App.Run("--help");
         Assert.Equal(0, run.Code);
-        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--msaa", "--screenshot", "--frames", "--level" })
+        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--msaa", "--screenshot", "--frames", "--level", "--lang", "--read-aloud", "--switch", "--calm", "--import", "--check-level" })
         {
             Assert.Contains(option, run.Out, StringComparison.Ordinal);
         }
@@ -36,6 +37,7 @@ public class CommandLineTests
     [InlineData("--level")]
     [InlineData("--msaa", "4")]
     [InlineData("--msaa")]
+    [InlineData("--lang")]
     public void A_bad_option_gets_one_line_of_error_then_the_help_and_exit_code_2(params string[] args)
     {
         var run = App.Run(args);
@@ -68,6 +70,20 @@ public class CommandLineTests
         }
 
         Assert.Equal(chosen, Program.MsaaChoice(options!, world));
+    }
+
+    [Theory]
+    [InlineData("fr")]
+    [InlineData("ZH")]
+    [InlineData("../en")]
+    public void A_language_without_a_table_is_refused_in_one_line_with_exit_code_2(string code)
+    {
+        // Refused before anything else, with or without a display.
+        var run = App.Run(["--lang", code, "--frames", "3", "--mute"], withoutDisplay: true);
+        Assert.Equal(2, run.Code);
+        var lines = run.Err.Trim().Split('\n');
+        Assert.Single(lines);
+        Assert.Equal($"stepwise: --lang wants one of en, zh (got \"{code}\")", lines[0]);
     }
 
     [Fact]
@@ -151,6 +167,51 @@ public class CommandLineTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    [ScreenFact]
+    public void Lang_zh_screenshot_shows_the_start_screen_in_chinese_and_stores_no_choice()
+    {
+        var dir = Directory.CreateTempSubdirectory("stepwise-cli-lang-");
+        try
+        {
+            var pictures = new Dictionary<string, byte[]>();
+            foreach (var lang in new[] { "en", "zh" })
+            {
+                var shot = Path.Combine(dir.FullName, lang + ".png");
+                var run = App.Run("--lang", lang, "--screenshot", shot, "--frames", "20", "--size", "1280x720", "--mute", "--data-dir", Path.Combine(dir.FullName, "data"));
+                Assert.True(run.Code == 0, $"exit {run.Code}: {run.Err}");
+                pictures[lang] = AppWindow.Pixels(shot) ?? throw new InvalidOperationException($"{shot} could not be read back with ffmpeg");
+            }
+
+            // The title is the same word in both; the Play button reads "Play" and "开始".
+            Assert.True(Differing(pictures["en"], pictures["zh"], 420, 860, 140, 240) < 200, "the title differs");
+            Assert.True(Differing(pictures["en"], pictures["zh"], 500, 780, 370, 430) > 800, "the Play button reads the same in both languages");
+            Assert.False(File.ReadAllText(Path.Combine(dir.FullName, "data", "settings.txt")).Contains(LanguageChoice.SettingsKey, StringComparison.Ordinal), "--lang is for one launch, not a choice to keep");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    // Pixels of a 1280-wide picture in a rectangle whose colour differs clearly between two pictures.
+    private static int Differing(byte[] a, byte[] b, int x0, int x1, int y0, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var i = ((y * AppWindow.Width) + x) * 3;
+                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 90)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
     }
 
     private static int CountOf(string text, string part)
@@ -254,6 +315,9 @@ internal static class App
 public sealed class ScreenFactAttribute : FactAttribute
 {
     public ScreenFactAttribute() => Skip = ScreenSkip.Reason();
+
+    /// <summary>Why a window test cannot run here; null when a display answers.</summary>
+    internal static string? SkipReason() => ScreenSkip.Reason();
 }
 
 /// <summary>A table of cases that need a display: skipped, with the reason, where none answers.</summary>

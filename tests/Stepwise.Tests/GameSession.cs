@@ -17,12 +17,22 @@ namespace Stepwise.Tests;
 public sealed class GameSession : IDisposable
 {
     /// <param name="level">A level to open at start-up, numbered from 1, as the app's --level option does.</param>
-    public GameSession(string dataDir, int width = 1280, int height = 720, FfmpegVideoDecoder? ffmpeg = null, float frameSeconds = 1f / 60f, int? level = null)
+    /// <param name="language">A language asked for as the app's --lang option does.</param>
+    /// <param name="locale">The locale variables the game sees (none by default, so the machine's own never decides a test).</param>
+    public GameSession(
+        string dataDir,
+        int width = 1280,
+        int height = 720,
+        FfmpegVideoDecoder? ffmpeg = null,
+        float frameSeconds = 1f / 60f,
+        int? level = null,
+        string? language = null,
+        IReadOnlyDictionary<string, string>? locale = null)
     {
         DataDir = dataDir;
         Host = new HeadlessHost(frameSeconds);
         Host.World.ScreenSize = new Vec2(width, height);
-        GameComposition.Compose(Host.World, dataDir, AppInfo.FindAssetsRoot(), ffmpeg);
+        GameComposition.Compose(Host.World, dataDir, AppInfo.FindAssetsRoot(), ffmpeg, language, name => locale?.GetValueOrDefault(name));
         if (level is { } n && !GameComposition.OpenLevelAtStart(Host.World, n))
         {
             throw new ArgumentOutOfRangeException(nameof(level), n, "The level table has no such level.");

@@ -21,10 +21,10 @@ public sealed class RealWindowTests : IDisposable
     // Each block's own colour as the window shows it.
     private static readonly Dictionary<OperatorType, (int R, int G, int B)> _blockColours = new()
     {
-        [OperatorType.Forward] = (45, 167, 73),
-        [OperatorType.Back] = (241, 137, 48),
-        [OperatorType.TrunRight] = (47, 127, 224),
-        [OperatorType.TrunLelt] = (155, 79, 216),
+        [OperatorType.Forward] = (30, 122, 52),
+        [OperatorType.Back] = (255, 174, 66),
+        [OperatorType.TrunRight] = (90, 176, 245),
+        [OperatorType.TrunLelt] = (106, 45, 176),
         [OperatorType.Loop] = (244, 196, 48),
     };
 
@@ -333,7 +333,7 @@ public sealed class RealWindowTests : IDisposable
     private static bool ReplayShown() => Grab() is { } px && Count(px, 440, 840, 32, 95, 74, 79, 112) > 12000;
 
     // The failure panel: a dimmed screen with the orange "Oops!" title.
-    private static bool FailShown() => Grab() is { } px && Dimmed(px) && Count(px, 520, 760, 210, 290, 255, 138, 61) > 200;
+    private static bool FailShown() => Grab() is { } px && Dimmed(px) && Count(px, 520, 760, 210, 290, 194, 65, 12) > 200;
 
     private sealed record Points(Vec2 Start, Vec2 Levels, Vec2 Back, Dictionary<OperatorType, Vec2> Blocks, List<Vec2> Slots, Vec2 Run, Vec2 Next, Vec2 Again, List<OperatorType> Program);
 }

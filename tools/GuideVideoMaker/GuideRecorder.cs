@@ -34,6 +34,7 @@ public sealed class GuideRecorder
 
     private readonly ScriptedInputSource _pointer = new();
     private readonly string _ffmpeg;
+    private readonly string? _language;
     private readonly TextWriter _output;
     private World? _world;
     private FrameEncoder? _encoder;
@@ -41,8 +42,9 @@ public sealed class GuideRecorder
     private int _frameNumber;
     private IEnumerator? _script;
 
-    public GuideRecorder(string ffmpeg, TextWriter output)
+    public GuideRecorder(string ffmpeg, TextWriter output, string? language = null)
     {
+        _language = language;
         _ffmpeg = ffmpeg;
         _output = output;
     }
@@ -65,7 +67,7 @@ public sealed class GuideRecorder
         };
         var world = new World(log, 1);
         _world = world;
-        GameComposition.Compose(world, dataDir, AppInfo.FindAssetsRoot());
+        GameComposition.Compose(world, dataDir, AppInfo.FindAssetsRoot(), language: _language ?? "en");
         _script = Script(plans).GetEnumerator();
         var host = new RaylibHost(world, new HostOptions
         {

@@ -16,21 +16,31 @@ public static class Program
         var levelsOption = new Option<string?>("--levels") { Description = "Only these levels, numbered from 1: 1,2,...", HelpName = "LIST" };
         var outOption = new Option<string?>("--out") { Description = "Folder for the videos (default: assets/Resources/Videos)", HelpName = "DIR" };
         var ffmpegOption = new Option<string>("--ffmpeg") { Description = "The ffmpeg to encode with", HelpName = "PATH", DefaultValueFactory = _ => "ffmpeg" };
+        var langOption = new Option<string?>("--lang") { Description = "The game speaks this language, and the videos go to Videos/CODE/ (default: English, into Videos/)", HelpName = "CODE" };
+        langOption.Validators.Add(static r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } code && !GameComposition.LanguageCodes().Contains(code))
+            {
+                r.AddError($"--lang wants one of {string.Join(", ", GameComposition.LanguageCodes())} (got \"{code}\")");
+            }
+        });
         var root = new RootCommand(
             "Plays each level marked \"guide: yes\" in levels/*.txt in a game window (DISPLAY must be set; use xvfb-run) "
             + "and writes assets/Resources/Videos/Guide_NN.webm; then run tools/LevelMaker.")
         {
-            levelsOption, outOption, ffmpegOption,
+            levelsOption, outOption, ffmpegOption, langOption,
         };
-        return ToolCommandLine.Run(root, args, parsed => Run(parsed.GetValue(levelsOption), parsed.GetValue(outOption), parsed.GetValue(ffmpegOption)!));
+        return ToolCommandLine.Run(root, args, parsed => Run(parsed.GetValue(levelsOption), parsed.GetValue(outOption), parsed.GetValue(ffmpegOption)!, parsed.GetValue(langOption)));
     }
 
-    private static int Run(string? only, string? outDir, string ffmpeg)
+    private static int Run(string? only, string? outDir, string ffmpeg, string? language)
     {
         var assets = AppInfo.FindAssetsRoot();
         var root = Path.GetDirectoryName(assets)!;
         var resources = Path.Combine(assets, "Resources");
-        outDir ??= Path.Combine(resources, LevelMakerRun.VideoFolder);
+        outDir ??= language is null or "en"
+            ? Path.Combine(resources, LevelMakerRun.VideoFolder)
+            : Path.Combine(resources, LevelMakerRun.VideoFolder, language);
         if (RaylibHost.MissingDisplayReason() is { } reason)
         {
             Console.Error.WriteLine($"guide video maker: {reason} (run it under xvfb-run)");
@@ -57,7 +67,7 @@ public static class Program
         var data = Directory.CreateTempSubdirectory("stepwise-guides-");
         try
         {
-            var recorder = new GuideRecorder(ffmpeg, Console.Out);
+            var recorder = new GuideRecorder(ffmpeg, Console.Out, language);
             if (!recorder.Record(plans, data.FullName))
             {
                 Console.Error.WriteLine("guide video maker: " + recorder.Failure?.Message);

@@ -11,10 +11,10 @@ public static class Icons
 {
     public const int BlockSize = 256;
 
-    public static readonly Rgba Forward = Rgba.Hex("#2EAD4B");
-    public static readonly Rgba Back = Rgba.Hex("#F07F1E");
-    public static readonly Rgba TurnRight = Rgba.Hex("#2F7FE0");
-    public static readonly Rgba TurnLeft = Rgba.Hex("#9B4FD8");
+    public static readonly Rgba Forward = Rgba.Hex("#1E7A34");
+    public static readonly Rgba Back = Rgba.Hex("#FFAE42");
+    public static readonly Rgba TurnRight = Rgba.Hex("#5AB0F5");
+    public static readonly Rgba TurnLeft = Rgba.Hex("#6A2DB0");
     public static readonly Rgba Loop = Rgba.Hex("#F4C430");
     public static readonly Rgba LoopInk = Rgba.Hex("#6B4300");
     private static readonly Rgba _white = new(1f, 1f, 1f);

@@ -139,6 +139,13 @@ public sealed class Animator : Component
         Pose();
     }
 
+    /// <summary>Stretches the blend from one clip into the next (2 takes twice as long); the clips themselves keep their pace.</summary>
+    public float FadeScale
+    {
+        get;
+        set => field = float.IsFinite(value) && value > 0f ? value : 1f;
+    } = 1f;
+
     private void Switch(AnimationClip clip)
     {
         for (var i = 0; i < _channels!.Length; i++)
@@ -149,7 +156,7 @@ public sealed class Animator : Component
         _current = clip;
         _currentIndex = IndexOf(clip);
         _time = 0f;
-        _fadeLeft = _controller!.Fade;
+        _fadeLeft = _controller!.Fade * FadeScale;
         Pose();
     }
 
@@ -171,7 +178,7 @@ public sealed class Animator : Component
             }
         }
 
-        var fade = _controller!.Fade;
+        var fade = _controller!.Fade * FadeScale;
         var weight = fade > 0f ? 1f - (_fadeLeft / fade) : 1f;
         for (var i = 0; i < channels.Length; i++)
         {

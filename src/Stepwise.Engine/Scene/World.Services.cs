@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Localization;
 using Stepwise.Engine.Resources;
 using Stepwise.Engine.Storage;
 
@@ -42,6 +43,7 @@ public sealed partial class World
         where T : class => _services.TryRemove(typeof(T), out _);
 
     private ResourceLoader _resources = null!;
+    private Texts? _texts;
 
     /// <summary>The asset loader; a new loader gets the engine's own asset kinds registered.</summary>
     public ResourceLoader Resources
@@ -51,8 +53,12 @@ public sealed partial class World
         {
             _resources = value;
             RegisterEngineKinds(value);
+            _texts?.Reload();
         }
     }
+
+    /// <summary>The player's texts in the chosen language, read through <see cref="Resources"/>.</summary>
+    public Texts Texts => _texts ??= new Texts(() => _resources, Log);
 
     public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
 

@@ -32,6 +32,7 @@ public sealed class FocusNavigator
     private readonly List<(Focusable Item, Vec2 Center)> _reachable = [];
     private Focusable? _arriving;
     private double _arrivedAt;
+    private double _scannedAt = double.NaN;
 
     internal FocusNavigator(World world) => _world = world;
 
@@ -43,6 +44,20 @@ public sealed class FocusNavigator
 
     /// <summary>Colour of the focus ring.</summary>
     public Color RingColor { get; set; } = new(1f, 0.78f, 0.1f);
+
+    /// <summary>
+    /// Seconds the ring rests on each element before it moves on by itself, in reading order, for
+    /// a player who has one switch (Space presses the ringed element); 0 leaves the ring still.
+    /// </summary>
+    public float ScanSeconds
+    {
+        get;
+        set
+        {
+            field = float.IsFinite(value) && value > 0f ? value : 0f;
+            _scannedAt = double.NaN;
+        }
+    }
 
     /// <summary>Keys someone else takes in this frame (a screen's own key bindings); the navigator leaves them alone.</summary>
     public Func<Key, bool>? Claims { get; set; }
@@ -108,6 +123,11 @@ public sealed class FocusNavigator
             {
                 Focused = null;
             }
+        }
+
+        if (Enabled && ScanSeconds > 0f)
+        {
+            Scan(input);
         }
 
         if (!Enabled || input.KeysPressed.Count == 0)
@@ -215,6 +235,33 @@ public sealed class FocusNavigator
         CornerRadius = RingWidth * 0.5f,
         Source = source,
     });
+
+    // The ring moves on once it has rested its time; a press gives the element its full time again.
+    private void Scan(InputState input)
+    {
+        var now = _world.Clock.UnscaledTime;
+        if (double.IsNaN(_scannedAt) || input.KeysPressed.Count > 0)
+        {
+            _scannedAt = now;
+            if (Focused is null)
+            {
+                Cycle(0);
+            }
+
+            return;
+        }
+
+        if (Focused is null)
+        {
+            Cycle(0);
+            _scannedAt = now;
+        }
+        else if (now - _scannedAt >= ScanSeconds)
+        {
+            Cycle(1);
+            _scannedAt = now;
+        }
+    }
 
     private bool Pressed(InputState input, Key key) => input.IsKeyPressed(key) && Claims?.Invoke(key) != true;
 
@@ -366,7 +413,8 @@ public sealed class FocusNavigator
             return false;
         }
 
-        center = _world.Ui.ScreenBounds(rt).Center;
+        var aim = obj.GetComponent<Focusable>()?.AimAt is { GameObject.ActiveInHierarchy: true } part ? part : rt;
+        center = _world.Ui.ScreenBounds(aim).Center;
         var hit = _world.Ui.Raycast(center)?.GameObject;
         return EventSystem.FindHandler<IPointerClickHandler>(hit) == obj;
     }

@@ -19,6 +19,12 @@ public sealed class Focusable : Component
         set => _cancel = value;
     }
 
+    /// <summary>
+    /// The part of the element a press aims at, when its centre is covered by something of its
+    /// own (a loop block holding other blocks is pressed at its icon); null aims at the centre.
+    /// </summary>
+    public RectTransform? AimAt { get; set; }
+
     /// <summary>Gets the focus first when the keyboard starts on a screen that shows it.</summary>
     public bool Preferred
     {

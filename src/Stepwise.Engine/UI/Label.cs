@@ -3,7 +3,9 @@ namespace Stepwise.Engine.UI;
 /// <summary>
 /// A text label: UTF-8 text (Chinese included) in a named font and size, aligned in its
 /// rectangle, wrapped to its width when <see cref="Wrap"/> is on. Lines are laid out by the
-/// world's <see cref="ITextMeasurer"/>. Not a raycast target unless asked.
+/// world's <see cref="ITextMeasurer"/>. Not a raycast target unless asked. A label with a
+/// <see cref="Key"/> shows that key's text from the world's <see cref="Localization.Texts"/>, in
+/// whatever language is chosen, and follows a change of language by itself.
 /// </summary>
 public sealed class Label : Graphic
 {
@@ -12,6 +14,16 @@ public sealed class Label : Graphic
     private float _fontSize = 32f;
     private Alignment _alignment = Alignment.UpperLeft;
     private bool _wrap = true;
+    private string? _key;
+
+    [NonSerialized]
+    private object?[]? _keyArgs;
+
+    [NonSerialized]
+    private int _keyVersion = -1;
+
+    [NonSerialized]
+    private Localization.Texts? _keyTexts;
 
     [NonSerialized]
     private TextLayout? _layout;
@@ -21,10 +33,40 @@ public sealed class Label : Graphic
 
     public Label() => RaycastTarget = false;
 
+    /// <summary>The text shown. Setting it takes the label off its <see cref="Key"/>.</summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? string.Empty;
+        get
+        {
+            Resolve();
+            return _text;
+        }
+
+        set
+        {
+            _text = value ?? string.Empty;
+            _key = null;
+            _keyArgs = null;
+        }
+    }
+
+    /// <summary>The key of the world's texts this label shows; null for a label whose text is set directly.</summary>
+    public string? Key
+    {
+        get => _key;
+        set => SetKey(value);
+    }
+
+    /// <summary>
+    /// Shows the text of <paramref name="key"/> with its {0}… holes filled from <paramref name="args"/>,
+    /// written again in the new language whenever the language changes.
+    /// </summary>
+    public void SetKey(string? key, params object?[] args)
+    {
+        _key = string.IsNullOrEmpty(key) ? null : key;
+        _keyArgs = args.Length == 0 ? null : args;
+        _keyVersion = -1;
+        Resolve();
     }
 
     /// <summary>The font's name; the backend maps names to font files.</summary>
@@ -76,9 +118,11 @@ public sealed class Label : Graphic
         {
             var layout = Layout(World.TextMeasurer);
             var w = 0f;
-            foreach (var l in layout.Lines)
+
+            // By index: a foreach over the list's interface would build an enumerator every call.
+            for (var i = 0; i < layout.Lines.Count; i++)
             {
-                w = MathF.Max(w, l.Width);
+                w = MathF.Max(w, layout.Lines[i].Width);
             }
 
             return new Vec2(w, layout.LineHeight * layout.Lines.Count);
@@ -87,6 +131,7 @@ public sealed class Label : Graphic
 
     internal override void Paint(UiPainter painter)
     {
+        Resolve();
         if (_text.Length == 0)
         {
             return;
@@ -117,8 +162,26 @@ public sealed class Label : Graphic
         }
     }
 
+    // Looks the key up again only when the language (or the tables) changed: a frame costs one compare.
+    private void Resolve()
+    {
+        if (_key is null || GameObject is null)
+        {
+            return;
+        }
+
+        var texts = World.Texts;
+        if (texts.Version != _keyVersion || !ReferenceEquals(texts, _keyTexts))
+        {
+            _text = _keyArgs is null ? texts.Get(_key) : texts.Format(_key, _keyArgs);
+            _keyVersion = texts.Version;
+            _keyTexts = texts;
+        }
+    }
+
     private TextLayout Layout(ITextMeasurer measurer)
     {
+        Resolve();
         var width = RectTransform.Rect.Width;
         var key = new LayoutKey(_text, _font, _fontSize, width, _wrap, measurer);
         if (_layout is null || key != _layoutKey)
@@ -136,6 +199,8 @@ public sealed class Label : Graphic
         var c = (Label)base.CloneShallow();
         c._layout = null;
         c._layoutKey = default;
+        c._keyVersion = -1;
+        c._keyTexts = null;
         return c;
     }
 

@@ -145,7 +145,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Set by a scroll view whose viewport this is: children are clipped to it.</summary>
-    internal bool ClipsByScrollView { get; set; }
+    public bool ClipsByScrollView { get; internal set; }
 
     private Vec2 ParentSize() => ParentRect is { } p ? p.Size : Vec2.Zero;
 

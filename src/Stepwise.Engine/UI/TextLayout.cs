@@ -1,9 +1,9 @@
 namespace Stepwise.Engine.UI;
 
 /// <summary>
-/// Breaks a label's text into lines that fit its width: at spaces for Latin text, between any
-/// two wide (CJK) characters, and at explicit line breaks. A word longer than the width is cut
-/// where it overflows.
+/// Breaks a label's text into lines that fit its width: at spaces for Latin text, after a slash,
+/// between any two wide (CJK) characters, and at explicit line breaks. A word longer than the
+/// width is cut where it overflows.
 /// </summary>
 internal sealed class TextLayout
 {
@@ -105,7 +105,8 @@ internal sealed class TextLayout
         }
     }
 
-    // The index after the next place a line may end: after a run of spaces, or after a wide character.
+    // The index after the next place a line may end: after a run of spaces, after a wide
+    // character, or after a slash, so a long file path wraps at its folders instead of being cut.
     private static int NextBreak(string text, int i, int end)
     {
         if (IsWide(text[i]))
@@ -117,6 +118,10 @@ internal sealed class TextLayout
         while (j < end && text[j] != ' ' && !IsWide(text[j]))
         {
             j++;
+            if (text[j - 1] == '/')
+            {
+                return j;
+            }
         }
 
         while (j < end && text[j] == ' ')

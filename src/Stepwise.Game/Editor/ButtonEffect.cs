@@ -3,6 +3,7 @@ using Stepwise.Engine.Scene;
 using Stepwise.Engine.Timing;
 using Stepwise.Engine.Tweening;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Access;
 
 namespace Stepwise.Game.Editor;
 
@@ -69,6 +70,15 @@ public sealed class ButtonEffect : Button
     {
         _isClick = true;
         ResetSize();
+        if (AccessSettings.Of(World).Calm)
+        {
+            // Calmer motion: the button stays still, and the click comes when it always does.
+            yield return new WaitForSeconds(WobbleSeconds);
+            _isClick = false;
+            done();
+            yield break;
+        }
+
         var t = (Transform?)_rect ?? Transform;
         var s = t.LocalScale;
         t.ResizeTo(new Vec3(s.X + 0.1f, s.Y - 0.1f, s.Z), 0.05f);

@@ -35,6 +35,9 @@ public sealed class KeyboardEditing : Component
     [NonSerialized]
     private bool _live;
 
+    [NonSerialized]
+    private bool _routing;
+
     /// <summary>The loop the arrow keys fill, or null when they append to the strip.</summary>
     public LoopOperator? Filling => StripView?.ViewOf(FillingBlock) as LoopOperator;
 
@@ -104,6 +107,41 @@ public sealed class KeyboardEditing : Component
         if (input.IsKeyPressed(Key.Enter) && MainUI.Instance?.ExecuteBtn is { } run)
         {
             World.Focus.Press(run.GameObject);
+        }
+    }
+
+    /// <summary>
+    /// One-switch play has no L key: a press on the palette's loop opens a loop to fill (or closes
+    /// the one being filled), and while one is open the other palette blocks go into it. True when
+    /// the press was taken here; false leaves it an ordinary tap.
+    /// </summary>
+    public bool TakeSwitchPress(OperatorData paletteBlock)
+    {
+        if (_routing || !IsLive())
+        {
+            return false;
+        }
+
+        _routing = true;
+        try
+        {
+            if (paletteBlock.Operator == OperatorType.Loop)
+            {
+                ToggleLoop();
+                return true;
+            }
+
+            if (Filling is not null)
+            {
+                Append(paletteBlock.Operator);
+                return true;
+            }
+
+            return false;
+        }
+        finally
+        {
+            _routing = false;
         }
     }
 

@@ -64,6 +64,12 @@ public sealed class LoopOperator : OperatorData
     {
         base.Initialize(state);
         ShowLoopNum();
+
+        // The blocks inside cover the loop's middle; the ring's press aims at its icon, as a finger would.
+        if (GetComponent<Focusable>() is { } focus)
+        {
+            focus.AimAt = _icon?.Transform as RectTransform;
+        }
     }
 
     /// <summary>Lays out the nested blocks and the icon after them and recomputes the slot counts.</summary>

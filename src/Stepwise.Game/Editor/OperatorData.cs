@@ -2,6 +2,7 @@ using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.Tweening;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Access;
 using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Editor;
@@ -160,7 +161,7 @@ public partial class OperatorData : Component, IPointerDownHandler, IPointerExit
             _iconObj.RectTransform.Size = state == 4 ? new Vec2(80f, 80f) : new Vec2(100f, 100f);
         }
 
-        if (_curState != old && _curState == 2 && _thumbanilObj is not null)
+        if (_curState != old && _curState == 2 && _thumbanilObj is not null && !AccessSettings.Of(World).Calm)
         {
             _thumbanilObj.Transform.ShakeSize(0.3f, 1f, 10f, 90f, fadeOut: true);
         }
@@ -173,6 +174,11 @@ public partial class OperatorData : Component, IPointerDownHandler, IPointerExit
     public virtual void OnButtonClick()
     {
         if (_curState != 1 || IsThrownAway || MainGame.Instance is not { } game || ExecuteOperatorList.Instance is not { } strip)
+        {
+            return;
+        }
+
+        if (AccessSettings.Of(World).Switch && World.FindComponent<KeyboardEditing>() is { } keys && keys.TakeSwitchPress(this))
         {
             return;
         }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
@@ -20,7 +19,12 @@ public sealed class RunHighlight : Component
     /// <summary>Name of the lap badge put over the running loop.</summary>
     public const string LapBadgeName = "LapBadge";
 
-    private static readonly string?[] _lapTexts = new string?[LoopOperator.MaxLoopNum * LoopOperator.MaxLoopNum];
+    // Every badge a loop can show in the language of _lapTextsVersion, made on first use.
+    [NonSerialized]
+    private readonly string?[] _lapTexts = new string?[LoopOperator.MaxLoopNum * LoopOperator.MaxLoopNum];
+
+    [NonSerialized]
+    private int _lapTextsVersion = -1;
 
     private Color _runColor = new(1f, 1f, 1f);
     private Color _edgeColor = new(0.23f, 0.2f, 0.33f);
@@ -47,6 +51,15 @@ public sealed class RunHighlight : Component
 
     [NonSerialized]
     private Label? _badgeText;
+
+    [NonSerialized]
+    private int _badgeLap;
+
+    [NonSerialized]
+    private int _badgeCount;
+
+    [NonSerialized]
+    private int _badgeVersion;
 
     [NonSerialized]
     private int _failedVersion;
@@ -86,7 +99,7 @@ public sealed class RunHighlight : Component
     /// <summary>True while the current block is marked as the one a run failed at.</summary>
     public bool ShowsFailure => _failedShown;
 
-    /// <summary>The badge text, "2 of 3", or null when no badge shows.</summary>
+    /// <summary>The badge text, "2 of 3" in English, or null when no badge shows.</summary>
     public string? LapText => _badge is { IsDestroyed: false, ActiveSelf: true } ? _badgeText?.Text : null;
 
     protected override void Update()
@@ -98,6 +111,12 @@ public sealed class RunHighlight : Component
             {
                 _game.RunProgress += OnRun;
             }
+        }
+
+        // A new language shows on the badge at once, not at the next lap.
+        if (_badge is { IsDestroyed: false, ActiveSelf: true } && _badgeText is not null && _badgeVersion != World.Texts.Version)
+        {
+            WriteBadge();
         }
 
         // A failure mark lasts until the player changes the program.
@@ -279,23 +298,40 @@ public sealed class RunHighlight : Component
         rt.AnchorMin = new Vec2(0.5f, 0f);
         rt.AnchorMax = new Vec2(0.5f, 0f);
         rt.Pivot = new Vec2(0.5f, 0.5f);
-        rt.SizeDelta = new Vec2(130f, 44f);
         rt.AnchoredPosition = Vec2.Zero;
         rt.LocalScale = Vec3.One;
-        _badgeText!.Text = BadgeText(lap, loop.LoopNum);
+        _badgeLap = lap;
+        _badgeCount = loop.LoopNum;
+        WriteBadge();
         _badge.SetActive(true);
     }
 
-    // Every badge a loop can show, made on first use, so laps during a run build no strings.
-    private static string BadgeText(int lap, int count)
+    private void WriteBadge()
     {
+        _badgeText!.Text = BadgeText(_badgeLap, _badgeCount);
+        _badgeVersion = World.Texts.Version;
+
+        // As wide as its text needs, never narrower than the loop's own badge.
+        ((RectTransform)_badge!.Transform).SizeDelta = new Vec2(MathF.Max(130f, _badgeText.PreferredSize.X + 36f), 44f);
+    }
+
+    // Badges are kept once made, so laps during a run build no strings; a new language makes them afresh.
+    private string BadgeText(int lap, int count)
+    {
+        var texts = World.Texts;
         if (lap < 1 || lap > count || count > LoopOperator.MaxLoopNum)
         {
-            return string.Create(CultureInfo.InvariantCulture, $"{lap} of {count}");
+            return texts.Format(TextKeys.RunLap, lap, count);
+        }
+
+        if (_lapTextsVersion != texts.Version)
+        {
+            Array.Clear(_lapTexts);
+            _lapTextsVersion = texts.Version;
         }
 
         var i = ((count - 1) * LoopOperator.MaxLoopNum) + lap - 1;
-        return _lapTexts[i] ??= string.Create(CultureInfo.InvariantCulture, $"{lap} of {count}");
+        return _lapTexts[i] ??= texts.Format(TextKeys.RunLap, lap, count);
     }
 
     // Changes whenever a block is added, removed, moved or a loop's count changes.

@@ -1,14 +1,16 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Stepwise.Engine.Localization;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Extras;
 
 /// <summary>
 /// The play-time clock: counts the time the game has run, across launches, until the whole game
 /// is won ("WinGame" set), and shows it as "通关时长: MM:SS:CC" (an hour field in front from one
-/// hour on). The total is stored on pause, resume and quit, and also every 10 s of play, so a
+/// hour on), in the words of the chosen language's text table ("Play time: MM:SS:CC" in English). The total is stored on pause, resume and quit, and also every 10 s of play, so a
 /// crash or a killed process loses at most those 10 s.
 /// </summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Field names follow the game's own naming.")]
@@ -20,9 +22,6 @@ public sealed class GameTimer : Component
     /// <summary>Play time between two stores of the total.</summary>
     public const float SaveInterval = 10f;
 
-    private const string ShortFormat = "通关时长: {0:D2}:{1:D2}:{2:D2}";
-    private const string LongFormat = "通关时长: {0:D2}:{1:D2}:{2:D2}:{3:D2}";
-
     /// <summary>The label the clock writes to.</summary>
     public Label? timingText;
 
@@ -31,6 +30,7 @@ public sealed class GameTimer : Component
 
     private float _unsaved;
     private long _shownKey = -1;
+    private int _shownVersion = -1;
     private string _text = string.Empty;
 
     /// <summary>What the clock shows now.</summary>
@@ -43,13 +43,13 @@ public sealed class GameTimer : Component
         }
     }
 
-    /// <summary>The label text for <paramref name="seconds"/> of play.</summary>
-    public static string Format(float seconds)
+    /// <summary>The label text for <paramref name="seconds"/> of play, in the language <paramref name="texts"/> shows.</summary>
+    public static string Format(Texts texts, float seconds)
     {
         var f = Split(seconds);
         return f.Seconds >= 3600
-            ? string.Format(CultureInfo.InvariantCulture, LongFormat, f.H, f.M, f.Sec, f.C)
-            : string.Format(CultureInfo.InvariantCulture, ShortFormat, f.M, f.Sec, f.C);
+            ? string.Format(CultureInfo.InvariantCulture, texts.Get(TextKeys.ClockLong), f.H, f.M, f.Sec, f.C)
+            : string.Format(CultureInfo.InvariantCulture, texts.Get(TextKeys.ClockShort), f.M, f.Sec, f.C);
     }
 
     /// <summary>Stores the total now.</summary>
@@ -104,15 +104,16 @@ public sealed class GameTimer : Component
 
         var f = Split(t);
 
-        // Format only when a shown digit changes: a frozen clock allocates nothing.
+        // Format only when a shown digit (or the language) changes: a frozen clock allocates nothing.
         var key = ((long)f.Seconds * 100) + f.C;
-        if (key == _shownKey)
+        if (key == _shownKey && World.Texts.Version == _shownVersion)
         {
             return;
         }
 
         _shownKey = key;
-        _text = Format(t);
+        _shownVersion = World.Texts.Version;
+        _text = Format(World.Texts, t);
         if (timingText is not null)
         {
             timingText.Text = _text;

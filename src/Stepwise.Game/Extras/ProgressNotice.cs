@@ -1,5 +1,7 @@
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.Storage;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Extras;
 
@@ -12,15 +14,32 @@ public sealed class ProgressNotice : Component
 {
     private bool _seen;
 
-    /// <summary>The words shown; empty when there is nothing to say.</summary>
+    /// <summary>The words shown (in the language shown when the screen came up); empty when there is nothing to say.</summary>
     public string Text { get; private set; } = string.Empty;
 
     protected override void Created()
     {
-        Text = World.Settings.Notice ?? string.Empty;
-        if (GameObject.Find("Text")?.GetComponent<Label>() is { } label)
+        var label = GameObject.Find("Text")?.GetComponent<Label>();
+        if (World.Settings is FileSettingsStore { Notice: not null } store)
         {
-            label.Text = Text;
+            // In the words of the language shown, following it when it changes; the paths stay as they are.
+            var (key, path) = (store.Recovered, store.SetAsidePath) switch
+            {
+                (true, { } aside) => (TextKeys.NoticeBackupKept, aside),
+                (false, { } aside) => (TextKeys.NoticeRestartKept, aside),
+                (true, null) => (TextKeys.NoticeBackupInTheWay, store.FilePath),
+                _ => (TextKeys.NoticeRestartInTheWay, store.FilePath),
+            };
+            label?.SetKey(key, path);
+            Text = label?.Text ?? World.Texts.Format(key, path);
+        }
+        else
+        {
+            Text = World.Settings.Notice ?? string.Empty;
+            if (label is not null)
+            {
+                label.Text = Text;
+            }
         }
 
         GameObject.SetActive(Text.Length > 0);

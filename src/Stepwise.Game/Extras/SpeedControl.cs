@@ -1,7 +1,7 @@
 using System.Collections;
-using System.Globalization;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Access;
 using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Extras;
@@ -30,6 +30,9 @@ public sealed class SpeedControl : Component
 
     [NonSerialized]
     private int _speedIndex;
+
+    [NonSerialized]
+    private int _shownSpeedIndex = -1;
 
     [NonSerialized]
     private bool _paused;
@@ -96,6 +99,12 @@ public sealed class SpeedControl : Component
     /// <summary>Moves to the next speed (after 4× back to 1×).</summary>
     public void CycleSpeed()
     {
+        if (AccessSettings.Of(World).Calm)
+        {
+            // Calmer motion runs at 1× only.
+            return;
+        }
+
         _speedIndex = (_speedIndex + 1) % Speeds.Length;
         Apply();
         ShowTexts();
@@ -154,6 +163,13 @@ public sealed class SpeedControl : Component
                 _game.StepGate = Gate;
                 _game.RunProgress += OnRun;
             }
+        }
+
+        if (_speedIndex != 0 && AccessSettings.Of(World).Calm)
+        {
+            _speedIndex = 0;
+            Apply();
+            ShowTexts();
         }
 
         var playing = _game?.IsPlaying ?? false;
@@ -245,14 +261,17 @@ public sealed class SpeedControl : Component
 
     private void ShowTexts()
     {
-        if (_speedText is not null)
+        // Keyed labels follow a change of language by themselves; they are set again only when they change.
+        if (_speedText is not null && _speedIndex != _shownSpeedIndex)
         {
-            _speedText.Text = Speed.ToString("0", CultureInfo.InvariantCulture) + "×";
+            _speedText.SetKey(TextKeys.RunSpeed, (int)Speed);
+            _shownSpeedIndex = _speedIndex;
         }
 
-        if (_pauseText is not null)
+        var pause = _paused ? TextKeys.RunGo : TextKeys.RunPause;
+        if (_pauseText is not null && _pauseText.Key != pause)
         {
-            _pauseText.Text = _paused ? "Go" : "Pause";
+            _pauseText.Key = pause;
         }
     }
 }

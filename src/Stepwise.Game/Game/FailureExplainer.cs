@@ -116,12 +116,12 @@ public sealed class FailureExplainer : RunWatcher
         LastFailure = outcome;
         if (_reasonText is not null)
         {
-            _reasonText.Text = TeachTexts.Reason(outcome.Reason);
+            TeachTexts.ShowReason(_reasonText, outcome.Reason);
         }
 
         if (_stepText is not null)
         {
-            _stepText.Text = TeachTexts.Where(outcome.Reason, outcome.Step);
+            TeachTexts.ShowWhere(_stepText, outcome.Reason, outcome.Step);
         }
 
         if (_picture is not null)

@@ -103,9 +103,15 @@ public sealed partial class MainGame
 
         MainUi?.BlockPanel?.SetActive(true);
         _currentPlayer = _currentSetting!.Player;
-        SetLevelText(_set.Title?.Invoke(_currentSceneIndex) is { Length: > 0 } title
-            ? title
-            : "LEVEL " + (_currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture));
+        if (_set.Title?.Invoke(_currentSceneIndex) is { Length: > 0 } title)
+        {
+            // A made level shows its own title, in whatever language it was written.
+            SetLevelText(title);
+        }
+        else
+        {
+            SetLevelTitle();
+        }
         StartSequence(_currentSetting.PlayStartAnimation(AfterStartAnimation));
     }
 
@@ -363,13 +369,13 @@ public sealed partial class MainGame
             note.SetActive(shown);
             if (shown && note.Find("Message")?.GetComponent<Label>() is { } message)
             {
-                message.Text = UnavailableText(_currentSceneIndex);
+                message.SetKey(TextKeys.LevelUnavailable, _currentSceneIndex + 1);
             }
         }
 
         if (shown)
         {
-            SetLevelText("LEVEL " + (_currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture));
+            SetLevelTitle();
             MainUi?.BlockPanel?.SetActive(false);
             if (MainUi?.MainPanel?.Find("GuideBtn") is { } guide)
             {
@@ -377,10 +383,6 @@ public sealed partial class MainGame
             }
         }
     }
-
-    /// <summary>What the level screen says when level <paramref name="index"/> (from 0) cannot be opened.</summary>
-    public static string UnavailableText(int index) =>
-        string.Create(CultureInfo.InvariantCulture, $"Sorry, level {index + 1} could not be opened. The other levels still work.");
 
     // The number the player knows the level by, from 1.
     private string LevelNumber(SceneConfig record)

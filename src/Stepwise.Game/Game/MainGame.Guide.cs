@@ -51,10 +51,26 @@ public sealed partial class MainGame
         }
     }
 
+    /// <summary>
+    /// Where a guide made in <paramref name="language"/> is kept: "Videos/zh/Guide_01" beside
+    /// "Videos/Guide_01". The game shows it in place of the level table's clip when it is there.
+    /// </summary>
+    public static string LocalGuidePath(string language, string path)
+    {
+        var slash = path.LastIndexOf('/');
+        return slash < 0 ? language + "/" + path : path[..(slash + 1)] + language + path[slash..];
+    }
+
     private VideoClip? LoadVideo(string path)
     {
         try
         {
+            var local = LocalGuidePath(World.Texts.Current, path);
+            if (World.Resources.Exists<VideoClip>(local))
+            {
+                path = local;
+            }
+
             return World.Resources.Load<VideoClip>(path);
         }
         catch (ResourcePathException)

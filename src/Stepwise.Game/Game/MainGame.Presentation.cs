@@ -110,7 +110,7 @@ public sealed partial class MainGame
         if (MainUi?.EndPanel is { } panel)
         {
             panel.SetActive(true);
-            SetEndPanelLevel("Level " + (_currentSceneIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetEndPanelLevel(_currentSceneIndex + 1);
         }
     }
 

@@ -21,12 +21,17 @@ public sealed partial class MainGame
         }
     }
 
-    private void SetEndPanelLevel(string text)
+    // "Level " and the level's number, from the text tables, so it follows a change of language.
+    private void SetEndPanelLevel(int number)
     {
-        EndPanelLevelText = text;
         if (MainUi?.EndPanel?.Find("Level")?.GetComponent<Label>() is { } label)
         {
-            label.Text = text;
+            label.SetKey(TextKeys.WinLevel, number);
+            EndPanelLevelText = label.Text;
+        }
+        else
+        {
+            EndPanelLevelText = World.Texts.Format(TextKeys.WinLevel, number);
         }
     }
 

@@ -161,6 +161,15 @@ public sealed partial class MainGame : Component
         }
     }
 
+    // "LEVEL " and the level's number, from the text tables, so it follows a change of language.
+    private void SetLevelTitle()
+    {
+        if (MainUi?.MainPanel?.Find("Level_text")?.GetComponent<Label>() is { } label)
+        {
+            label.SetKey(TextKeys.LevelTitle, _currentSceneIndex + 1);
+        }
+    }
+
     /// <summary>The music.</summary>
     public AudioClip? Bgm
     {

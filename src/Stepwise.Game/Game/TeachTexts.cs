@@ -1,40 +1,56 @@
-using System.Globalization;
+using Stepwise.Engine.UI;
 using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
 
 /// <summary>
 /// The words the game says to explain a run and to help: why a run failed, where, and how long a
-/// winning program was. Kept together so they can be told in another language in one place; the
-/// buttons' own labels live in the main scene.
+/// winning program was. Each is a key of the text tables, so a label shows it in the language
+/// chosen and follows a change of language; the buttons' own labels name their keys in the main scene.
 /// </summary>
 public static class TeachTexts
 {
-    /// <summary>Why the run failed, for a six-year-old.</summary>
-    public static string Reason(FailReason reason) => reason switch
+    /// <summary>The key of why the run failed, for a six-year-old.</summary>
+    public static string ReasonKey(FailReason reason) => reason switch
     {
-        FailReason.OffTheEdge => "You fell off the edge!",
-        FailReason.Bumped => "Bump! You walked into a wall or a block.",
-        FailReason.OutOfSteps => "The steps ran out before the goal.",
-        FailReason.ThroughGate => "You fell through an open gate!",
-        FailReason.EmptyProgram => "Put some blocks in your program first.",
-        _ => "Change the steps and try once more.",
+        FailReason.OffTheEdge => TextKeys.FailOffTheEdge,
+        FailReason.Bumped => TextKeys.FailBumped,
+        FailReason.OutOfSteps => TextKeys.FailOutOfSteps,
+        FailReason.ThroughGate => TextKeys.FailThroughGate,
+        FailReason.EmptyProgram => TextKeys.FailEmptyProgram,
+        _ => TextKeys.FailHint,
     };
 
-    /// <summary>Where it happened: "at step 4" (1-based), or after the last step when the steps ran out; empty for an empty program.</summary>
-    public static string Where(FailReason reason, int stepIndex) => reason switch
+    /// <summary>Shows why the run failed.</summary>
+    public static void ShowReason(Label label, FailReason reason) => label.Key = ReasonKey(reason);
+
+    /// <summary>Shows where it happened: "at step 4" (1-based), or after the last step when the steps ran out; nothing for an empty program.</summary>
+    public static void ShowWhere(Label label, FailReason reason, int stepIndex)
     {
-        FailReason.EmptyProgram or FailReason.None => string.Empty,
-        FailReason.OutOfSteps => "after step " + Number(stepIndex + 1),
-        _ => "at step " + Number(stepIndex + 1),
-    };
+        switch (reason)
+        {
+            case FailReason.EmptyProgram or FailReason.None:
+                label.Text = string.Empty;
+                break;
+            case FailReason.OutOfSteps:
+                label.SetKey(TextKeys.FailAfterStep, stepIndex + 1);
+                break;
+            default:
+                label.SetKey(TextKeys.FailAtStep, stepIndex + 1);
+                break;
+        }
+    }
 
-    /// <summary>The win panel's line: the slots used against the shortest program's.</summary>
-    public static string Slots(int used, int shortest) => used <= shortest
-        ? "You used " + SlotCount(used) + ". That is the shortest!"
-        : "You used " + SlotCount(used) + ". The shortest uses " + Number(shortest) + ".";
-
-    private static string SlotCount(int n) => Number(n) + (n == 1 ? " slot" : " slots");
-
-    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Shows the win panel's line: the slots used against the shortest program's.</summary>
+    public static void ShowSlots(Label label, int used, int shortest)
+    {
+        if (used > shortest)
+        {
+            label.SetKey(TextKeys.WinSlotsMore, used, shortest);
+        }
+        else
+        {
+            label.SetKey(used == 1 ? TextKeys.WinSlotsBestOne : TextKeys.WinSlotsBest, used);
+        }
+    }
 }

@@ -37,7 +37,7 @@ public sealed class WinSlotLine : RunWatcher
         _text.GameObject.SetActive(par is not null);
         if (par is { } shortest)
         {
-            _text.Text = TeachTexts.Slots(Game.GetAllOperatorLength(), shortest);
+            TeachTexts.ShowSlots(_text, Game.GetAllOperatorLength(), shortest);
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.Timing;
 using Stepwise.Engine.Tweening;
+using Stepwise.Game.Access;
 
 namespace Stepwise.Game.Level;
 
@@ -48,7 +49,8 @@ public sealed partial class SceneSetting
         ufo.SetActive(true);
         var p = ufo.Transform.LocalPosition;
         ufo.Transform.LocalPosition = _ufoArrivesFrom;
-        ufo.Transform.SlideLocalTo(p, 1f, Easing.BackOut);
+        // Calmer motion keeps the easing but not the overshoot.
+        ufo.Transform.SlideLocalTo(p, 1f, AccessSettings.Of(World).Calm ? Easing.QuadOut : Easing.BackOut);
         yield return new WaitForSeconds(1f);
 
         var beam = Alive(ufo) ? ufo.Find("Effect") : null;
@@ -91,7 +93,7 @@ public sealed partial class SceneSetting
 
         if (Alive(ufo))
         {
-            ufo.Transform.SlideLocalTo(_ufoLeavesTo, 1f, Easing.BackIn);
+            ufo.Transform.SlideLocalTo(_ufoLeavesTo, 1f, AccessSettings.Of(World).Calm ? Easing.QuadIn : Easing.BackIn);
             yield return new WaitForSeconds(1f);
         }
 

@@ -11,16 +11,17 @@ public sealed partial class SceneSetting
     private const float DefaultTileTop = 0.5f;
 
     private static readonly Color _plusInk = Color.FromBytes(0x9D, 0x02, 0x08);
-    private static readonly Color _minusInk = Color.FromBytes(0x1D, 0x35, 0x57);
+    // Light on the dark minus tile, dark on the light plus tile: the two differ in greyscale as well as in hue.
+    private static readonly Color _minusInk = Color.FromBytes(0xF1, 0xF5, 0xFF);
     private static readonly Color _gateInk = Color.FromBytes(0x34, 0x3A, 0x40);
 
-    // One colour per landing pad; a pad that sends there wears the same one.
+    // One colour per landing pad, dark and light by turns against the sky, so pairs differ in greyscale too; a pad that sends there wears the same one.
     private static readonly Color[] _pairColors =
     [
-        Color.FromBytes(0xFF, 0x9F, 0x1C),
-        Color.FromBytes(0x2E, 0xC4, 0xB6),
-        Color.FromBytes(0xF7, 0x25, 0x85),
-        Color.FromBytes(0x3A, 0x86, 0xFF),
+        Color.FromBytes(0x1D, 0x35, 0x57),
+        Color.FromBytes(0xFF, 0xFF, 0xFF),
+        Color.FromBytes(0xB5, 0x17, 0x9E),
+        Color.FromBytes(0xFF, 0xB7, 0x03),
     ];
 
     /// <summary>
@@ -65,11 +66,11 @@ public sealed partial class SceneSetting
                 var top = TileTop(obj);
                 if (tp == "1" && Array.IndexOf(landings, nd) is var own and >= 0)
                 {
-                    TileLabel.Create(obj, TileLabel.Lands, _pairColors[own % _pairColors.Length], top);
+                    TileLabel.Create(obj, TileLabel.Lands, _pairColors[own % _pairColors.Length], top, own + 1);
                 }
                 else if (DestinationOf(nd, landings) is var target and >= 0)
                 {
-                    TileLabel.Create(obj, TileLabel.Sends, _pairColors[target % _pairColors.Length], top);
+                    TileLabel.Create(obj, TileLabel.Sends, _pairColors[target % _pairColors.Length], top, target + 1);
                 }
             }
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Rendering;
@@ -38,8 +39,13 @@ public sealed class TileLabel : Component
     /// <summary>The object the flat text is built under; turned toward the camera each frame it moves.</summary>
     public GameObject? Face => _face;
 
-    /// <summary>Builds a label as the last child of <paramref name="node"/>, standing on the tile top at <paramref name="top"/> (node space).</summary>
-    public static TileLabel Create(GameObject node, string text, Color color, float top)
+    /// <summary>
+    /// Builds a label as the last child of <paramref name="node"/>, standing on the tile top at
+    /// <paramref name="top"/> (node space). A teleporter's arrow carries <paramref name="pairMarks"/>
+    /// rings round its stem, the same number on a pad and the pad it sends to, so pairs are told
+    /// apart by shape as well as by colour.
+    /// </summary>
+    public static TileLabel Create(GameObject node, string text, Color color, float top, int pairMarks = 0)
     {
         var obj = GameObject.CreateChild(node, "Label");
         obj.Transform.LocalPosition = new Vec3(0f, top, 0f);
@@ -49,7 +55,7 @@ public sealed class TileLabel : Component
         var material = new Material(color);
         if (text is Sends or Lands)
         {
-            label.BuildArrow(text == Sends, material);
+            label.BuildArrow(text == Sends, material, pairMarks);
         }
         else
         {
@@ -88,8 +94,12 @@ public sealed class TileLabel : Component
 
     protected override void Update() => FaceCamera();
 
-    private void BuildArrow(bool sends, Material material)
+    /// <summary>Rings round the teleporter arrow's stem that tell its pair.</summary>
+    public int PairMarks { get; private set; }
+
+    private void BuildArrow(bool sends, Material material, int pairMarks)
     {
+        PairMarks = pairMarks;
         // An arrow over the pad: up and away, or down and in.
         var arrow = GameObject.CreateChild(GameObject, "Arrow");
         arrow.Transform.LocalPosition = new Vec3(0f, ArrowHover, 0f);
@@ -102,5 +112,12 @@ public sealed class TileLabel : Component
         var stem = GameObject.CreateChild(arrow, "Stem");
         stem.Transform.LocalPosition = new Vec3(0f, -0.22f, 0f);
         stem.AddComponent<MeshRenderer>().Set(MeshShape.Cylinder(0.08f, 0.18f), material);
+        for (var i = 0; i < pairMarks; i++)
+        {
+            // Down the stem below the cone (wider than the cone, so the board camera looking down sees them past it).
+            var ring = GameObject.CreateChild(arrow, "Ring" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            ring.Transform.LocalPosition = new Vec3(0f, -0.21f - (i * 0.08f), 0f);
+            ring.AddComponent<MeshRenderer>().Set(MeshShape.Torus(0.22f, 0.035f), material);
+        }
     }
 }

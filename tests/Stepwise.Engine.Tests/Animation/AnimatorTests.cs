@@ -94,16 +94,20 @@ public sealed class AnimatorTests
         Assert.Single(_host.Messages, m => m.Text.Contains("IsFly", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Switching_clips_blends_from_the_pose_shown()
+    [Theory]
+    [InlineData(1f, 2, 0.7f, 0.8f)] // halfway through the fade from scale 0.5 back to the rest scale 1
+    [InlineData(2f, 2, 0.6f, 0.66f)] // a quarter of the way through a fade twice as long
+    [InlineData(2f, 4, 0.7f, 0.8f)]
+    public void Switching_clips_blends_from_the_pose_shown_over_the_fade_time_its_scale_gives(float fadeScale, int frames, float low, float high)
     {
         var json = Json.Replace("\"fade\": 0", "\"fade\": 0.2", StringComparison.Ordinal);
         var (animator, body, _) = Model(AnimatorController.Parse(json));
+        animator.FadeScale = fadeScale;
         animator.SetTrigger("IsDie2");
         _host.Frames(10);
         animator.SetTrigger("IsWalk");
-        _host.Frames(2); // halfway through the fade from scale 0.5 back to the rest scale 1
-        Assert.InRange(body.Transform.LocalScale.X, 0.7f, 0.8f);
+        _host.Frames(frames);
+        Assert.InRange(body.Transform.LocalScale.X, low, high);
     }
 
     [Fact]

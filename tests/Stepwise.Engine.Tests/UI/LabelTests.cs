@@ -13,6 +13,7 @@ public class LabelTests
     [InlineData("Level 第一关 done", 120f, true, new[] { "Level 第一", "关 done" })]
     [InlineData("one\ntwo", 500f, true, new[] { "one", "two" })]
     [InlineData("Supercalifragilistic", 100f, true, new[] { "Supercali", "fragilist", "ic" })]
+    [InlineData("kept as /home/anna/.local/x.txt", 150f, true, new[] { "kept as /home/", "anna/.local/", "x.txt" })]
     public void Text_wraps_to_the_width_at_spaces_and_between_Chinese_characters(string text, float width, bool wrap, string[] lines)
     {
         var (_, canvas) = UiBuilder.NewScreen();

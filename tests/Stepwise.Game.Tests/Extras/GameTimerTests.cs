@@ -11,6 +11,7 @@ public sealed class GameTimerTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
+    // The Chinese table holds the clock's text as it stands; the English one has the same fields.
     [Theory]
     [InlineData(0f, "通关时长: 00:00:00")]
     [InlineData(7.25f, "通关时长: 00:07:25")]
@@ -21,9 +22,27 @@ public sealed class GameTimerTests : IDisposable
     [InlineData(3600f, "通关时长: 01:00:00:00")]
     [InlineData(3725.37f, "通关时长: 01:02:05:37")]
     [InlineData(360000f, "通关时长: 100:00:00:00")]
-    public void The_label_has_two_digit_fields_and_an_hour_field_from_one_hour_on(float seconds, string expected)
+    [InlineData(7.25f, "Play time: 00:07:25", "en")]
+    [InlineData(3725.37f, "Play time: 01:02:05:37", "en")]
+    public void The_label_has_two_digit_fields_and_an_hour_field_from_one_hour_on(float seconds, string expected, string language = "zh")
     {
-        Assert.Equal(expected, GameTimer.Format(seconds));
+        Assert.True(_w.World.Texts.Use(language));
+        Assert.Equal(expected, GameTimer.Format(_w.World.Texts, seconds));
+    }
+
+    [Fact]
+    public void A_change_of_language_rewrites_a_frozen_clock_at_once()
+    {
+        _w.World.Settings.SetFloat(GameTimer.TimerKey, 65.5f);
+        _w.World.Settings.SetInt(GameTimer.WinKey, 1);
+        var timer = Make();
+        _w.World.Texts.Use("en");
+        _w.Host.Frame();
+        Assert.Equal("Play time: 01:05:50", timer.timingText!.Text);
+
+        _w.World.Texts.Use("zh");
+        _w.Host.Frame();
+        Assert.Equal("通关时长: 01:05:50", timer.timingText.Text);
     }
 
     [Fact]
@@ -34,7 +53,7 @@ public sealed class GameTimerTests : IDisposable
 
         _w.Host.RunSeconds(9.5);
         Assert.Equal(100f, _w.World.Settings.GetFloat(GameTimer.TimerKey));
-        Assert.Equal(GameTimer.Format(timer.t), timer.Text);
+        Assert.Equal(GameTimer.Format(_w.World.Texts, timer.t), timer.Text);
         Assert.Equal(timer.Text, timer.timingText!.Text);
 
         _w.Host.RunSeconds(1);
@@ -98,7 +117,7 @@ public sealed class GameTimerTests : IDisposable
 
         timer.timingText.GameObject.SetActive(true);
         _w.Host.Frame();
-        Assert.Equal(GameTimer.Format(timer.t), timer.timingText.Text);
+        Assert.Equal(GameTimer.Format(_w.World.Texts, timer.t), timer.timingText.Text);
         Assert.Equal(timer.timingText.Text, timer.Text);
     }
 
@@ -107,6 +126,7 @@ public sealed class GameTimerTests : IDisposable
     {
         _w.World.Settings.SetFloat(GameTimer.TimerKey, 3599.99f);
         _w.World.Settings.SetInt(GameTimer.WinKey, 1);
+        _w.World.Texts.Use("zh");
         var timer = Make();
 
         _w.Host.RunSeconds(5);
@@ -122,6 +142,7 @@ public sealed class GameTimerTests : IDisposable
     public void A_damaged_stored_total_starts_again_from_zero(float stored)
     {
         _w.World.Settings.SetFloat(GameTimer.TimerKey, stored);
+        _w.World.Texts.Use("zh");
         var timer = Make();
 
         _w.Host.Frame();
