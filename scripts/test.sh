@@ -17,6 +17,8 @@ window=(tests/Stepwise.Engine.Raylib.Tests tests/Stepwise.Tests)
 headless=()
 for d in tests/*/; do
   d=${d%/}
+  # The test-support library holds no tests of its own.
+  [ "$d" = tests/Stepwise.TestSupport ] && continue
   case " ${window[*]} " in *" $d "*) ;; *) headless+=("$d") ;; esac
 done
 

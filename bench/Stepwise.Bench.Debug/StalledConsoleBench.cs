@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Sockets;
+using Stepwise.TestSupport;
 
 namespace Stepwise.Bench.Debug;
 
@@ -22,34 +22,15 @@ public static class StalledConsoleBench
 
         Report("none", Measure(world, frames), 0);
 
-        using (var reading = new TcpClient { NoDelay = true })
+        using (HostileConsole.Read(port))
         {
-            reading.Connect("127.0.0.1", port);
             WaitConnected(world);
-            var stream = reading.GetStream();
-            var drain = new Thread(() =>
-            {
-                var buffer = new byte[64 * 1024];
-                try
-                {
-                    while (stream.Read(buffer, 0, buffer.Length) > 0)
-                    {
-                    }
-                }
-                catch (Exception e) when (e is IOException or ObjectDisposedException)
-                {
-                    // The measurement is over and the console was closed.
-                }
-            })
-            { IsBackground = true };
-            drain.Start();
             var t = Measure(world, frames);
             Report("reading", t, world.Service.DroppedLines);
         }
 
         WaitDisconnected(world);
-        using var stalled = new TcpClient { NoDelay = true, ReceiveBufferSize = 4096 };
-        stalled.Connect("127.0.0.1", port);
+        using var stalled = HostileConsole.Stall(port);
         WaitConnected(world);
         var times = Measure(world, frames);
         Report("stalled (never reads)", times, world.Service.DroppedLines);

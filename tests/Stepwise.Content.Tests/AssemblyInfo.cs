@@ -1,2 +1,2 @@
-// The checker opens levels on a game controller, a static singleton: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The checker opens levels on a game controller of its own world; the controller and the
+// config tables belong to that world, so these tests run side by side.

@@ -1,3 +1,4 @@
+using Stepwise.Engine.Timing;
 using Stepwise.Game.Game;
 using Stepwise.LevelMaker;
 using Stepwise.LevelSolver;
@@ -46,6 +47,35 @@ public sealed class ShippedLevelTests : IClassFixture<ShippedLevels>
             // The same steps without the last block end before the goal.
             var shorter = r.Shortest!.Take(r.Shortest!.Count - 1).ToList();
             Assert.NotEqual(ResultState.Win, StripSearch.Judge(world, template, r.Id, shorter));
+        }
+    }
+
+    [Fact]
+    public void The_dry_run_on_a_bare_board_ends_as_the_timed_run_for_every_shortest_strip()
+    {
+        using var world = new LevelWorld(_levels.ResourcesPath);
+        foreach (var r in _levels.Reports)
+        {
+            var template = world.LoadTemplate(world.Levels[r.Id]);
+            foreach (var steps in new[] { r.Shortest!, r.Shortest!.Take(r.Shortest!.Count - 1).ToList() })
+            {
+                var program = Block.ToProgram(steps, r.MaxStep);
+                var level = world.Open(template, r.Id);
+                var board = StripSearch.Board.Of(level);
+                var dry = RunRules.DryRun(board.Grid, program, board.Start, board.Angle);
+
+                // The timed run, paced by the level's sequences over real frames, on the same level.
+                ResultState? timed = null;
+                world.Game.StartSequence(world.Game.ExecuteOperator(
+                    program.Steps, world.Game.CheckStandard, board.Start, board.Angle, null, null, rs =>
+                    {
+                        timed = rs;
+                        return Routines.Empty;
+                    }));
+                Assert.True(world.Host.RunUntil(() => timed is not null, 600), $"{r.Label}: the timed run did not end");
+                Assert.True(dry == timed, $"{r.Label} {program}: dry {dry}, timed {timed}");
+                world.Close(level);
+            }
         }
     }
 

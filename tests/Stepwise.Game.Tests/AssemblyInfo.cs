@@ -1,3 +1,11 @@
-// Game code keeps static singletons (the logger, the config manager, component instances), so
-// game tests must never run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs its own world on its own thread, and the game's statics (the logger, the
+// config manager, the component instances) answer for the running world: tests run side by side.
+
+namespace Stepwise.Game.Tests;
+
+/// <summary>Tests that measure the whole process (its allocations, its sockets' timing) run with nothing beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RunsAlone
+{
+    public const string Name = "Runs alone";
+}

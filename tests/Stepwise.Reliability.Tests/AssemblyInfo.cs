@@ -1,2 +1,3 @@
-// The soaks drive the game's static logger, config cache and debug channel: one at a time.
+// The soaks measure the whole process (its heap growth, frame timing, the debug channel's
+// sockets under load): one at a time, so none measures another.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -3,6 +3,7 @@ using Stepwise.Game.Extras;
 using Stepwise.Game.Game;
 
 using static Stepwise.Tests.AppWindow;
+using Stepwise.TestSupport;
 
 namespace Stepwise.Tests;
 
@@ -16,27 +17,22 @@ namespace Stepwise.Tests;
 public sealed class KeyboardWindowTests : IDisposable
 {
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "stepwise-keywindow-" + Guid.NewGuid().ToString("N"));
+    private readonly TempGameFolder _folder = new("stepwise-keywindow");
     private readonly string? _shots = Environment.GetEnvironmentVariable("STEPWISE_SCREENSHOTS");
+
+    private string DataDir => _folder.DataPath;
 
     public void Dispose()
     {
         StopApps();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleaning.
-        }
+        _folder.Dispose();
     }
 
     [ScreenFact]
     public void Levels_one_to_three_are_won_with_key_presses_alone()
     {
         RequireTools();
-        using var app = StartApp(_data);
+        using var app = StartApp(DataDir);
         var window = WaitForWindow(app);
         WaitForScreen("the start screen", StartShown);
         Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -76,11 +72,11 @@ public sealed class KeyboardWindowTests : IDisposable
         RequireTools();
 
         // Progress as far as level 10, whose shortest strip is 5×(F R F L).
-        var store = new FileSettingsStore(_data, new Engine.Logging.EngineLog());
+        var store = new FileSettingsStore(DataDir, new Engine.Logging.EngineLog());
         store.SetInt(MainGame.WinIndexKey, 9);
         store.SetInt(MainGame.CurrentSceneIndexKey, 9);
         store.SetInt(MainGame.GuideIndexKey, 10);
-        using var app = StartApp(_data);
+        using var app = StartApp(DataDir);
         var window = WaitForWindow(app);
         WaitForScreen("the start screen", StartShown);
         Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -108,7 +104,7 @@ public sealed class KeyboardWindowTests : IDisposable
         }
     }
 
-    private int Stored(string key) => new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetInt(key, -1);
+    private int Stored(string key) => new FileSettingsStore(DataDir, new Engine.Logging.EngineLog()).GetInt(key, -1);
 
     private static void Keys(string window, params string[] keys)
     {

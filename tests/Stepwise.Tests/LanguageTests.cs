@@ -104,7 +104,12 @@ public sealed class LanguageTests : IDisposable
     public void A_stored_number_that_is_no_code_reads_as_no_choice(int stored)
     {
         Assert.Null(LanguageChoice.Decode(stored));
-        new FileSettingsStore(_data, new EngineLog()).SetInt(LanguageChoice.SettingsKey, stored);
+        using (var store = new FileSettingsStore(_data, new EngineLog()))
+        {
+            store.SetInt(LanguageChoice.SettingsKey, stored);
+            Assert.True(store.Flush(), "the settings file is written");
+        }
+
         using var s = new GameSession(_data, locale: new Dictionary<string, string> { ["LANG"] = "zh_CN.UTF-8" });
         Assert.Equal("zh", s.World.Texts.Current);
     }

@@ -23,7 +23,7 @@ public sealed class LanguageWindowTests : IDisposable
 {
     private const float FrameSeconds = 1f / 30f;
 
-    private static readonly string[] _screens = ["start", "levels", "guide", "replay", "fail", "level", "run", "win"];
+    private static readonly string[] _screens = ["notice", "levels", "start", "guide", "replay", "fail", "level", "run", "win"];
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "stepwise-langwin-" + Guid.NewGuid().ToString("N"));
     private readonly string? _shots = Environment.GetEnvironmentVariable("STEPWISE_SCREENSHOTS");
@@ -54,9 +54,16 @@ public sealed class LanguageWindowTests : IDisposable
     {
         _width = width;
 
-        // Level 10 is the one to win next: it has a loop, and a guide behind its Help button.
+        // Level 10 is the one to win next: it has a loop, and a guide behind its Help button. The
+        // progress file is damaged and its backup good, so the start screen first says so.
         Directory.CreateDirectory(_data);
-        new FileSettingsStore(_data, new EngineLog()).SetInt(MainGame.WinIndexKey, 9);
+        using (var store = new FileSettingsStore(_data, new EngineLog()))
+        {
+            store.SetInt(MainGame.WinIndexKey, 9);
+            Assert.True(store.Flush(), "the progress file is written");
+            File.Copy(store.FilePath, store.BackupPath, overwrite: true);
+            File.WriteAllText(store.FilePath, "\u0001 not a settings file");
+        }
         var log = new EngineLog();
         var errors = new List<string>();
         log.MessageReceived += (text, _, type) =>
@@ -127,17 +134,23 @@ public sealed class LanguageWindowTests : IDisposable
         }
 
         CheckFont();
-        foreach (var f in Frames(10).Concat(Check("start")))
+        if (!ui.StartPanel!.Find("Notice")!.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException("the start screen does not say that the progress file was damaged");
+        }
+
+        foreach (var f in Frames(10).Concat(Check("notice")))
         {
             yield return f;
         }
 
-        foreach (var f in Tap(ui.StartPanel!.Find("SelectBtn")!).Concat(Wait(1)).Concat(Check("levels")))
+        foreach (var f in Tap(ui.StartPanel.Find("SelectBtn")!).Concat(Wait(1)).Concat(Check("levels")))
         {
             yield return f;
         }
 
-        foreach (var f in Tap(ui.SelectLevelPanel!.Find("btn_close")!).Concat(Wait(0.5)).Concat(Tap(ui.StartPanel.Find("StartBtn")!)))
+        // Back on the start screen the notice has been seen and is gone.
+        foreach (var f in Tap(ui.SelectLevelPanel!.Find("btn_close")!).Concat(Wait(0.8)).Concat(Check("start")).Concat(Tap(ui.StartPanel.Find("StartBtn")!)))
         {
             yield return f;
         }

@@ -4,6 +4,7 @@ using Stepwise.Game.Editor;
 using Stepwise.Game.Game;
 
 using static Stepwise.Tests.AppWindow;
+using Stepwise.TestSupport;
 
 namespace Stepwise.Tests;
 
@@ -27,20 +28,15 @@ public sealed class RealWindowTests : IDisposable
         [OperatorType.Loop] = (244, 196, 48),
     };
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "stepwise-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempGameFolder _folder = new("stepwise-window");
     private readonly string? _shots = Environment.GetEnvironmentVariable("STEPWISE_SCREENSHOTS");
+
+    private string DataDir => _folder.DataPath;
 
     public void Dispose()
     {
         StopApps();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleaning.
-        }
+        _folder.Dispose();
     }
 
     [ScreenFact]
@@ -54,7 +50,7 @@ public sealed class RealWindowTests : IDisposable
         // Where things are at this window size, and a winning program, from the headless game.
         Points p;
         Vec2 close;
-        using (var s = new GameSession(Path.Combine(_data, "layout"), Width, Height))
+        using (var s = new GameSession(Path.Combine(DataDir, "layout"), Width, Height))
         {
             var start = GameSession.Center(s.Find(s.Ui.StartPanel, "StartBtn"));
             var levels = GameSession.Center(s.Find(s.Ui.StartPanel, "SelectBtn"));
@@ -79,7 +75,7 @@ public sealed class RealWindowTests : IDisposable
                 GameSession.Center(s.Find(s.Ui.EndPanel, "Next_Button")), GameSession.Center(s.Find(s.Ui.FailPanel, "Btn_again")), program);
         }
 
-        using var app = StartApp(_data);
+        using var app = StartApp(DataDir);
         var window = WaitForWindow(app);
         WaitForScreen("the start screen", StartShown);
         Shot(_shots, "start");
@@ -120,13 +116,13 @@ public sealed class RealWindowTests : IDisposable
         Shot(_shots, "win");
 
         Click(window, p.Next);
-        Assert.True(WaitFor(() => new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetInt(MainGame.WinIndexKey, 0) == 1, 10), "Next stores the progress");
+        Assert.True(WaitFor(() => new FileSettingsStore(DataDir, new Engine.Logging.EngineLog()).GetInt(MainGame.WinIndexKey, 0) == 1, 10), "Next stores the progress");
 
         // A polite kill ends the app like closing its window: the play time is stored on the way out.
         Tool("kill", "-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(app.WaitForExit(15_000), "the app ends on SIGTERM");
         Assert.Equal(0, app.ExitCode);
-        Assert.True(new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetFloat("GameTimer", 0f) > 3f);
+        Assert.True(new FileSettingsStore(DataDir, new Engine.Logging.EngineLog()).GetFloat("GameTimer", 0f) > 3f);
     }
 
     [ScreenFact]
@@ -143,8 +139,8 @@ public sealed class RealWindowTests : IDisposable
         var looks = new List<(Vec2 At, OperatorType Op)>();
         // Level 23 offers all five blocks and eight slots; the player has reached it.
         const int AllBlocksLevel = 22;
-        new FileSettingsStore(Path.Combine(_data, "layout"), new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, AllBlocksLevel);
-        using (var s = new GameSession(Path.Combine(_data, "layout"), Width, Height))
+        new FileSettingsStore(Path.Combine(DataDir, "layout"), new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, AllBlocksLevel);
+        using (var s = new GameSession(Path.Combine(DataDir, "layout"), Width, Height))
         {
             levels = GameSession.Center(s.Find(s.Ui.StartPanel, "SelectBtn"));
             s.Tap(s.Ui.StartPanel, "SelectBtn");
@@ -196,8 +192,8 @@ public sealed class RealWindowTests : IDisposable
         }
 
         // The same player in the real window: won, current and locked levels on the selection's page; a won one opens again.
-        new FileSettingsStore(_data, new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, AllBlocksLevel);
-        using var app = StartApp(_data);
+        new FileSettingsStore(DataDir, new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, AllBlocksLevel);
+        using var app = StartApp(DataDir);
         var window = WaitForWindow(app);
         WaitForScreen("the start screen", StartShown);
         Click(window, levels);
@@ -244,7 +240,7 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(solutions.Count >= 3, "the table has three levels");
         Vec2 start, run, next, close;
         var hands = new List<List<(Vec2 From, Vec2 To)>>();
-        using (var s = new GameSession(Path.Combine(_data, "layout"), Width, Height))
+        using (var s = new GameSession(Path.Combine(DataDir, "layout"), Width, Height))
         {
             start = GameSession.Center(s.Find(s.Ui.StartPanel, "StartBtn"));
             run = GameSession.Center(s.Ui.ExecuteBtn!.GameObject);
@@ -272,7 +268,7 @@ public sealed class RealWindowTests : IDisposable
             shots.Add(name);
         }
 
-        using var app = StartApp(_data);
+        using var app = StartApp(DataDir);
         var window = WaitForWindow(app);
         WaitForScreen("the start screen", StartShown);
         Picture("playthrough-start");
@@ -300,7 +296,7 @@ public sealed class RealWindowTests : IDisposable
             Picture($"playthrough-win{level + 1}");
             Click(window, next);
             var stored = level + 1;
-            Assert.True(WaitFor(() => new FileSettingsStore(_data, new Engine.Logging.EngineLog()).GetInt(MainGame.WinIndexKey, 0) == stored, 10), $"Next after level {level + 1} stores the progress");
+            Assert.True(WaitFor(() => new FileSettingsStore(DataDir, new Engine.Logging.EngineLog()).GetInt(MainGame.WinIndexKey, 0) == stored, 10), $"Next after level {level + 1} stores the progress");
         }
 
         WaitForScreen("level 4's screen", LevelShown);

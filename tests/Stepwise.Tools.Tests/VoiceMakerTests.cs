@@ -14,7 +14,7 @@ public class VoiceMakerTests
     [InlineData("say.fall = Oops, you fell off at step {0}", "fall_0=Oops, you fell off at step")]
     public void A_text_gives_one_clip_per_side_of_its_number_hole(string line, string expected)
     {
-        var lines = Program.Lines(TextTable.Parse(line, "test")).ToList();
+        var lines = VoiceMaker.Program.Lines(TextTable.Parse(line, "test")).ToList();
         Assert.Equal(expected, string.Join(' ', lines.Where(l => !l.Name.StartsWith('n')).Select(l => l.Name + "=" + l.Text)));
         Assert.Equal(Enumerable.Range(1, 99).Select(n => ("n" + n, n.ToString(System.Globalization.CultureInfo.InvariantCulture))), lines.Where(l => l.Name.StartsWith('n')).Select(l => (l.Name, l.Text)));
     }
@@ -46,7 +46,7 @@ public class VoiceMakerTests
         foreach (var code in list.Keys)
         {
             var table = TextTable.Parse(File.ReadAllText(Path.Combine(resources, "Texts", code + ".txt")), code);
-            foreach (var (name, _) in Program.Lines(table))
+            foreach (var (name, _) in VoiceMaker.Program.Lines(table))
             {
                 var path = Path.Combine(resources, "Audio", "Voice", code, name + ".wav");
                 if (!File.Exists(path) || new FileInfo(path).Length < 1000)

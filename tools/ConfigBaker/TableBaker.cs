@@ -113,11 +113,11 @@ public static class TableBaker
         }
     }
 
-    private static bool WriteCell(Stream s, string cell, CellKind kind, out string expected)
+    private static bool WriteCell(Stream s, string cell, ConfigCellKind kind, out string expected)
     {
         switch (kind)
         {
-            case CellKind.Int:
+            case ConfigCellKind.Int:
                 expected = "a whole number (like 3 or -1)";
                 if (!TryInt(cell, out var i))
                 {
@@ -126,7 +126,7 @@ public static class TableBaker
 
                 Util.WriteInt(s, i);
                 return true;
-            case CellKind.Float:
+            case ConfigCellKind.Float:
                 expected = "a number (like 5 or 7.5)";
                 if (!TryFloat(cell, out var f))
                 {
@@ -135,7 +135,7 @@ public static class TableBaker
 
                 Util.WriteFloat(s, f);
                 return true;
-            case CellKind.Bool:
+            case ConfigCellKind.Bool:
                 expected = "true or false";
                 var b = cell.Trim();
                 if (b.Equals("true", StringComparison.OrdinalIgnoreCase))
@@ -151,11 +151,11 @@ public static class TableBaker
                 }
 
                 return false;
-            case CellKind.String:
+            case ConfigCellKind.String:
                 expected = "text";
                 Util.WriteString(s, cell);
                 return true;
-            case CellKind.Vector3:
+            case ConfigCellKind.Vector3:
                 expected = "three numbers separated by commas (like 0,5,-10)";
                 var parts = cell.Split(',');
                 if (parts.Length != 3 || !TryFloat(parts[0], out var x) || !TryFloat(parts[1], out var y) || !TryFloat(parts[2], out var z))
@@ -165,7 +165,7 @@ public static class TableBaker
 
                 Util.WriteVector3(s, new Vec3(x, y, z));
                 return true;
-            case CellKind.IntArray:
+            case ConfigCellKind.IntArray:
                 expected = "whole numbers separated by commas (like 1,2,3), or nothing for an empty list";
                 if (cell.Trim().Length == 0)
                 {
@@ -197,14 +197,14 @@ public static class TableBaker
         float.TryParse(text.Trim(), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out value)
         && float.IsFinite(value);
 
-    private static string KindName(CellKind kind) => kind switch
+    private static string KindName(ConfigCellKind kind) => kind switch
     {
-        CellKind.Int => "int",
-        CellKind.Float => "float",
-        CellKind.Bool => "bool",
-        CellKind.String => "string",
-        CellKind.Vector3 => "vector3",
-        CellKind.IntArray => "int[]",
+        ConfigCellKind.Int => "int",
+        ConfigCellKind.Float => "float",
+        ConfigCellKind.Bool => "bool",
+        ConfigCellKind.String => "string",
+        ConfigCellKind.Vector3 => "vector3",
+        ConfigCellKind.IntArray => "int[]",
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown cell kind"),
     };
 

@@ -1,9 +1,11 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Raylib;
 using Stepwise.LevelMaker;
 using Stepwise.LevelSolver;
+using Stepwise.Tools;
 
 namespace Stepwise.GuideVideoMaker;
 
@@ -11,35 +13,28 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? only = null;
-        string? outDir = null;
-        var ffmpeg = "ffmpeg";
-        string? language = null;
-        for (var i = 0; i < args.Length; i++)
+        var levelsOption = new Option<string?>("--levels") { Description = "Only these levels, numbered from 1: 1,2,...", HelpName = "LIST" };
+        var outOption = new Option<string?>("--out") { Description = "Folder for the videos (default: assets/Resources/Videos)", HelpName = "DIR" };
+        var ffmpegOption = new Option<string>("--ffmpeg") { Description = "The ffmpeg to encode with", HelpName = "PATH", DefaultValueFactory = _ => "ffmpeg" };
+        var langOption = new Option<string?>("--lang") { Description = "The game speaks this language, and the videos go to Videos/CODE/ (default: English, into Videos/)", HelpName = "CODE" };
+        langOption.Validators.Add(static r =>
         {
-            switch (args[i])
+            if (r.GetValueOrDefault<string?>() is { } code && !GameComposition.LanguageCodes().Contains(code))
             {
-                case "--levels" when i + 1 < args.Length:
-                    only = args[++i];
-                    break;
-                case "--out" when i + 1 < args.Length:
-                    outDir = args[++i];
-                    break;
-                case "--ffmpeg" when i + 1 < args.Length:
-                    ffmpeg = args[++i];
-                    break;
-                case "--lang" when i + 1 < args.Length && Engine.Localization.TextTable.IsKey(args[i + 1]) && !args[i + 1].Contains('.', StringComparison.Ordinal):
-                    language = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: Stepwise.GuideVideoMaker [--levels 1,2,...] [--out DIR] [--ffmpeg PATH] [--lang CODE]");
-                    Console.Error.WriteLine("  plays each level marked \"guide: yes\" in levels/*.txt in a game window (DISPLAY must be set;");
-                    Console.Error.WriteLine("  use xvfb-run) and writes assets/Resources/Videos/Guide_NN.webm; then run tools/LevelMaker.");
-                    Console.Error.WriteLine("  With --lang the game speaks that language and the videos go to Videos/CODE/ (English: the default).");
-                    return 2;
+                r.AddError($"--lang wants one of {string.Join(", ", GameComposition.LanguageCodes())} (got \"{code}\")");
             }
-        }
+        });
+        var root = new RootCommand(
+            "Plays each level marked \"guide: yes\" in levels/*.txt in a game window (DISPLAY must be set; use xvfb-run) "
+            + "and writes assets/Resources/Videos/Guide_NN.webm; then run tools/LevelMaker.")
+        {
+            levelsOption, outOption, ffmpegOption, langOption,
+        };
+        return ToolCommandLine.Run(root, args, parsed => Run(parsed.GetValue(levelsOption), parsed.GetValue(outOption), parsed.GetValue(ffmpegOption)!, parsed.GetValue(langOption)));
+    }
 
+    private static int Run(string? only, string? outDir, string ffmpeg, string? language)
+    {
         var assets = AppInfo.FindAssetsRoot();
         var root = Path.GetDirectoryName(assets)!;
         var resources = Path.Combine(assets, "Resources");

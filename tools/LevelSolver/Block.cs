@@ -1,4 +1,5 @@
 using System.Text;
+using Stepwise.Game.Editor;
 using Stepwise.Game.Game;
 
 namespace Stepwise.LevelSolver;
@@ -74,6 +75,23 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
         }
 
         return n;
+    }
+
+    /// <summary>The strip as the game's program model, as a player would build it on a level of <paramref name="maxStep"/> slots.</summary>
+    public static ProgramStrip ToProgram(IReadOnlyList<Block> strip, int maxStep)
+    {
+        var program = new ProgramStrip(maxStep);
+        foreach (var b in strip)
+        {
+            var block = new ProgramBlock(b.Op, b.Count);
+            program.Insert(block);
+            foreach (var op in b.Content)
+            {
+                program.InsertInto(block, new ProgramBlock(op));
+            }
+        }
+
+        return program;
     }
 
     /// <summary>The flattened steps of a strip.</summary>

@@ -1,4 +1,7 @@
+using System.CommandLine;
 using System.Diagnostics;
+using System.Globalization;
+using Stepwise.Tools;
 using Stepwise.Engine.Hosting;
 
 namespace Stepwise.LevelSolver;
@@ -7,38 +10,42 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? markdown = null;
-        string? resources = null;
-        string? marks = null;
-        string? par = null;
-        (int Level, string Strip)? attempt = null;
-        for (var i = 0; i < args.Length; i++)
+        var resourcesOption = new Option<string?>("--resources") { Description = "The assets' Resources folder (default: the repository's)", HelpName = "DIR" };
+        var marksOption = new Option<string?>("--loop-marks") { Description = "The table of levels that need a loop (default: tables/SceneLoops.txt)", HelpName = "FILE" };
+        var markdownOption = new Option<string?>("--markdown") { Description = "Also write the levels page to FILE", HelpName = "FILE" };
+        var parOption = new Option<string?>("--par") { Description = "Also write the table of shortest strips the game rates stars by to FILE", HelpName = "FILE" };
+        var tryOption = new Option<string[]>("--try")
         {
-            switch (args[i])
+            Description = "Only run STRIP on level LEVEL (numbered from 1) and print the result",
+            HelpName = "LEVEL STRIP",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
+        tryOption.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 2 && !int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             {
-                case "--markdown" when i + 1 < args.Length:
-                    markdown = args[++i];
-                    break;
-                case "--resources" when i + 1 < args.Length:
-                    resources = args[++i];
-                    break;
-                case "--par" when i + 1 < args.Length:
-                    par = args[++i];
-                    break;
-                case "--try" when i + 2 < args.Length:
-                    attempt = (int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture), args[i + 2]);
-                    i += 2;
-                    break;
-                case "--loop-marks" when i + 1 < args.Length:
-                    marks = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: Stepwise.LevelSolver [--resources DIR] [--loop-marks FILE] [--markdown FILE] [--par FILE] [--try LEVEL STRIP]");
-                    Console.Error.WriteLine("  checks and solves every level of the level table; exit code 1 when a level has a problem");
-                    return 2;
+                r.AddError($"--try: \"{r.Tokens[0].Value}\" is not a level number");
             }
-        }
+        });
+        var root = new RootCommand("Checks and solves every level of the level table; exit code 1 when a level has a problem.")
+        {
+            resourcesOption, marksOption, markdownOption, parOption, tryOption,
+        };
+        return ToolCommandLine.Run(root, args, parsed =>
+        {
+            var attempt = parsed.GetValue(tryOption);
+            return Run(
+                parsed.GetValue(resourcesOption),
+                parsed.GetValue(marksOption),
+                parsed.GetValue(markdownOption),
+                parsed.GetValue(parOption),
+                attempt is { Length: 2 } a ? (int.Parse(a[0], CultureInfo.InvariantCulture), a[1]) : null);
+        });
+    }
 
+    private static int Run(string? resources, string? marks, string? markdown, string? par, (int Level, string Strip)? attempt)
+    {
         resources ??= Path.Combine(AppInfo.FindAssetsRoot(), "Resources");
         marks ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Path.Combine(resources, "..")))!, "tables", "SceneLoops.txt");
         if (attempt is { } a)

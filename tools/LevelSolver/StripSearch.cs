@@ -9,8 +9,9 @@ namespace Stepwise.LevelSolver;
 /// <summary>
 /// Searches the program strips a player can build on a level (simple blocks and loops of 1 to 8
 /// over simple blocks, within the level's slots) for the shortest that wins: fewest slots, then
-/// fewest steps. Every program is judged by the game's own dry run with its own rules, on a fresh
-/// instance of the level, since a run changes the level's counter and gates.
+/// fewest steps. Every program is judged by the game's own dry run with its own rules, on the
+/// level's board reset to how the level opens (a run changes the counter and the gates); the
+/// level is opened once, to read its board, and no run needs a world.
 /// <para>
 /// What keeps it fast: a program is a prefix of every program that extends it, and the dry run
 /// decides on a prefix — once a prefix falls, bumps or wins, no longer program with that prefix is
@@ -22,9 +23,7 @@ namespace Stepwise.LevelSolver;
 /// </summary>
 public sealed class StripSearch
 {
-    private readonly LevelWorld _world;
-    private readonly GameObject _template;
-    private readonly int _id;
+    private readonly Board _board;
     private readonly int _maxStep;
     private readonly OperatorType[] _simple;
     private readonly bool _allowLoops;
@@ -37,10 +36,8 @@ public sealed class StripSearch
 
     public StripSearch(LevelWorld world, GameObject template, int id, bool allowLoops)
     {
-        _world = world;
-        _template = template;
-        _id = id;
         var probe = world.Open(template, id);
+        _board = Board.Of(probe);
         _maxStep = probe.MaxStep;
         var simple = new List<OperatorType>();
         var loop = false;
@@ -61,7 +58,7 @@ public sealed class StripSearch
         _allowLoops = allowLoops && loop;
     }
 
-    /// <summary>Dry runs made so far, each on a fresh level instance.</summary>
+    /// <summary>Dry runs made so far.</summary>
     public int Runs { get; private set; }
 
     /// <summary>The shortest winning strip, or null when no strip within the slots wins.</summary>
@@ -76,34 +73,19 @@ public sealed class StripSearch
         return _best;
     }
 
-    /// <summary>The game's dry run of <paramref name="strip"/> on a fresh instance of the level.</summary>
+    /// <summary>The game's dry run of <paramref name="strip"/> on the level as it opens.</summary>
     public static ResultState Judge(LevelWorld world, GameObject template, int id, IReadOnlyList<Block> strip)
     {
-        var steps = Block.FlattenAll(strip);
         var level = world.Open(template, id);
         try
         {
-            return DryRun(world, level, steps, out _);
+            var board = Board.Of(level);
+            return RunRules.DryRun(board.Grid, Block.ToProgram(strip, level.MaxStep), board.Start, board.Angle);
         }
         finally
         {
             world.Close(level);
         }
-    }
-
-    private static ResultState DryRun(LevelWorld world, SceneSetting level, List<OperatorType> steps, out Vec3 pos)
-    {
-        var ops = new List<IOperatorStep>(steps.Count);
-        foreach (var s in steps)
-        {
-            ops.Add(OperatorStep.Of(s));
-        }
-
-        // The run starts where the character stands, facing the way its holder is turned.
-        var p = level.Player!.Transform;
-        pos = p.LocalPosition;
-        var game = world.Game;
-        return game.ExecuteOperatorOnlyCalc(ops, game.CheckStandard, ref pos, p.LocalEulerAngles.Y);
     }
 
     private void Expand(string flat, int slots)
@@ -231,27 +213,18 @@ public sealed class StripSearch
             });
         }
 
-        var level = _world.Open(_template, _id);
         Runs++;
-        Outcome outcome;
-        try
-        {
-            var result = DryRun(_world, level, steps, out var pos);
-            outcome = new Outcome(result, result == ResultState.NoStepFail ? Capture(level, pos, steps) : default);
-        }
-        finally
-        {
-            _world.Close(level);
-        }
-
+        var result = _board.DryRun(steps, out var pos);
+        var outcome = new Outcome(result, result == ResultState.NoStepFail ? Capture(pos, steps) : default);
         _results[flat] = outcome;
         return outcome;
     }
 
     // Everything a further step can depend on: the cell, the facing, the counter and which gates are open.
-    private StateKey Capture(SceneSetting level, Vec3 pos, List<OperatorType> steps)
+    private StateKey Capture(Vec3 pos, List<OperatorType> steps)
     {
-        var dir = MainGame.Rotation(Vec3.UnitZ, level.Player!.Transform.LocalEulerAngles.Y);
+        var grid = _board.Grid;
+        var dir = MainGame.Rotation(Vec3.UnitZ, _board.Angle);
         foreach (var s in steps)
         {
             if (s == OperatorType.TrunRight)
@@ -266,11 +239,11 @@ public sealed class StripSearch
 
         long gates = 0;
         var bit = 0;
-        foreach (var nd in level.Node)
+        foreach (var nd in grid.Nodes)
         {
             if (nd.NodeParam.ContainsKey("CalcCondition"))
             {
-                if (!level.HasEnabled(nd))
+                if (!grid.HasEnabled(nd))
                 {
                     gates |= 1L << bit;
                 }
@@ -279,7 +252,7 @@ public sealed class StripSearch
             }
         }
 
-        return new StateKey(SceneSetting.Convert(pos), (int)MathF.Round(dir.X), (int)MathF.Round(dir.Z), level.ConditionNumber, gates);
+        return new StateKey(SceneSetting.Convert(pos), (int)MathF.Round(dir.X), (int)MathF.Round(dir.Z), grid.ConditionNumber, gates);
     }
 
     // A turn right after the opposite turn, or a third equal turn in a row, only wastes slots.
@@ -329,6 +302,27 @@ public sealed class StripSearch
         }
 
         return sb.ToString();
+    }
+
+    /// <summary>A level's board and where its character starts, read once from the opened level.</summary>
+    public sealed record Board(NodeGrid Grid, Vec3 Start, float Angle)
+    {
+        /// <summary>The run starts where the character stands, facing the way its holder is turned.</summary>
+        public static Board Of(SceneSetting level) =>
+            new(level.Grid.Copy(), level.Player!.Transform.LocalPosition, level.Player.Transform.LocalEulerAngles.Y);
+
+        public ResultState DryRun(List<OperatorType> steps, out Vec3 pos)
+        {
+            var ops = new List<IOperatorStep>(steps.Count);
+            foreach (var s in steps)
+            {
+                ops.Add(OperatorStep.Of(s));
+            }
+
+            Grid.Reset();
+            pos = Start;
+            return RunRules.DryRun(Grid, ops, ref pos, Angle);
+        }
     }
 
     private readonly record struct StateKey(Vec3i Cell, int DirX, int DirZ, int Counter, long OpenGates);

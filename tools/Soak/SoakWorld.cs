@@ -1,10 +1,7 @@
 using Stepwise.Engine.Audio;
-using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Logging;
-using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
-using Stepwise.Game.Data;
-using Stepwise.Game.Diagnostics;
+using Stepwise.TestSupport;
 
 namespace Stepwise.Soak;
 
@@ -17,35 +14,29 @@ public sealed class SoakWorld : IDisposable
     public const float FrameSeconds = 1f / 60f;
 
     private readonly int[] _counts = new int[5];
+    private readonly TempGameFolder _folder;
 
     public SoakWorld(bool copyShippedResources = true)
     {
         ResetGameStatics();
-        Root = Path.Combine(Path.GetTempPath(), "stepwise-soak-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(ResourcesPath);
-        Directory.CreateDirectory(DataPath);
+        _folder = new TempGameFolder("stepwise-soak");
         if (copyShippedResources)
         {
-            CopyTree(ShippedResources(), ResourcesPath);
+            TempGameFolder.CopyTree(ShippedResources(), ResourcesPath);
         }
 
         var log = new EngineLog { Console = TextWriter.Null };
         log.BindToCurrentThread();
         log.MessageReceived += OnMessage;
-        World = new World(log, 1234)
-        {
-            App = new AppInfo("Stepwise", DataPath, Path.Combine(Root, "assets")),
-            AudioDevice = new SilentAudioDevice(),
-        };
-        World.Resources = new ResourceLoader(ResourcesPath);
-        World.MakeCurrent();
+        World = new World(log, 1234) { AudioDevice = new SilentAudioDevice() };
+        _folder.UseIn(World);
     }
 
-    public string Root { get; }
+    public string Root => _folder.Root;
 
-    public string ResourcesPath => Path.Combine(Root, "assets", "Resources");
+    public string ResourcesPath => _folder.ResourcesPath;
 
-    public string DataPath => Path.Combine(Root, "data");
+    public string DataPath => _folder.DataPath;
 
     public World World { get; }
 
@@ -95,29 +86,14 @@ public sealed class SoakWorld : IDisposable
         }
 
         ResetGameStatics();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleaning.
-        }
+        _folder.Dispose();
     }
 
     /// <summary>The repository's assets/Resources, found by walking up from this assembly.</summary>
-    public static string ShippedResources()
-    {
-        return Path.Combine(AppInfo.FindAssetsRoot(), "Resources");
-    }
+    public static string ShippedResources() => TempGameFolder.ShippedResources;
 
     /// <summary>The game keeps its logger, config cache and type scan in statics; each soak starts them afresh.</summary>
-    public static void ResetGameStatics()
-    {
-        Log.ResetForTests();
-        NormalSingleScript<ConfigMgr>.ResetForTests();
-        Util.ResetForTests();
-    }
+    public static void ResetGameStatics() => TempGameFolder.ResetGameStatics();
 
     private static int CountTree(GameObject obj)
     {
@@ -128,19 +104,6 @@ public sealed class SoakWorld : IDisposable
         }
 
         return n;
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        }
-
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
-        }
     }
 
     private void OnMessage(string text, string stack, LogType type)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Localization;
 using Stepwise.Engine.Resources;
@@ -8,11 +9,38 @@ namespace Stepwise.Engine.Scene;
 /// <summary>The platform services a world offers its components.</summary>
 public sealed partial class World
 {
+    [ThreadStatic]
+    private static World? _threadCurrent;
+
+    private static World? _lastCurrent;
+
+    private readonly ConcurrentDictionary<Type, object> _services = new();
+
     /// <summary>
-    /// The world that is running (the last one made or stepped). Static game helpers reach the
-    /// engine through it; tests that run worlds side by side must not rely on it.
+    /// The world running on this thread (the last one made or stepped here); on a thread that has
+    /// run none, the last one made or stepped anywhere. Static game helpers reach the engine and
+    /// their own state through it, so worlds on different threads (tests side by side) never meet.
     /// </summary>
-    public static World? Current { get; private set; }
+    public static World? Current
+    {
+        get => _threadCurrent ?? Volatile.Read(ref _lastCurrent);
+        private set
+        {
+            _threadCurrent = value;
+            Volatile.Write(ref _lastCurrent, value);
+        }
+    }
+
+    /// <summary>The world made or stepped on this very thread, or null: what a test may reset without touching another thread's world.</summary>
+    public static World? ThisThread => _threadCurrent;
+
+    /// <summary>This world's one instance of <typeparamref name="T"/>, made on first use; safe from any thread.</summary>
+    public T Service<T>()
+        where T : class, new() => (T)_services.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>Drops this world's instance of <typeparamref name="T"/>; the next use makes a fresh one.</summary>
+    public void ForgetService<T>()
+        where T : class => _services.TryRemove(typeof(T), out _);
 
     private ResourceLoader _resources = null!;
     private Texts? _texts;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Stepwise.Engine.Maths;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
 
@@ -135,17 +134,17 @@ public static class SceneWriter
             var node = new JsonObject();
             if (t.LocalPosition != Vec3.Zero)
             {
-                node["position"] = Vector(t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z);
+                node["position"] = SceneValueCodecs.Vector(t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z);
             }
 
             if (!IsIdentity(t.LocalRotation))
             {
-                node["rotation"] = Euler(t.LocalRotation);
+                node["rotation"] = SceneValueCodecs.Euler(t.LocalRotation);
             }
 
             if (t.LocalScale != Vec3.One)
             {
-                node["scale"] = Vector(t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z);
+                node["scale"] = SceneValueCodecs.Vector(t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z);
             }
 
             return node.Count > 0 ? node : null;
@@ -157,27 +156,27 @@ public static class SceneWriter
             var half = new Vec2(0.5f, 0.5f);
             if (rt.AnchorMin != half)
             {
-                node["anchorMin"] = Vector(rt.AnchorMin.X, rt.AnchorMin.Y);
+                node["anchorMin"] = SceneValueCodecs.Vector(rt.AnchorMin.X, rt.AnchorMin.Y);
             }
 
             if (rt.AnchorMax != half)
             {
-                node["anchorMax"] = Vector(rt.AnchorMax.X, rt.AnchorMax.Y);
+                node["anchorMax"] = SceneValueCodecs.Vector(rt.AnchorMax.X, rt.AnchorMax.Y);
             }
 
             if (rt.Pivot != half)
             {
-                node["pivot"] = Vector(rt.Pivot.X, rt.Pivot.Y);
+                node["pivot"] = SceneValueCodecs.Vector(rt.Pivot.X, rt.Pivot.Y);
             }
 
             if (rt.AnchoredPosition != Vec2.Zero)
             {
-                node["anchoredPosition"] = Vector(rt.AnchoredPosition.X, rt.AnchoredPosition.Y);
+                node["anchoredPosition"] = SceneValueCodecs.Vector(rt.AnchoredPosition.X, rt.AnchoredPosition.Y);
             }
 
             if (rt.SizeDelta != new Vec2(100f, 100f))
             {
-                node["sizeDelta"] = Vector(rt.SizeDelta.X, rt.SizeDelta.Y);
+                node["sizeDelta"] = SceneValueCodecs.Vector(rt.SizeDelta.X, rt.SizeDelta.Y);
             }
 
             if (rt.LocalZ != 0f)
@@ -187,12 +186,12 @@ public static class SceneWriter
 
             if (!IsIdentity(rt.LocalRotation))
             {
-                node["rotation"] = Euler(rt.LocalRotation);
+                node["rotation"] = SceneValueCodecs.Euler(rt.LocalRotation);
             }
 
             if (rt.LocalScale != Vec3.One)
             {
-                node["scale"] = Vector(rt.LocalScale.X, rt.LocalScale.Y, rt.LocalScale.Z);
+                node["scale"] = SceneValueCodecs.Vector(rt.LocalScale.X, rt.LocalScale.Y, rt.LocalScale.Z);
             }
 
             return node;
@@ -272,32 +271,10 @@ public static class SceneWriter
             {
                 case null:
                     return null;
-                case string s:
-                    return s;
-                case bool b:
-                    return b;
+                case var v when SceneValueCodecs.TryGet(v.GetType(), out var codec):
+                    return codec.Write(v, problem => Fail(owner, where, problem));
                 case Enum e:
                     return Enum.IsDefined(e.GetType(), e) || e.GetType().IsDefined(typeof(FlagsAttribute), false) ? e.ToString() : JsonValue.Create(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
-                case float f:
-                    return float.IsFinite(f) ? f : throw Fail(owner, where, $"{f} cannot be stored");
-                case double d:
-                    return double.IsFinite(d) ? d : throw Fail(owner, where, $"{d} cannot be stored");
-                case int or long or short or byte or sbyte or uint or ulong or ushort or decimal:
-                    return JsonValue.Create(Convert.ToDecimal(value, System.Globalization.CultureInfo.InvariantCulture));
-                case Vec2 v2:
-                    return Vector(v2.X, v2.Y);
-                case Vec3 v3:
-                    return Vector(v3.X, v3.Y, v3.Z);
-                case Vector4 v4:
-                    return Vector(v4.X, v4.Y, v4.Z, v4.W);
-                case Quaternion q:
-                    return Euler(q);
-                case Color c:
-                    return EncodeColor(c);
-                case Vec3i i3:
-                    return new JsonArray(i3.X, i3.Y, i3.Z);
-                case Vec2i i2:
-                    return new JsonArray(i2.X, i2.Y);
                 case GameObject or Transform or Component:
                     return Reference(value, declared, owner, where);
                 case Array array:
@@ -431,41 +408,5 @@ public static class SceneWriter
 
         private static bool IsIdentity(Quaternion q) =>
             MathF.Abs(q.X) < 1e-7f && MathF.Abs(q.Y) < 1e-7f && MathF.Abs(q.Z) < 1e-7f;
-
-        private static JsonArray Euler(Quaternion q)
-        {
-            var e = EulerAngles.FromQuaternion(q);
-            return Vector(Clean(e.X), Clean(e.Y), Clean(e.Z));
-        }
-
-        // Euler angles come back from a quaternion with float noise; four decimals keep files stable across saves.
-        private static float Clean(float degrees)
-        {
-            var r = MathF.Round(degrees, 4);
-            return r is 0f or 360f ? 0f : r;
-        }
-
-        private static JsonArray Vector(params float[] values)
-        {
-            var a = new JsonArray();
-            foreach (var v in values)
-            {
-                a.Add(v == 0f ? 0f : v);
-            }
-
-            return a;
-        }
-
-        private static JsonNode EncodeColor(Color c)
-        {
-            static bool IsByte(float v) => v >= 0f && v <= 1f && MathF.Abs((MathF.Round(v * 255f) / 255f) - v) < 1e-6f;
-            if (IsByte(c.R) && IsByte(c.G) && IsByte(c.B) && IsByte(c.A))
-            {
-                static int B(float v) => (int)MathF.Round(v * 255f);
-                return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"#{B(c.R):X2}{B(c.G):X2}{B(c.B):X2}{B(c.A):X2}");
-            }
-
-            return Vector(c.R, c.G, c.B, c.A);
-        }
     }
 }

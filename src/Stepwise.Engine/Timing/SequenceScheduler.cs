@@ -50,7 +50,7 @@ public sealed class SequenceScheduler
         }
 
         _running.Add(seq);
-        if (routine is WaitForSeconds or WaitForSecondsRealtime)
+        if (routine is TimedWait)
         {
             // A wait started on its own is that wait, not a routine without steps.
             Park(seq, routine);
@@ -175,7 +175,7 @@ public sealed class SequenceScheduler
                 seq.Kind = Sequence.WaitKind.UnscaledTime;
                 seq.ResumeAt = _clock.UnscaledTime + w.Seconds;
                 return true;
-            case WaitForSeconds or WaitForSecondsRealtime:
+            case TimedWait:
                 seq.Kind = Sequence.WaitKind.NextFrame;
                 seq.ResumeFrame = _clock.FrameCount + 1;
                 return true;

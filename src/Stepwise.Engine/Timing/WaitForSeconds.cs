@@ -1,21 +1,4 @@
-using System.Collections;
-
 namespace Stepwise.Engine.Timing;
 
-/// <summary>
-/// Yielded from a sequence: resume once this many scaled seconds have passed. It is a routine
-/// too, so a method that returns a routine can hand back one shared wait instead of building an
-/// iterator each time; the scheduler reads it as the wait (stepped by hand it has no steps).
-/// </summary>
-public sealed class WaitForSeconds(float seconds) : IEnumerator
-{
-    public float Seconds { get; } = seconds;
-
-    object? IEnumerator.Current => null;
-
-    bool IEnumerator.MoveNext() => false;
-
-    void IEnumerator.Reset()
-    {
-    }
-}
+/// <summary>Yielded from a sequence: resume once this many scaled seconds have passed.</summary>
+public sealed class WaitForSeconds(float seconds) : TimedWait(seconds);

@@ -20,49 +20,35 @@ internal sealed class UiPainter
 
     public void Quad(Graphic g, LocalRect r, DrawKind kind, object? texture, float cornerRadius)
     {
-        var color = g.DrawColor;
-        if (color.A <= 0f)
+        if (Placed(g, r, out var command, out var unit))
         {
-            return;
+            List.Add(command with { Kind = kind, Texture = texture, CornerRadius = cornerRadius * unit });
         }
-
-        Project(g.RectTransform, r, out var center, out var size, out var rotation, out var unit);
-        List.Add(new DrawCommand
-        {
-            Kind = kind,
-            Center = center,
-            Size = size,
-            Rotation = rotation,
-            Color = color,
-            Texture = texture,
-            CornerRadius = cornerRadius * unit,
-            Clip = Clip,
-            Source = g.GameObject,
-        });
     }
 
     public void TextLine(Graphic g, LocalRect r, string text, string font, float fontSize)
     {
+        if (Placed(g, r, out var command, out var unit))
+        {
+            List.Add(command with { Kind = DrawKind.Text, Text = text, Font = font, FontSize = fontSize * unit });
+        }
+    }
+
+    // The part every command shares: where the element is on the screen, its colour, the clip;
+    // false for an element that is wholly transparent, which draws nothing.
+    private bool Placed(Graphic g, LocalRect r, out DrawCommand command, out float unit)
+    {
         var color = g.DrawColor;
         if (color.A <= 0f)
         {
-            return;
+            command = default;
+            unit = 0f;
+            return false;
         }
 
-        Project(g.RectTransform, r, out var center, out var size, out var rotation, out var unit);
-        List.Add(new DrawCommand
-        {
-            Kind = DrawKind.Text,
-            Center = center,
-            Size = size,
-            Rotation = rotation,
-            Color = color,
-            Text = text,
-            Font = font,
-            FontSize = fontSize * unit,
-            Clip = Clip,
-            Source = g.GameObject,
-        });
+        Project(g.RectTransform, r, out var center, out var size, out var rotation, out unit);
+        command = new DrawCommand { Center = center, Size = size, Rotation = rotation, Color = color, Clip = Clip, Source = g.GameObject };
+        return true;
     }
 
     /// <summary>The axis-aligned screen bounds of a rectangle.</summary>

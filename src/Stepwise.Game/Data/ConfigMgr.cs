@@ -9,7 +9,7 @@ namespace Stepwise.Game.Data;
 
 /// <summary>
 /// Loads config tables from their blobs and answers queries on them. A table is read once and
-/// cached for the life of the process; <see cref="LoadConfigNoCache{T}"/> reads a private copy.
+/// cached for the life of the world (one manager per world); <see cref="LoadConfigNoCache{T}"/> reads a private copy.
 /// Records keep the blob's order; the first record of an id wins and later ones are dropped.
 /// </summary>
 [SuppressMessage("Style", "IDE1006", Justification = "Field name follows the game's own naming.")]

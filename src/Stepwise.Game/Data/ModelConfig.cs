@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 
 namespace Stepwise.Game.Data;
 
@@ -31,23 +30,17 @@ public sealed class ModelConfig : BaseConfig
     /// <summary>Level ids this record applies to; a negative first element makes it the node name's fallback.</summary>
     public int[] limit_scene => _limit_scene;
 
-    public override void Serialize(Stream stream)
-    {
-        id = Util.ReadInt(stream);
-        _node_name = Util.ReadString(stream);
-        _mode_name = Util.ReadString(stream);
-        _model_position = Util.ReadVector3(stream);
-        _model_scale = Util.ReadVector3(stream);
-        _model_rotation = Util.ReadVector3(stream);
-        _limit_scene = Util.ReadIntArray(stream);
-    }
+    /// <summary>The table's columns in blob order.</summary>
+    public static ConfigSchema<ModelConfig> Schema { get; } = new(
+        ConfigSchema<ModelConfig>.Id(),
+        ConfigSchema<ModelConfig>.String("node_name", (r, v) => r._node_name = v, r => r._node_name),
+        ConfigSchema<ModelConfig>.String("mode_name", (r, v) => r._mode_name = v, r => r._mode_name),
+        ConfigSchema<ModelConfig>.Vector3("model_position", (r, v) => r._model_position = v, r => r._model_position),
+        ConfigSchema<ModelConfig>.Vector3("model_scale", (r, v) => r._model_scale = v, r => r._model_scale),
+        ConfigSchema<ModelConfig>.Vector3("model_rotation", (r, v) => r._model_rotation = v, r => r._model_rotation),
+        ConfigSchema<ModelConfig>.IntArray("limit_scene", (r, v) => r._limit_scene = v));
 
-    public override string ToString() =>
-        "id:" + id.ToString(CultureInfo.InvariantCulture)
-        + "\n node_name:" + _node_name
-        + "\n mode_name:" + _mode_name
-        + "\n model_position:" + Util.FormatVector3(_model_position)
-        + "\n model_scale:" + Util.FormatVector3(_model_scale)
-        + "\n model_rotation:" + Util.FormatVector3(_model_rotation)
-        + "\n limit_scene:" + "int[]";
+    public override void Serialize(Stream stream) => Schema.Read(this, stream);
+
+    public override string ToString() => Schema.Describe(this);
 }

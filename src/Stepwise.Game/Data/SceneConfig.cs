@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 
 namespace Stepwise.Game.Data;
 
@@ -32,23 +31,17 @@ public sealed class SceneConfig : BaseConfig
     /// <summary>The guide plays by itself after the start animation.</summary>
     public bool auto_play => _auto_play;
 
-    public override void Serialize(Stream stream)
-    {
-        id = Util.ReadInt(stream);
-        _scene_name = Util.ReadString(stream);
-        _camera_size = Util.ReadFloat(stream);
-        _camera_position = Util.ReadVector3(stream);
-        _camera_rotation = Util.ReadVector3(stream);
-        _guide_video = Util.ReadString(stream);
-        _auto_play = Util.ReadBool(stream);
-    }
+    /// <summary>The table's columns in blob order.</summary>
+    public static ConfigSchema<SceneConfig> Schema { get; } = new(
+        ConfigSchema<SceneConfig>.Id(),
+        ConfigSchema<SceneConfig>.String("scene_name", (r, v) => r._scene_name = v, r => r._scene_name),
+        ConfigSchema<SceneConfig>.Float("camera_size", (r, v) => r._camera_size = v, r => r._camera_size),
+        ConfigSchema<SceneConfig>.Vector3("camera_position", (r, v) => r._camera_position = v, r => r._camera_position),
+        ConfigSchema<SceneConfig>.Vector3("camera_rotation", (r, v) => r._camera_rotation = v, r => r._camera_rotation),
+        ConfigSchema<SceneConfig>.String("guide_video", (r, v) => r._guide_video = v, r => r._guide_video),
+        ConfigSchema<SceneConfig>.Bool("auto_play", (r, v) => r._auto_play = v, r => r._auto_play));
 
-    public override string ToString() =>
-        "id:" + id.ToString(CultureInfo.InvariantCulture)
-        + "\n scene_name:" + _scene_name
-        + "\n camera_size:" + Util.FormatFloat(_camera_size)
-        + "\n camera_position:" + Util.FormatVector3(_camera_position)
-        + "\n camera_rotation:" + Util.FormatVector3(_camera_rotation)
-        + "\n guide_video:" + _guide_video
-        + "\n auto_play:" + (_auto_play ? "True" : "False");
+    public override void Serialize(Stream stream) => Schema.Read(this, stream);
+
+    public override string ToString() => Schema.Describe(this);
 }

@@ -1,5 +1,6 @@
-using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Scene;
@@ -21,33 +22,13 @@ public static partial class Util
 
     private static readonly Lazy<Dictionary<string, Type>> _engineTypes = new(LoadEngineTypes);
 
-    public static void WriteInt(Stream stream, int value)
-    {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(b, value);
-        stream.Write(b);
-    }
+    public static void WriteInt(Stream stream, int value) => WritePrimitive(stream, value);
 
-    public static void WriteLong(Stream stream, long value)
-    {
-        Span<byte> b = stackalloc byte[8];
-        BinaryPrimitives.WriteInt64LittleEndian(b, value);
-        stream.Write(b);
-    }
+    public static void WriteLong(Stream stream, long value) => WritePrimitive(stream, value);
 
-    public static void WriteFloat(Stream stream, float value)
-    {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteSingleLittleEndian(b, value);
-        stream.Write(b);
-    }
+    public static void WriteFloat(Stream stream, float value) => WritePrimitive(stream, value);
 
-    public static void WriteDouble(Stream stream, double value)
-    {
-        Span<byte> b = stackalloc byte[8];
-        BinaryPrimitives.WriteDoubleLittleEndian(b, value);
-        stream.Write(b);
-    }
+    public static void WriteDouble(Stream stream, double value) => WritePrimitive(stream, value);
 
     public static void WriteBool(Stream stream, bool value) => stream.WriteByte(value ? (byte)1 : (byte)0);
 
@@ -104,45 +85,13 @@ public static partial class Util
         stream.Write(value, 0, value.Length);
     }
 
-    public static void WriteIntArray(Stream stream, int[] value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        WriteInt(stream, value.Length);
-        foreach (var v in value)
-        {
-            WriteInt(stream, v);
-        }
-    }
+    public static void WriteIntArray(Stream stream, int[] value) => WriteArray(stream, value, WriteInt);
 
-    public static void WriteFloatArray(Stream stream, float[] value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        WriteInt(stream, value.Length);
-        foreach (var v in value)
-        {
-            WriteFloat(stream, v);
-        }
-    }
+    public static void WriteFloatArray(Stream stream, float[] value) => WriteArray(stream, value, WriteFloat);
 
-    public static void WriteBoolArray(Stream stream, bool[] value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        WriteInt(stream, value.Length);
-        foreach (var v in value)
-        {
-            WriteBool(stream, v);
-        }
-    }
+    public static void WriteBoolArray(Stream stream, bool[] value) => WriteArray(stream, value, WriteBool);
 
-    public static void WriteStringArray(Stream stream, string[] value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        WriteInt(stream, value.Length);
-        foreach (var v in value)
-        {
-            WriteString(stream, v);
-        }
-    }
+    public static void WriteStringArray(Stream stream, string[] value) => WriteArray(stream, value, WriteString);
 
     public static void WriteSerializedData(Stream stream, IStreamData data)
     {
@@ -150,46 +99,15 @@ public static partial class Util
         data.WriteStreamData(stream);
     }
 
-    // Fixed-size readers ask the stream once and decode whatever arrived: missing bytes stay zero.
-    public static int ReadInt(Stream stream)
-    {
-        Span<byte> b = stackalloc byte[4];
-        b.Clear();
-        _ = stream.Read(b);
-        return BinaryPrimitives.ReadInt32LittleEndian(b);
-    }
+    public static int ReadInt(Stream stream) => ReadPrimitive<int>(stream);
 
-    public static long ReadLong(Stream stream)
-    {
-        Span<byte> b = stackalloc byte[8];
-        b.Clear();
-        _ = stream.Read(b);
-        return BinaryPrimitives.ReadInt64LittleEndian(b);
-    }
+    public static long ReadLong(Stream stream) => ReadPrimitive<long>(stream);
 
-    public static float ReadFloat(Stream stream)
-    {
-        Span<byte> b = stackalloc byte[4];
-        b.Clear();
-        _ = stream.Read(b);
-        return BinaryPrimitives.ReadSingleLittleEndian(b);
-    }
+    public static float ReadFloat(Stream stream) => ReadPrimitive<float>(stream);
 
-    public static double ReadDouble(Stream stream)
-    {
-        Span<byte> b = stackalloc byte[8];
-        b.Clear();
-        _ = stream.Read(b);
-        return BinaryPrimitives.ReadDoubleLittleEndian(b);
-    }
+    public static double ReadDouble(Stream stream) => ReadPrimitive<double>(stream);
 
-    public static bool ReadBool(Stream stream)
-    {
-        Span<byte> b = stackalloc byte[1];
-        b.Clear();
-        _ = stream.Read(b);
-        return b[0] != 0;
-    }
+    public static bool ReadBool(Stream stream) => ReadPrimitive<byte>(stream) != 0;
 
     /// <summary>One raw byte as 0 to 255, or -1 at the end of the stream.</summary>
     public static int ReadByte(Stream stream) => stream.ReadByte();
@@ -274,72 +192,18 @@ public static partial class Util
         return bytes;
     }
 
-    public static int[] ReadIntArray(Stream stream)
-    {
-        var result = new int[ReadLength(stream, sizeof(int), "int array count")];
-        for (var i = 0; i < result.Length; i++)
-        {
-            result[i] = ReadInt(stream);
-        }
+    public static int[] ReadIntArray(Stream stream) => ReadArray(stream, sizeof(int), "int array count", ReadInt);
 
-        return result;
-    }
+    public static float[] ReadFloatArray(Stream stream) => ReadArray(stream, sizeof(float), "float array count", ReadFloat);
 
-    public static float[] ReadFloatArray(Stream stream)
-    {
-        var result = new float[ReadLength(stream, sizeof(float), "float array count")];
-        for (var i = 0; i < result.Length; i++)
-        {
-            result[i] = ReadFloat(stream);
-        }
+    public static bool[] ReadBoolArray(Stream stream) => ReadArray(stream, sizeof(bool), "bool array count", ReadBool);
 
-        return result;
-    }
-
-    public static bool[] ReadBoolArray(Stream stream)
-    {
-        var result = new bool[ReadLength(stream, sizeof(bool), "bool array count")];
-        for (var i = 0; i < result.Length; i++)
-        {
-            result[i] = ReadBool(stream);
-        }
-
-        return result;
-    }
-
-    public static string[] ReadStringArray(Stream stream)
-    {
-        var result = new string[ReadLength(stream, IntPtr.Size, "string array count")];
-        for (var i = 0; i < result.Length; i++)
-        {
-            result[i] = ReadString(stream);
-        }
-
-        return result;
-    }
+    public static string[] ReadStringArray(Stream stream) => ReadArray(stream, IntPtr.Size, "string array count", ReadString);
 
     public static T[] ReadEnumArray<T>(Stream stream)
-        where T : struct, Enum
-    {
-        var result = new T[ReadLength(stream, 8, "enum array count")];
-        for (var i = 0; i < result.Length; i++)
-        {
-            result[i] = ReadEnum<T>(stream);
-        }
+        where T : struct, Enum => ReadArray(stream, 8, "enum array count", ReadEnum<T>);
 
-        return result;
-    }
-
-    public static Type[] ReadTypeArray(Stream stream)
-    {
-        var result = new Type[ReadLength(stream, IntPtr.Size, "type array count")];
-        for (var i = 0; i < result.Length; i++)
-        {
-            result[i] = ReadType(stream);
-        }
-
-        return result;
-    }
+    public static Type[] ReadTypeArray(Stream stream) => ReadArray(stream, IntPtr.Size, "type array count", ReadType);
 
     /// <summary>A fresh <typeparamref name="T"/> that has read itself from the stream.</summary>
     public static T ReadSerializedData<T>(Stream stream)
@@ -348,6 +212,57 @@ public static partial class Util
         var data = new T();
         data.ReadStreamData(stream);
         return data;
+    }
+
+    // A number in little-endian order, whatever the machine's own order.
+    private static void WritePrimitive<T>(Stream stream, T value)
+        where T : unmanaged
+    {
+        Span<byte> b = stackalloc byte[Unsafe.SizeOf<T>()];
+        MemoryMarshal.Write(b, in value);
+        if (!BitConverter.IsLittleEndian)
+        {
+            b.Reverse();
+        }
+
+        stream.Write(b);
+    }
+
+    // Fixed-size readers ask the stream once and decode whatever arrived: missing bytes stay zero.
+    private static T ReadPrimitive<T>(Stream stream)
+        where T : unmanaged
+    {
+        Span<byte> b = stackalloc byte[Unsafe.SizeOf<T>()];
+        b.Clear();
+        _ = stream.Read(b);
+        if (!BitConverter.IsLittleEndian)
+        {
+            b.Reverse();
+        }
+
+        return MemoryMarshal.Read<T>(b);
+    }
+
+    // An int32 count, then the elements.
+    private static void WriteArray<T>(Stream stream, T[] value, Action<Stream, T> write)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        WriteInt(stream, value.Length);
+        foreach (var v in value)
+        {
+            write(stream, v);
+        }
+    }
+
+    private static T[] ReadArray<T>(Stream stream, int elementBytes, string what, Func<Stream, T> read)
+    {
+        var result = new T[ReadLength(stream, elementBytes, what)];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = read(stream);
+        }
+
+        return result;
     }
 
     /// <summary>Reads a length or count and checks that what it sizes can be allocated.</summary>

@@ -23,32 +23,29 @@ public static partial class Util
     public const int KeyUpState = 2;
     public const int PressKeyDownState = 3;
 
-    private static string? m_streamPath;
-    private static string? m_confPath;
-    private static string? m_languagePath;
-    private static string? m_resPath;
-    private static string? m_dataPath;
-    private static string? _currentScene;
-    private static List<Action<Type, Module>> m_calls = [];
-    private static Module? m_module;
-    private static Stopwatch? _watch;
+
+    [ThreadStatic]
+    private static SeededRandom? _ownRandom;
+
+    // A world's toolbox state (its paths, the scan, the transition scene); before any world, one of its own.
+    private static readonly State _noWorld = new();
 
     /// <summary>Name of the transition scene last asked for by <see cref="ChangeScene"/>.</summary>
-    public static string? CurrentScene => _currentScene;
+    public static string? CurrentScene => S._currentScene;
 
     public static string GetStreamPath(string? path)
     {
-        m_streamPath ??= RequireWorld().App.StreamingAssetsPath;
-        return Join(m_streamPath, path);
+        S.m_streamPath ??= RequireWorld().App.StreamingAssetsPath;
+        return Join(S.m_streamPath, path);
     }
 
-    public static string GetStreamConfigPath(string? path) => Join(m_confPath ??= GetStreamPath("Configs"), path);
+    public static string GetStreamConfigPath(string? path) => Join(S.m_confPath ??= GetStreamPath("Configs"), path);
 
-    public static string GetStreamLanguagePath(string? path) => Join(m_languagePath ??= GetStreamPath("Language"), path);
+    public static string GetStreamLanguagePath(string? path) => Join(S.m_languagePath ??= GetStreamPath("Language"), path);
 
-    public static string GetStreamResPath(string? path) => Join(m_resPath ??= GetStreamPath("Res"), path);
+    public static string GetStreamResPath(string? path) => Join(S.m_resPath ??= GetStreamPath("Res"), path);
 
-    public static string GetStreamDatasPath(string? path) => Join(m_dataPath ??= GetStreamPath("Datas"), path);
+    public static string GetStreamDatasPath(string? path) => Join(S.m_dataPath ??= GetStreamPath("Datas"), path);
 
     /// <summary>
     /// The asset at typeFolder/folder/name, or null with a warning. Parts that would climb out of
@@ -95,8 +92,8 @@ public static partial class Util
     /// <summary>Switches between the two transition scenes, "ChangeScene_1" first, loading it in place of the whole scene.</summary>
     public static void ChangeScene()
     {
-        _currentScene = NextTransitionScene(_currentScene);
-        SceneLoader.LoadScene(RequireWorld(), _currentScene);
+        S._currentScene = NextTransitionScene(S._currentScene);
+        SceneLoader.LoadScene(RequireWorld(), S._currentScene);
     }
 
     /// <summary>The transition scene that follows <paramref name="current"/>: 1, 2, 1, …</summary>
@@ -156,17 +153,17 @@ public static partial class Util
     /// <summary>Starts the shared stopwatch, going on from any time it already holds.</summary>
     public static void BeginWatch()
     {
-        _watch ??= new Stopwatch();
-        _watch.Start();
+        S._watch ??= new Stopwatch();
+        S._watch.Start();
     }
 
     /// <summary>Stops the shared stopwatch and returns its time in milliseconds, resetting it to zero.</summary>
     public static double EndWatch()
     {
-        _watch ??= new Stopwatch();
-        _watch.Stop();
-        var ms = _watch.Elapsed.TotalMilliseconds;
-        _watch.Reset();
+        S._watch ??= new Stopwatch();
+        S._watch.Stop();
+        var ms = S._watch.Elapsed.TotalMilliseconds;
+        S._watch.Reset();
         return ms;
     }
 
@@ -191,15 +188,15 @@ public static partial class Util
     }
 
     /// <summary>Adds a callback for the next <see cref="StartScan"/>.</summary>
-    public static void AddScan(Action<Type, Module> call) => m_calls.Add(call);
+    public static void AddScan(Action<Type, Module> call) => S.m_calls.Add(call);
 
     /// <summary>Runs the waiting callbacks over every type of the game, then forgets them.</summary>
     public static void StartScan()
     {
-        m_module ??= typeof(Util).Module;
-        var calls = m_calls;
-        m_calls = [];
-        LoadModule(m_module, calls);
+        S.m_module ??= typeof(Util).Module;
+        var calls = S.m_calls;
+        S.m_calls = [];
+        LoadModule(S.m_module, calls);
     }
 
     /// <summary>Calls every callback for each type of the module in definition order: type by type.</summary>
@@ -217,12 +214,12 @@ public static partial class Util
     /// <exception cref="InvalidOperationException">No scan has looked up the game's types yet.</exception>
     public static object? CreateInstance(string name, params object?[]? args)
     {
-        if (m_module is null)
+        if (S.m_module is null)
         {
             throw new InvalidOperationException("CreateInstance needs the game's types: call StartScan first.");
         }
 
-        foreach (var type in m_module.GetTypes())
+        foreach (var type in S.m_module.GetTypes())
         {
             if (string.Equals(type.FullName, name, StringComparison.OrdinalIgnoreCase))
             {
@@ -245,14 +242,7 @@ public static partial class Util
     }
 
     /// <summary>Forgets cached paths, the transition scene, the scan and the stopwatch: tests share the one process.</summary>
-    internal static void ResetForTests()
-    {
-        m_streamPath = m_confPath = m_languagePath = m_resPath = m_dataPath = null;
-        _currentScene = null;
-        m_calls = [];
-        m_module = null;
-        _watch = null;
-    }
+    internal static void ResetForTests() => World.ThisThread?.ForgetService<State>();
 
     private static T? TryLoad<T>(string typeFolder, string folder, string name, out string path)
         where T : class
@@ -302,13 +292,31 @@ public static partial class Util
 
     private static World RequireWorld() => World.Current ?? throw new InvalidOperationException("No world is running.");
 
+    // A seeded draw needs no world: the running world's generator is reseeded (and so left
+    // seeded, as the game expects); with no world, this thread's own generator is.
     private static SeededRandom Reseeded(int seed)
     {
-        var r = RequireWorld().Random;
+        var r = World.Current?.Random ?? (_ownRandom ??= new SeededRandom(seed));
         r.Reseed(seed);
         return r;
     }
 
     // Done in double so the widest bounds (the whole float range) do not overflow.
     private static float Lerp(SeededRandom r, float min, float max) => (float)(min + (((double)max - min) * r.NextFloat()));
+
+    private static State S => World.Current?.Service<State>() ?? _noWorld;
+
+    [SuppressMessage("Style", "IDE1006", Justification = "Field names follow the game's own naming.")]
+    private sealed class State
+    {
+        public string? m_streamPath;
+        public string? m_confPath;
+        public string? m_languagePath;
+        public string? m_resPath;
+        public string? m_dataPath;
+        public string? _currentScene;
+        public List<Action<Type, Module>> m_calls = [];
+        public Module? m_module;
+        public Stopwatch? _watch;
+    }
 }

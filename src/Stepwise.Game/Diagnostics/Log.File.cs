@@ -9,35 +9,35 @@ public static partial class Log
 {
     private static void FlushToFile()
     {
-        if (_writeStream is null || _cache is null)
+        if (S._writeStream is null || S._cache is null)
         {
             return;
         }
 
         try
         {
-            var bytes = Encoding.UTF8.GetBytes(_cache.ToString());
-            _cache.Clear();
-            _writeStream.Write(bytes, 0, bytes.Length);
-            _writeStream.Flush();
-            _fileBytes += bytes.Length;
-            if (_fileBytes > MaxLogFileBytes)
+            var bytes = Encoding.UTF8.GetBytes(S._cache.ToString());
+            S._cache.Clear();
+            S._writeStream.Write(bytes, 0, bytes.Length);
+            S._writeStream.Flush();
+            S._fileBytes += bytes.Length;
+            if (S._fileBytes > MaxLogFileBytes)
             {
-                RotateFile(_writeStream.Name);
+                RotateFile(S._writeStream.Name);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A full disk or a vanished folder must not break the code that logged: stop writing.
             CloseFile();
-            _writeLog = false;
+            S._writeLog = false;
             ReportOnConsole("log file write failed, file logging is off: " + e.Message);
         }
     }
 
     private static void SetWriteLog(bool value)
     {
-        if (value == _writeLog)
+        if (value == S._writeLog)
         {
             return;
         }
@@ -45,7 +45,7 @@ public static partial class Log
         if (!value)
         {
             CloseFile();
-            _writeLog = false;
+            S._writeLog = false;
             return;
         }
 
@@ -54,7 +54,7 @@ public static partial class Log
         var folder = DataFolder ?? world?.App?.PersistentDataPath;
         var product = world?.App?.ProductName ?? "Stepwise";
         // The time goes in first so a product name holding a "T" stays whole.
-        _logFileName = FileNameTemplate
+        S._logFileName = FileNameTemplate
             .Replace("T", Now().ToString("yy_M_d_hh_mm", CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("name", product, StringComparison.Ordinal);
         if (folder is null)
@@ -66,20 +66,20 @@ public static partial class Log
         try
         {
             Directory.CreateDirectory(folder);
-            var path = folder + "/" + _logFileName;
+            var path = folder + "/" + S._logFileName;
             if (File.Exists(path))
             {
                 File.Delete(path);
             }
 
-            _writeStream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
-            _fileBytes = 0;
-            _writeLog = true;
+            S._writeStream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+            S._fileBytes = 0;
+            S._writeLog = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // A folder the system will not let us write: go on without a file rather than fail start-up.
-            _writeStream = null;
+            S._writeStream = null;
             ReportOnConsole("cannot create the log file, file logging is off: " + e.Message);
         }
     }
@@ -97,14 +97,14 @@ public static partial class Log
             }
         }
 
-        _writeStream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
-        _fileBytes = 0;
+        S._writeStream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+        S._fileBytes = 0;
     }
 
     private static void CloseFile()
     {
-        var stream = _writeStream;
-        _writeStream = null;
+        var stream = S._writeStream;
+        S._writeStream = null;
         if (stream is null)
         {
             return;

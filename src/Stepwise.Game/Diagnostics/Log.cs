@@ -8,7 +8,7 @@ using Stepwise.Engine.Scene;
 namespace Stepwise.Game.Diagnostics;
 
 /// <summary>
-/// The game's logger: one per process, all state static. It stays silent until
+/// The game's logger: a static face over the running world's own logger state. It stays silent until
 /// <see cref="Initialize"/> has read a "LogSetting" resource that switches it on, so any code may
 /// call it at any time, even before a world exists. Lines go to registered listeners (the debug
 /// channel) and, when asked, to a log file in the persistent data folder; never to the console.
@@ -19,54 +19,46 @@ public static partial class Log
     private const string LineFormat = "[{0:HH:mm:ss}] [{1}] {2}";
     private const string FileNameTemplate = "name_game_log_T.txt";
 
-    private static List<Action<string, string?, int>> _logCallback = [];
-    private static string _logFileName = FileNameTemplate;
-    private static StringBuilder? _cache;
-    private static bool _writeLog;
-    private static FileStream? _writeStream;
-    private static bool _initialize;
-    private static bool _enabled_info;
-    private static bool _enabled_waring;
-    private static bool _enabled_error;
-    private static bool _log_callback;
-    private static int _cache_size;
-    private static bool _use_ulog;
-
-    // The engine log we listen to, so Destroy can stop listening to that same one.
-    private static EngineLog? _engineLog;
-
-    // Bytes in the open log file; past the cap it is rotated.
-    private static long _fileBytes;
+    // A world's logger state; code that logs before any world exists uses one of its own.
+    private static readonly State _noWorld = new();
 
     /// <summary>Largest log file; past it the file moves to ".1" (older ones shift up) and a new one starts.</summary>
-    public static long MaxLogFileBytes { get; set; } = 10L * 1024 * 1024;
+    public static long MaxLogFileBytes
+    {
+        get => S.MaxLogFileBytes;
+        set => S.MaxLogFileBytes = value;
+    }
 
     /// <summary>Old log files kept beside the current one.</summary>
     public const int KeptLogFiles = 3;
 
     /// <summary>Folder of the log file; null means the running world's persistent data folder.</summary>
-    public static string? DataFolder { get; set; }
+    public static string? DataFolder
+    {
+        get => S.DataFolder;
+        set => S.DataFolder = value;
+    }
 
     /// <summary>File logging on or off; switching it on starts a fresh file named by the local time.</summary>
     public static bool WriteLog
     {
-        get => _writeLog;
+        get => S._writeLog;
         set => SetWriteLog(value);
     }
 
     /// <summary>Name of the current log file (the template until file logging is first switched on).</summary>
-    public static string LogFileName => _logFileName;
+    public static string LogFileName => S._logFileName;
 
     /// <summary>Full path of the open log file, or null when no file is open.</summary>
-    public static string? LogFilePath => _writeStream?.Name;
+    public static string? LogFilePath => S._writeStream?.Name;
 
     /// <summary>Kept because the settings name it; it changes nothing.</summary>
-    public static bool UseULog => _use_ulog;
+    public static bool UseULog => S._use_ulog;
 
     /// <summary>Reads "LogSetting" and switches the logger on; once done, later calls do nothing.</summary>
     public static void Initialize()
     {
-        if (_initialize)
+        if (S._initialize)
         {
             return;
         }
@@ -78,28 +70,28 @@ public static partial class Log
             return;
         }
 
-        _enabled_info = GetBool(map, "enabled_info");
-        _enabled_waring = GetBool(map, "enabled_waring");
-        _enabled_error = GetBool(map, "enabled_error");
-        _log_callback = GetBool(map, "log_callback");
-        _cache_size = GetInt(map, "cache_size");
-        _use_ulog = GetBool(map, "use_ulog");
+        S._enabled_info = GetBool(map, "enabled_info");
+        S._enabled_waring = GetBool(map, "enabled_waring");
+        S._enabled_error = GetBool(map, "enabled_error");
+        S._log_callback = GetBool(map, "log_callback");
+        S._cache_size = GetInt(map, "cache_size");
+        S._use_ulog = GetBool(map, "use_ulog");
         WriteLog = GetBool(map, "write_log");
-        _cache = new StringBuilder();
-        _engineLog = world.Log;
-        _engineLog.MessageReceived += OnEngineMessage;
-        _initialize = true;
+        S._cache = new StringBuilder();
+        S._engineLog = world.Log;
+        S._engineLog.MessageReceived += OnEngineMessage;
+        S._initialize = true;
     }
 
     /// <summary>
     /// True when info lines are kept. Lines written on every step of a run check it first, so a
     /// run with logging off builds no text.
     /// </summary>
-    public static bool InfoEnabled => _enabled_info;
+    public static bool InfoEnabled => S._enabled_info;
 
     public static void Info(object? message)
     {
-        if (_enabled_info)
+        if (S._enabled_info)
         {
             Print(message, "Info", (int)LogType.Log);
         }
@@ -108,7 +100,7 @@ public static partial class Log
     // "Waring" and its tag "Warring" are the names the game and its tools know.
     public static void Waring(object? message)
     {
-        if (_enabled_waring)
+        if (S._enabled_waring)
         {
             Print(message, "Warring", (int)LogType.Warning);
         }
@@ -116,7 +108,7 @@ public static partial class Log
 
     public static void Error(object? message)
     {
-        if (_enabled_error)
+        if (S._enabled_error)
         {
             Print(message, "Error", (int)LogType.Error);
         }
@@ -132,23 +124,23 @@ public static partial class Log
     public static void Print(object? message, string tag, int type)
     {
         var line = string.Format(CultureInfo.InvariantCulture, LineFormat, Now(), tag, message?.ToString() ?? string.Empty);
-        if (_log_callback)
+        if (S._log_callback)
         {
-            var listeners = Volatile.Read(ref _logCallback);
+            var listeners = Volatile.Read(ref S._logCallback);
             for (var i = 0; i < listeners.Count; i++)
             {
                 listeners[i](line, null, type);
             }
         }
 
-        if (_cache is not null)
+        if (S._cache is not null)
         {
-            if (_cache.Length > _cache_size)
+            if (S._cache.Length > S._cache_size)
             {
-                _cache.Clear();
+                S._cache.Clear();
             }
 
-            _cache.Append(line).Append('\n');
+            S._cache.Append(line).Append('\n');
         }
 
         FlushToFile();
@@ -160,11 +152,11 @@ public static partial class Log
         ArgumentNullException.ThrowIfNull(callback);
         while (true)
         {
-            var old = Volatile.Read(ref _logCallback);
+            var old = Volatile.Read(ref S._logCallback);
             var next = new List<Action<string, string?, int>>(old.Count + 1);
             next.AddRange(old);
             next.Add(callback);
-            if (Interlocked.CompareExchange(ref _logCallback, next, old) == old)
+            if (Interlocked.CompareExchange(ref S._logCallback, next, old) == old)
             {
                 return;
             }
@@ -176,7 +168,7 @@ public static partial class Log
     {
         while (true)
         {
-            var old = Volatile.Read(ref _logCallback);
+            var old = Volatile.Read(ref S._logCallback);
             var index = old.IndexOf(callback);
             if (index < 0)
             {
@@ -185,7 +177,7 @@ public static partial class Log
 
             var next = new List<Action<string, string?, int>>(old);
             next.RemoveAt(index);
-            if (Interlocked.CompareExchange(ref _logCallback, next, old) == old)
+            if (Interlocked.CompareExchange(ref S._logCallback, next, old) == old)
             {
                 return;
             }
@@ -195,15 +187,15 @@ public static partial class Log
     /// <summary>Stops listening to the engine and closes the file; the logger stays initialised.</summary>
     public static void Destroy()
     {
-        if (!_initialize)
+        if (!S._initialize)
         {
             return;
         }
 
-        if (_engineLog is not null)
+        if (S._engineLog is not null)
         {
-            _engineLog.MessageReceived -= OnEngineMessage;
-            _engineLog = null;
+            S._engineLog.MessageReceived -= OnEngineMessage;
+            S._engineLog = null;
         }
 
         WriteLog = false;
@@ -295,25 +287,19 @@ public static partial class Log
     }
 
     /// <summary>What the line buffer holds now (empty when there is none).</summary>
-    internal static string CacheText => _cache?.ToString() ?? string.Empty;
+    internal static string CacheText => S._cache?.ToString() ?? string.Empty;
 
-    /// <summary>Puts the logger back in its first state: tests share the one process.</summary>
+    /// <summary>Puts this thread's world's logger back in its first state.</summary>
     internal static void ResetForTests()
     {
+        // Only this thread's world: a test never resets the logger of a world running beside it.
+        if (World.ThisThread is not { } world)
+        {
+            return;
+        }
+
         Destroy();
-        Volatile.Write(ref _logCallback, []);
-        _logFileName = FileNameTemplate;
-        _cache = null;
-        _writeLog = false;
-        _initialize = false;
-        _enabled_info = false;
-        _enabled_waring = false;
-        _enabled_error = false;
-        _log_callback = false;
-        _cache_size = 0;
-        _use_ulog = false;
-        DataFolder = null;
-        MaxLogFileBytes = 10L * 1024 * 1024;
+        world.ForgetService<State>();
     }
 
     private static void OnEngineMessage(string condition, string stackTrace, LogType type)
@@ -324,23 +310,23 @@ public static partial class Log
         }
 
         var line = string.Format(CultureInfo.InvariantCulture, LineFormat, Now(), type.ToString(), condition);
-        if (_log_callback)
+        if (S._log_callback)
         {
-            var listeners = Volatile.Read(ref _logCallback);
+            var listeners = Volatile.Read(ref S._logCallback);
             for (var i = 0; i < listeners.Count; i++)
             {
                 listeners[i](line, stackTrace, (int)type);
             }
         }
 
-        if (_cache is not null)
+        if (S._cache is not null)
         {
-            if (_cache.Length > _cache_size)
+            if (S._cache.Length > S._cache_size)
             {
-                _cache.Clear();
+                S._cache.Clear();
             }
 
-            _cache.Append(line).Append('\n').Append(stackTrace).Append('\n');
+            S._cache.Append(line).Append('\n').Append(stackTrace).Append('\n');
         }
 
         FlushToFile();
@@ -351,6 +337,39 @@ public static partial class Log
     private static DateTime Now()
     {
         var world = World.Current;
+
+        // Before any world exists there is no engine clock to ask; the log still stamps its lines.
+#pragma warning disable RS0030
         return world is null ? DateTime.Now : world.Clock.LocalNow();
+#pragma warning restore RS0030
+    }
+
+    private static State S => World.Current?.Service<State>() ?? _noWorld;
+
+    [SuppressMessage("Style", "IDE1006", Justification = "Field names follow the game's own naming.")]
+    private sealed class State
+    {
+        public List<Action<string, string?, int>> _logCallback = [];
+        public string _logFileName = FileNameTemplate;
+        public StringBuilder? _cache;
+        public bool _writeLog;
+        public FileStream? _writeStream;
+        public bool _initialize;
+        public bool _enabled_info;
+        public bool _enabled_waring;
+        public bool _enabled_error;
+        public bool _log_callback;
+        public int _cache_size;
+        public bool _use_ulog;
+
+        // The engine log we listen to, so Destroy can stop listening to that same one.
+        public EngineLog? _engineLog;
+
+        public string? DataFolder;
+
+        // Bytes in the open log file; past the cap it is rotated.
+        public long _fileBytes;
+
+        public long MaxLogFileBytes = 10L * 1024 * 1024;
     }
 }

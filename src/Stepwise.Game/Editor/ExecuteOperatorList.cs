@@ -1,28 +1,51 @@
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Data;
+using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Editor;
 
 /// <summary>
-/// The program strip: its children, in sibling order, are the program. It lines the blocks up
-/// by the slots the blocks before them take and sizes each by its own slot count, so they sit
-/// over the slot row behind it (slot pitch = <see cref="Width"/> + <see cref="Space"/>).
+/// The program strip, the view of the player's <see cref="Program"/>: after every edit its
+/// children are the program's blocks in order (a loop's nested blocks under the loop), made from
+/// the templates where a block has no view yet. It lines the blocks up by the slots the blocks
+/// before them take and sizes each by its own slot count, so they sit over the slot row behind it
+/// (slot pitch = <see cref="Width"/> + <see cref="Space"/>).
 /// </summary>
 public sealed class ExecuteOperatorList : Component
 {
     /// <summary>Width of one slot's block; the layout's constant, independent of <see cref="Width"/>.</summary>
     public const float SlotSize = 100f;
 
-    private static ExecuteOperatorList? _instance;
-
     private float _width = 100f;
     private float _space;
+
+    [NonSerialized]
+    private readonly Dictionary<ProgramBlock, OperatorData> _views = new(ReferenceEqualityComparer.Instance);
+
+    [NonSerialized]
+    private ProgramStrip? _program;
+
+    /// <summary>The program this strip shows; its slots are the open level's.</summary>
+    public ProgramStrip Program
+    {
+        get
+        {
+            if (_program is null)
+            {
+                _program = new ProgramStrip(static () => MainGame.Instance?.CurrentSetting?.MaxStep ?? 0);
+                _program.Changed += OnProgramChanged;
+            }
+
+            return _program;
+        }
+    }
 
     /// <summary>The single strip, set when it is created.</summary>
     public static ExecuteOperatorList? Instance
     {
-        get => _instance;
-        set => _instance = value;
+        get => WorldInstance<ExecuteOperatorList>.Get();
+        set => WorldInstance<ExecuteOperatorList>.Set(value);
     }
 
     /// <summary>Horizontal pitch of one slot, in UI units.</summary>
@@ -48,13 +71,141 @@ public sealed class ExecuteOperatorList : Component
     /// <summary>Moves <paramref name="ob"/> into the strip, at sibling position <paramref name="insertIndex"/> (negative or past the end: last), and lays out.</summary>
     public void AddOperator(OperatorData ob, int insertIndex)
     {
-        ob.GameObject.SetParent(GameObject, worldPositionStays: true);
-        if (insertIndex >= 0)
+        Adopt(ob);
+        Program.Insert(ob.Block!, insertIndex);
+    }
+
+    /// <summary>
+    /// The editor's drop: <paramref name="ob"/> into the strip at <paramref name="insertIndex"/>,
+    /// or into <paramref name="loop"/> at its nested index, if the program's room rule lets it.
+    /// </summary>
+    public bool TryPlace(OperatorData ob, LoopOperator? loop, int insertIndex)
+    {
+        Adopt(ob);
+        var block = ob.Block!;
+        return loop is null ? Program.TryInsert(block, insertIndex) : Program.TryInsertInto(Adopt(loop), block, insertIndex);
+    }
+
+    /// <summary>Takes <paramref name="ob"/> out of the program and puts it under the UI root, where it stays in sight (dragged or thrown away).</summary>
+    public void Lift(OperatorData ob)
+    {
+        if (MainUI.Instance is { } ui)
         {
-            ob.GameObject.SetSiblingIndex(insertIndex);
+            ob.GameObject.SetParent(ui.GameObject, worldPositionStays: true);
+        }
+        else
+        {
+            ob.GameObject.Detach();
+        }
+
+        if (ob.Block is { } block && !Program.Remove(block))
+        {
+            RefreshUI();
+        }
+    }
+
+    /// <summary>The view of <paramref name="block"/>, or null when it has none (or it is gone).</summary>
+    public OperatorData? ViewOf(ProgramBlock? block) =>
+        block is not null && _views.TryGetValue(block, out var v) && !v.GameObject.IsDestroyed ? v : null;
+
+    /// <summary>Makes <paramref name="ob"/> the view of its program block (made now if it has none) and returns the block.</summary>
+    public ProgramBlock Adopt(OperatorData ob)
+    {
+        var block = ob.Block ??= ob.NewBlock();
+        _views[block] = ob;
+        return block;
+    }
+
+    /// <summary>Empties the program and destroys every block of it.</summary>
+    public void Clear()
+    {
+        for (var i = GameObject.ChildCount - 1; i >= 0; i--)
+        {
+            var child = GameObject.GetChild(i);
+            child.Detach();
+            GameObject.Destroy(child);
+        }
+
+        _views.Clear();
+        Program.Clear();
+    }
+
+    // Puts every block of the program in its place (made from its template where it has no view
+    // yet), then lays the strip out. Views of blocks that left the program are not touched: they
+    // follow the pointer or shrink away.
+    private void OnProgramChanged(ProgramStrip program)
+    {
+        var blocks = program.Blocks;
+        for (var i = 0; i < blocks.Count; i++)
+        {
+            var view = Place(blocks[i], GameObject, i, 3);
+            if (blocks[i].IsLoop && view is LoopOperator loop && loop.ListParent is { } list)
+            {
+                loop.ShowCount(blocks[i].LoopNum);
+                for (var k = 0; k < blocks[i].Blocks.Count; k++)
+                {
+                    Place(blocks[i].Blocks[k], list, k, 4);
+                }
+
+                loop.RefreshUI();
+            }
+        }
+
+        if (_views.Count > 4 * (blocks.Count + 8))
+        {
+            Forget();
         }
 
         RefreshUI();
+    }
+
+    private OperatorData Place(ProgramBlock block, GameObject parent, int index, int state)
+    {
+        if (ViewOf(block) is not { } view)
+        {
+            view = MainGame.InstantiateOperator(block.Operator, parent).GetComponent<OperatorData>()!;
+            view.Block = block;
+            view.Initialize(state);
+            _views[block] = view;
+        }
+
+        if (view.GameObject.Parent != parent)
+        {
+            view.GameObject.SetParent(parent, worldPositionStays: true);
+        }
+
+        if (view.GameObject.GetSiblingIndex() != index)
+        {
+            view.GameObject.SetSiblingIndex(index);
+        }
+
+        if (view.CurState != state)
+        {
+            view.RefreshState(state);
+        }
+
+        return view;
+    }
+
+    // Views that are gone (thrown away, cleared with the level) leave the map now and then.
+    private void Forget()
+    {
+        List<ProgramBlock>? gone = null;
+        foreach (var (block, view) in _views)
+        {
+            if (view.GameObject.IsDestroyed)
+            {
+                (gone ??= []).Add(block);
+            }
+        }
+
+        if (gone is not null)
+        {
+            foreach (var block in gone)
+            {
+                _views.Remove(block);
+            }
+        }
     }
 
     /// <summary>Places every block after the slots of the ones before it and sizes it by its slot count.</summary>
@@ -83,29 +234,15 @@ public sealed class ExecuteOperatorList : Component
     /// first block that starts at or after that slot. With one-slot blocks it is the slot index
     /// itself; past a loop, which spans several slots, it is the block the child sees there.
     /// </summary>
-    public int IndexForSlot(int slot)
-    {
-        var a = 0;
-        for (var i = 0; i < GameObject.ChildCount; i++)
-        {
-            if (a >= slot)
-            {
-                return i;
-            }
+    public int IndexForSlot(int slot) => Program.IndexForSlot(slot);
 
-            a += GameObject.GetChild(i).GetComponent<OperatorData>()?.Length ?? 0;
-        }
-
-        return GameObject.ChildCount;
-    }
-
-    protected override void Created() => _instance = this;
+    protected override void Created() => WorldInstance<ExecuteOperatorList>.Set(World, this);
 
     protected override void Destroyed()
     {
-        if (_instance == this)
+        if (WorldInstance<ExecuteOperatorList>.Get(World) == this)
         {
-            _instance = null;
+            WorldInstance<ExecuteOperatorList>.Set(World, null);
         }
     }
 }

@@ -15,7 +15,7 @@ namespace Stepwise.Game.Editor;
 public sealed class KeyboardEditing : Component
 {
     [NonSerialized]
-    private LoopOperator? _filling;
+    private ProgramBlock? _filling;
 
     [NonSerialized]
     private bool _live;
@@ -24,9 +24,13 @@ public sealed class KeyboardEditing : Component
     private bool _routing;
 
     /// <summary>The loop the arrow keys fill, or null when they append to the strip.</summary>
-    public LoopOperator? Filling => _filling is { GameObject.IsDestroyed: false } l && l.GameObject.Parent == Strip ? l : null;
+    public LoopOperator? Filling => StripView?.ViewOf(FillingBlock) as LoopOperator;
 
-    private static GameObject? Strip => ExecuteOperatorList.Instance?.GameObject;
+    private static ExecuteOperatorList? StripView => ExecuteOperatorList.Instance;
+
+    // The loop being filled while it is still a loop of the strip itself.
+    private ProgramBlock? FillingBlock =>
+        _filling is { Loop: null } l && StripView is { } strip && l.Strip == strip.Program ? l : null;
 
     protected override void Created() => World.Focus.Claims = Claims;
 
@@ -146,121 +150,89 @@ public sealed class KeyboardEditing : Component
 
     private void Append(OperatorType op)
     {
-        if (Palette(op) is not { } source)
+        if (Palette(op) is not { } source || StripView is not { } strip || MainGame.Instance is not { } game)
         {
             return;
         }
 
-        if (Filling is not { } loop)
+        // The same rules as a tap on the palette block, or as a drop into the loop.
+        if (FillingBlock is { } loop)
         {
-            // The same rule as a tap on the palette block.
+            strip.Program.TryInsertInto(loop, game.NewBlock(op));
+        }
+        else
+        {
             source.OnButtonClick();
-            return;
         }
-
-        if (MainGame.Instance is not { } game || game.CurrentSetting is not { } level || loop.ListParent is null)
-        {
-            return;
-        }
-
-        // A loop's first block fills its placeholder slot; every later one takes a new slot.
-        var extra = loop.ListParent.ChildCount == 0 ? 0 : 1;
-        if (level.MaxStep - game.GetAllOperatorLength() - extra < 0)
-        {
-            return;
-        }
-
-        var block = MainGame.InstantiateOperator(op, loop.ListParent).GetComponent<OperatorData>()!;
-        block.Initialize(4);
-        loop.Insert(block, -1);
-        ExecuteOperatorList.Instance?.RefreshUI();
     }
 
     private void ToggleLoop()
     {
-        if (Filling is not null)
+        if (FillingBlock is not null)
         {
             _filling = null;
             return;
         }
 
-        var strip = Strip;
-        if (Palette(OperatorType.Loop) is not { } source || strip is null)
+        if (Palette(OperatorType.Loop) is not { } source || StripView is not { } strip)
         {
             return;
         }
 
-        var before = strip.ChildCount;
+        var version = strip.Program.Version;
         source.OnButtonClick();
-        if (strip.ChildCount > before)
+        if (strip.Program.Version != version)
         {
-            _filling = strip.GetChild(strip.ChildCount - 1).GetComponent<LoopOperator>();
+            _filling = strip.Program.Last;
         }
     }
 
     private void ChangeCount(int by)
     {
-        var loop = World.Focus.Focused?.GameObject.GetComponent<LoopOperator>() is { CurState: 3 } focused ? focused : Filling ?? LastLoop();
-        loop?.SetLoopNum(loop.LoopNum + by);
+        var program = StripView?.Program;
+        var focused = World.Focus.Focused?.GameObject.GetComponent<LoopOperator>() is { CurState: 3, Block: { } b } ? b : null;
+        if ((focused ?? FillingBlock ?? LastLoop(program)) is { } loop && program is not null)
+        {
+            program.SetLoopNum(loop, Math.Clamp(loop.LoopNum + by, 1, LoopOperator.MaxLoopNum));
+        }
     }
 
     private void RemoveLast()
     {
-        var strip = Strip;
-        if (strip is null)
+        if (StripView is not { } strip)
         {
             return;
         }
 
-        if (Filling is { ListParent: { ChildCount: > 0 } list })
-        {
-            ThrowAway(list.GetChild(list.ChildCount - 1));
-            return;
-        }
-
-        if (strip.ChildCount == 0)
+        var last = FillingBlock is { Blocks.Count: > 0 } loop ? loop.Blocks[^1] : strip.Program.Last;
+        if (last is null)
         {
             return;
         }
 
-        var last = strip.GetChild(strip.ChildCount - 1);
-        if (Filling is { } loop && loop.GameObject == last)
+        if (last == FillingBlock)
         {
             _filling = null;
         }
 
-        ThrowAway(last);
-    }
-
-    // Out of the program at once, then it shrinks away as a held-down block does.
-    private static void ThrowAway(GameObject block)
-    {
-        if (block.GetComponent<OperatorData>() is not { } od)
+        // Out of the program at once, then it shrinks away as a held-down block does.
+        if (strip.ViewOf(last) is { } view)
         {
-            return;
-        }
-
-        if (MainUI.Instance is { } ui)
-        {
-            block.SetParent(ui.GameObject, worldPositionStays: true);
+            view.TakeAway();
         }
         else
         {
-            block.Detach();
+            strip.Program.Remove(last);
         }
-
-        od.ThrowAway();
-        ExecuteOperatorList.Instance?.RefreshUI();
     }
 
-    private static LoopOperator? LastLoop()
+    private static ProgramBlock? LastLoop(ProgramStrip? program)
     {
-        var strip = Strip;
-        for (var i = (strip?.ChildCount ?? 0) - 1; i >= 0; i--)
+        for (var i = (program?.Blocks.Count ?? 0) - 1; i >= 0; i--)
         {
-            if (strip!.GetChild(i).GetComponent<LoopOperator>() is { } loop)
+            if (program!.Blocks[i].IsLoop)
             {
-                return loop;
+                return program.Blocks[i];
             }
         }
 

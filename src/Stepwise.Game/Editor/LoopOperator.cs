@@ -25,10 +25,11 @@ public sealed class LoopOperator : OperatorData
     // More labels that show the count: the palette icon's and the dragged thumbnail's badges.
     private List<Label> _moreNumberTexts = [];
 
+    /// <summary>The repeat count; set on a loop of the program, it changes the program.</summary>
     public int LoopNum
     {
         get => _loopNum;
-        set => _loopNum = value;
+        set => SetCount(value);
     }
 
     /// <summary>Parent of the nested blocks; their sibling order is the order they run in.</summary>
@@ -114,9 +115,10 @@ public sealed class LoopOperator : OperatorData
             return;
         }
 
-        _loopNum = _loopNum + 1 > MaxLoopNum ? 1 : _loopNum + 1;
-        ShowLoopNum();
+        SetCount(_loopNum + 1 > MaxLoopNum ? 1 : _loopNum + 1);
     }
+
+    public override ProgramBlock NewBlock() => new(Operator, _loopNum);
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -131,10 +133,16 @@ public sealed class LoopOperator : OperatorData
     }
 
     /// <summary>Sets the count, kept within 1 to <see cref="MaxLoopNum"/>, and shows it.</summary>
-    public void SetLoopNum(int count)
+    public void SetLoopNum(int count) => SetCount(Math.Clamp(count, 1, MaxLoopNum));
+
+    /// <summary>Shows the program's count; the strip calls it when it puts the loop in place.</summary>
+    public void ShowCount(int count)
     {
-        _loopNum = Math.Clamp(count, 1, MaxLoopNum);
-        ShowLoopNum();
+        if (_loopNum != count)
+        {
+            _loopNum = count;
+            ShowLoopNum();
+        }
     }
 
     /// <summary>Where a block released at <paramref name="pointer"/> goes: 0 into an empty loop, before the nested block under the pointer, or −1 for the end.</summary>
@@ -171,7 +179,36 @@ public sealed class LoopOperator : OperatorData
             block.GameObject.SetSiblingIndex(index);
         }
 
+        // In the program the strip puts the views in place after the edit; a loop outside it keeps its blocks in its own model.
+        if (Block?.Strip is { } program && ExecuteOperatorList.Instance is { } strip && strip.Program == program)
+        {
+            program.InsertInto(Block, strip.Adopt(block), index);
+        }
+        else
+        {
+            Block ??= NewBlock();
+            (block.Block ??= block.NewBlock()).Strip?.Remove(block.Block);
+            Block.Nest(block.Block, index);
+        }
+
         RefreshUI();
+    }
+
+    // In the program the count is the program's; the strip shows it back.
+    private void SetCount(int count)
+    {
+        if (Block is { Strip: { } program } block && !IsThrownAway)
+        {
+            program.SetLoopNum(block, count);
+        }
+
+        if (Block is { } b)
+        {
+            b.LoopNum = count;
+        }
+
+        _loopNum = count;
+        ShowLoopNum();
     }
 
     /// <summary>More labels that show the count (the palette icon's and the thumbnail's badges).</summary>

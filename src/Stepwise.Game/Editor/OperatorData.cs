@@ -14,7 +14,7 @@ namespace Stepwise.Game.Editor;
 /// palette, the block itself elsewhere); the release drops it into the slot row or a loop, or
 /// throws it away; holding a strip block deletes it. Every block checks the pointer once a frame.
 /// </summary>
-public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler, IOperatorStep
+public partial class OperatorData : Component, IPointerDownHandler, IPointerExitHandler, IOperatorStep
 {
     /// <summary>Seconds a strip block must be held, without leaving it, to be deleted.</summary>
     public const float DeleteHoldSeconds = 0.3f;
@@ -54,6 +54,9 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
     private float _throwAwayLeft = -1f;
 
     [NonSerialized]
+    private ProgramBlock? _block;
+
+    [NonSerialized]
     private Vec3 _throwAwayScale;
 
     public OperatorType Operator
@@ -74,6 +77,13 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
     {
         get => _realLength;
         set => _realLength = value;
+    }
+
+    /// <summary>The program block this view shows; null for a palette block and a fresh copy until it is dropped.</summary>
+    public ProgramBlock? Block
+    {
+        get => _block;
+        set => _block = value;
     }
 
     /// <summary>1 palette, 2 dragged, 3 in the strip, 4 in a loop.</summary>
@@ -173,13 +183,12 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
             return;
         }
 
-        if (MaxStep(game) - game.GetAllOperatorLength() - Length >= 0)
-        {
-            var clone = MainGame.InstantiateOperator(_operator, strip.GameObject);
-            clone.GetComponent<OperatorData>()!.Initialize(3);
-            strip.RefreshUI();
-        }
+        // The strip makes the new block's view from the template.
+        strip.Program.TryInsert(game.NewBlock(_operator));
     }
+
+    /// <summary>A program block for this view: its operator (a loop with its count).</summary>
+    public virtual ProgramBlock NewBlock() => new(_operator);
 
     /// <summary>Sets the first state and wires the tap; called once per block.</summary>
     public virtual void Initialize(int state)
@@ -188,115 +197,23 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
         GetComponent<Button>()?.OnClick.AddListener(OnButtonClick);
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    /// <summary>Takes the block out of the program at once; it shrinks away as a held-down block does.</summary>
+    public void TakeAway()
     {
-        if (IsThrownAway)
+        if (ExecuteOperatorList.Instance is { } strip)
         {
-            return;
+            strip.Lift(this);
         }
-
-        _deleteTime = 0f;
-        if (_curState is 1 or 3 or 4)
+        else if (MainUI.Instance is { } ui)
         {
-            _isDrag = true;
-        }
-    }
-
-    /// <summary>The pointer left the block during a press: start following it (a copy from the palette, the block itself elsewhere).</summary>
-    public virtual void OnPointerExit(PointerEventData eventData)
-    {
-        if (!_isDrag || MainUI.Instance is not { } ui)
-        {
-            return;
-        }
-
-        if (_dragObj is null && _curState == 1)
-        {
-            var clone = MainGame.InstantiateOperator(_operator, ui.GameObject);
-            _dragObj = clone.GetComponent<OperatorData>()!;
-            _dragObj.Initialize(2);
-        }
-
-        if (_curState is 3 or 4 && _dragObj is null)
-        {
-            _dragObj = this;
-            ShowHold(0f);
             GameObject.SetParent(ui.GameObject, worldPositionStays: true);
-            RefreshState(2);
-            ExecuteOperatorList.Instance?.RefreshUI();
         }
-    }
-
-    protected override void Update()
-    {
-        if (IsThrownAway)
+        else
         {
-            StepThrowAway();
-            return;
+            GameObject.Detach();
         }
 
-        var input = World.Input;
-        if (input.PrimaryReleased)
-        {
-            var drop = _isDrag ? _dragObj : null;
-            _dragObj = null;
-            _dragRect = null;
-            _isDrag = false;
-            ShowHold(0f);
-            if (drop is not null && !drop.GameObject.IsDestroyed)
-            {
-                Drop(drop, input.PointerPosition);
-            }
-
-            return;
-        }
-
-        if (!_isDrag)
-        {
-            return;
-        }
-
-        if (_dragObj is not null)
-        {
-            if (_dragObj.GameObject.IsDestroyed || _dragObj.IsThrownAway)
-            {
-                _dragObj = null;
-                _dragRect = null;
-                _isDrag = false;
-                return;
-            }
-
-            _dragRect ??= _dragObj.RectTransform;
-            if (ScreenSpace.ScreenPointToWorldPointInRectangle(_dragRect, input.PointerPosition, UiCamera, out var world))
-            {
-                _dragRect.Position = world;
-            }
-        }
-
-        if (_dragObj is null && _curState == 3)
-        {
-            if (_deleteTime < DeleteHoldSeconds)
-            {
-                _deleteTime += World.Clock.DeltaTime;
-                ShowHold(_deleteTime < HoldFeedbackDelay ? 0f : Math.Min(1f, _deleteTime / DeleteHoldSeconds));
-            }
-            else
-            {
-                _isDrag = false;
-                ShowHold(0f);
-                if (MainUI.Instance is { } ui)
-                {
-                    GameObject.SetParent(ui.GameObject, worldPositionStays: true);
-                }
-                else
-                {
-                    GameObject.Detach();
-                }
-
-                ThrowAway();
-                ExecuteOperatorList.Instance?.RefreshUI();
-            }
-        }
+        ThrowAway();
     }
 
     /// <summary>
@@ -329,42 +246,6 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
         }
     }
 
-    /// <summary>The drop of <paramref name="block"/> released at screen point <paramref name="pointer"/>: into a loop, into the strip, or thrown away.</summary>
-    protected virtual void Drop(OperatorData block, Vec2 pointer)
-    {
-        var ui = MainUI.Instance;
-        var strip = ExecuteOperatorList.Instance;
-        var game = MainGame.Instance;
-        if (ui is null || strip is null || game is null)
-        {
-            block.ThrowAway();
-            return;
-        }
-
-        var camera = ui.UiCamera;
-        var slot = SlotUnder(ui.EmptyList, pointer, camera);
-        var target = LoopUnder(strip.GameObject, pointer, camera);
-        var intoLoop = target is not null && this is not LoopOperator && block.Operator != OperatorType.Loop;
-        var used = intoLoop ? game.GetAllOperatorRealLength() + OtherEmptyLoopSlots(strip.GameObject, target!) : game.GetAllOperatorLength();
-        if (slot < 0 || MaxStep(game) - used - block.Length < 0)
-        {
-            block.ThrowAway();
-            return;
-        }
-
-        if (intoLoop)
-        {
-            target!.Insert(block, target.FindIndex(pointer));
-            block.RefreshState(4);
-            strip.RefreshUI();
-        }
-        else
-        {
-            block.RefreshState(3);
-            strip.AddOperator(block, strip.IndexForSlot(slot));
-        }
-    }
-
     protected override Component CloneShallow()
     {
         var c = (OperatorData)base.CloneShallow();
@@ -374,64 +255,12 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
         c._dragRect = null;
         c._deleteTime = 0f;
         c._throwAwayLeft = -1f;
+        c._block = null;
         return c;
     }
 
     /// <summary>The camera every hit test and pointer conversion of the editor goes through.</summary>
     protected static Camera? UiCamera => MainUI.Instance?.UiCamera;
-
-    /// <summary>The level's number of program slots; 0 with no level open.</summary>
-    protected static int MaxStep(MainGame game) => game.CurrentSetting?.MaxStep ?? 0;
-
-    // The first slot of the slot row under the pointer, or −1.
-    private static int SlotUnder(GameObject? row, Vec2 pointer, Camera? camera)
-    {
-        if (row is null)
-        {
-            return -1;
-        }
-
-        for (var i = 0; i < row.ChildCount; i++)
-        {
-            if (row.GetChild(i).Transform is RectTransform rt && ScreenSpace.RectangleContainsScreenPoint(rt, pointer, camera))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    // Only the first strip block under the pointer counts; it is a target only if it is a loop.
-    private static LoopOperator? LoopUnder(GameObject strip, Vec2 pointer, Camera? camera)
-    {
-        for (var i = 0; i < strip.ChildCount; i++)
-        {
-            var child = strip.GetChild(i);
-            if (child.Transform is RectTransform rt && ScreenSpace.RectangleContainsScreenPoint(rt, pointer, camera))
-            {
-                return child.GetComponent<LoopOperator>();
-            }
-        }
-
-        return null;
-    }
-
-    // The real-length sum counts every empty loop as one slot, but only the target loop's
-    // placeholder slot is filled by the drop; every other empty loop still takes its two slots.
-    private static int OtherEmptyLoopSlots(GameObject strip, LoopOperator target)
-    {
-        var extra = 0;
-        for (var i = 0; i < strip.ChildCount; i++)
-        {
-            if (strip.GetChild(i).GetComponent<OperatorData>() is { } od && od != target)
-            {
-                extra += od.Length - od.RealLength;
-            }
-        }
-
-        return extra;
-    }
 
     private void StepThrowAway()
     {
@@ -453,25 +282,4 @@ public class OperatorData : Component, IPointerDownHandler, IPointerExitHandler,
         Transform.LocalEulerAngles = new Vec3(0f, 0f, (1f - t) * 40f);
     }
 
-    // Shows how far a hold-to-delete has run: a red fill rising from the bottom, the block
-    // sinking a little; 0 hides it.
-    private void ShowHold(float progress)
-    {
-        if (_mainObj is not null)
-        {
-            _mainObj.Transform.LocalScale = new Vec3(1f - (0.15f * progress), 1f - (0.15f * progress), 1f);
-        }
-
-        if (_holdMark is null)
-        {
-            return;
-        }
-
-        _holdMark.GameObject.SetActive(progress > 0f);
-        var rt = _holdMark.RectTransform;
-        rt.AnchorMin = Vec2.Zero;
-        rt.AnchorMax = new Vec2(1f, progress);
-        rt.SizeDelta = Vec2.Zero;
-        rt.AnchoredPosition = Vec2.Zero;
-    }
 }

@@ -8,8 +8,8 @@ namespace Stepwise.Game.Editor;
 /// <summary>
 /// Shows a running program in the strip: the block being carried out glows, a loop shows which
 /// lap it is on ("2 of 3"), and after a failed run the block it failed at stays marked red until
-/// the program is changed. The step list holds the strip's own blocks, so each step is its block;
-/// a nested block's lap is how often it has come before in the list.
+/// the program is changed. Each step of the program's step list names its block, its loop and
+/// its lap; the strip gives the view of each.
 /// </summary>
 public sealed class RunHighlight : Component
 {
@@ -41,9 +41,6 @@ public sealed class RunHighlight : Component
     private readonly List<int> _laps = [];
 
     [NonSerialized]
-    private readonly Dictionary<OperatorData, int> _seen = [];
-
-    [NonSerialized]
     private MainGame? _game;
 
     [NonSerialized]
@@ -65,7 +62,7 @@ public sealed class RunHighlight : Component
     private int _badgeVersion;
 
     [NonSerialized]
-    private int _failedSignature;
+    private int _failedVersion;
 
     [NonSerialized]
     private bool _failedShown;
@@ -123,7 +120,7 @@ public sealed class RunHighlight : Component
         }
 
         // A failure mark lasts until the player changes the program.
-        if (_failedShown && (Current is null || Current.GameObject.IsDestroyed || StripSignature() != _failedSignature))
+        if (_failedShown && (Current is null || Current.GameObject.IsDestroyed || ProgramVersion() != _failedVersion))
         {
             Clear();
         }
@@ -154,34 +151,26 @@ public sealed class RunHighlight : Component
             case RunEventKind.Result:
                 Show(e.Index, failed: true);
                 _failedShown = Current is not null;
-                _failedSignature = StripSignature();
+                _failedVersion = ProgramVersion();
                 break;
         }
     }
 
-    // Each step's block, the loop around it and the lap, worked out once per run.
+    // Each step's view, the loop's view around it and the lap, looked up once per run.
     private void Map(IReadOnlyList<IOperatorStep> ops)
     {
         _blocks.Clear();
         _loops.Clear();
         _laps.Clear();
-        _seen.Clear();
+        var strip = ExecuteOperatorList.Instance;
         for (var i = 0; i < ops.Count; i++)
         {
-            var block = ops[i] as OperatorData;
-            var loop = block is null ? null : LoopOf(block);
-            var lap = 0;
-            if (block is not null && loop is not null)
-            {
-                _seen.TryGetValue(block, out lap);
-                lap++;
-                _seen[block] = lap;
-            }
-
-            _blocks.Add(block);
+            var step = ops[i] as ProgramStep;
+            var loop = strip?.ViewOf(step?.Loop) as LoopOperator;
+            _blocks.Add(strip?.ViewOf(step?.Block));
             _loops.Add(loop);
-            _laps.Add(lap);
-            if (loop is not null && lap == 1)
+            _laps.Add(step?.Lap ?? 0);
+            if (loop is not null && step!.Lap == 1)
             {
                 // The badge's texts are made now, in the click's frame, not lap by lap.
                 for (var k = 1; k <= loop.LoopNum; k++)
@@ -190,19 +179,6 @@ public sealed class RunHighlight : Component
                 }
             }
         }
-    }
-
-    private static LoopOperator? LoopOf(OperatorData block)
-    {
-        for (var p = block.GameObject.Parent; p is not null; p = p.Parent)
-        {
-            if (p.GetComponent<LoopOperator>() is { } loop)
-            {
-                return loop;
-            }
-        }
-
-        return null;
     }
 
     private void Show(int index, bool failed)
@@ -359,32 +335,5 @@ public sealed class RunHighlight : Component
     }
 
     // Changes whenever a block is added, removed, moved or a loop's count changes.
-    private static int StripSignature()
-    {
-        var strip = ExecuteOperatorList.Instance?.GameObject;
-        if (strip is null)
-        {
-            return 0;
-        }
-
-        var h = strip.ChildCount;
-        for (var i = 0; i < strip.ChildCount; i++)
-        {
-            var child = strip.GetChild(i);
-            h = (h * 31) + child.GetHashCode();
-            if (child.GetComponent<LoopOperator>() is { } loop)
-            {
-                h = (h * 31) + loop.LoopNum;
-                if (loop.ListParent is { } list)
-                {
-                    for (var k = 0; k < list.ChildCount; k++)
-                    {
-                        h = (h * 31) + list.GetChild(k).GetHashCode();
-                    }
-                }
-            }
-        }
-
-        return h;
-    }
+    private static int ProgramVersion() => ExecuteOperatorList.Instance?.Program.Version ?? 0;
 }

@@ -1,3 +1,4 @@
+using Stepwise.Game.Data;
 using System.Globalization;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
@@ -20,8 +21,6 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
 
     /// <summary>Height of the page strip.</summary>
     public const float StripHeight = 842.7f;
-
-    private static SelectLevelPanel? _instance;
 
     private Vec2 _gridSize = new(165f, 208f);
     private float _pageWidth = 550f;
@@ -60,8 +59,8 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
 
     public static SelectLevelPanel? Instance
     {
-        get => _instance;
-        set => _instance = value;
+        get => WorldInstance<SelectLevelPanel>.Get();
+        set => WorldInstance<SelectLevelPanel>.Set(value);
     }
 
     public Vec2 GridSize
@@ -232,7 +231,7 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
 
     protected override void Created()
     {
-        _instance = this;
+        WorldInstance<SelectLevelPanel>.Set(World, this);
         TryBuild();
     }
 
@@ -274,9 +273,9 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
 
     protected override void Destroyed()
     {
-        if (_instance == this)
+        if (WorldInstance<SelectLevelPanel>.Get(World) == this)
         {
-            _instance = null;
+            WorldInstance<SelectLevelPanel>.Set(World, null);
         }
     }
 

@@ -1,6 +1,7 @@
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Data;
 
 namespace Stepwise.Game.Extras;
 
@@ -21,8 +22,6 @@ public sealed class Record : Component
 {
     public const long DefaultMemoryBudget = 64L * 1024 * 1024;
     private const float PlayStepSeconds = 0.02f;
-
-    private static Record? _instance;
 
     private List<Texture2D> _textureList = [];
     private List<Texture2D> _spare = [];
@@ -48,8 +47,8 @@ public sealed class Record : Component
 
     public static Record? Instance
     {
-        get => _instance;
-        set => _instance = value;
+        get => WorldInstance<Record>.Get();
+        set => WorldInstance<Record>.Set(value);
     }
 
     /// <summary>When false, recording does nothing and a playback request calls back at once.</summary>
@@ -244,16 +243,16 @@ public sealed class Record : Component
 
     protected override void Created()
     {
-        _instance = this;
+        WorldInstance<Record>.Set(World, this);
         BindCameras();
         _playView?.GameObject.SetActive(false);
     }
 
     protected override void Destroyed()
     {
-        if (_instance == this)
+        if (WorldInstance<Record>.Get(World) == this)
         {
-            _instance = null;
+            WorldInstance<Record>.Set(World, null);
         }
     }
 

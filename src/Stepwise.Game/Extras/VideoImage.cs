@@ -1,3 +1,4 @@
+using Stepwise.Game.Data;
 using System.Collections;
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
@@ -24,8 +25,6 @@ public sealed class VideoImage : Component
     /// <summary>Longest wait for a clip to become ready, in real seconds.</summary>
     public const float PrepareTimeout = 10f;
 
-    private static VideoImage? _instance;
-
     private RawImage? _videoImg;
     private Button? _closeBtn;
     private VideoPlayer? _videoPlayer;
@@ -35,7 +34,7 @@ public sealed class VideoImage : Component
     private Button? _listening;
     private bool _created;
 
-    public static VideoImage? Instance => _instance;
+    public static VideoImage? Instance => WorldInstance<VideoImage>.Get();
 
     /// <summary>The panel that is visible while a video plays.</summary>
     public GameObject? Root
@@ -107,7 +106,7 @@ public sealed class VideoImage : Component
 
     protected override void Created()
     {
-        _instance = this;
+        WorldInstance<VideoImage>.Set(World, this);
         _videoPlayer = GetComponent<VideoPlayer>();
         _root?.SetActive(false);
         _created = true;
@@ -116,9 +115,9 @@ public sealed class VideoImage : Component
 
     protected override void Destroyed()
     {
-        if (_instance == this)
+        if (WorldInstance<VideoImage>.Get(World) == this)
         {
-            _instance = null;
+            WorldInstance<VideoImage>.Set(World, null);
         }
 
         _listening?.OnClick.RemoveListener(Close);

@@ -1,13 +1,12 @@
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Data;
 
 namespace Stepwise.Game.Game;
 
 /// <summary>The win panel's registry. The flow finds "Next_Button" by name; these are for the panel's own pieces.</summary>
 public sealed class EndPanel : Component
 {
-    private static EndPanel? _instance;
-
     private Button? _nextBtn;
 
     // "Agagin" is the game's own spelling.
@@ -15,8 +14,8 @@ public sealed class EndPanel : Component
 
     public static EndPanel? Instance
     {
-        get => _instance;
-        set => _instance = value;
+        get => WorldInstance<EndPanel>.Get();
+        set => WorldInstance<EndPanel>.Set(value);
     }
 
     public Button? NextBtn
@@ -31,13 +30,13 @@ public sealed class EndPanel : Component
         set => _playAgaginBtn = value;
     }
 
-    protected override void Created() => _instance = this;
+    protected override void Created() => WorldInstance<EndPanel>.Set(World, this);
 
     protected override void Destroyed()
     {
-        if (_instance == this)
+        if (WorldInstance<EndPanel>.Get(World) == this)
         {
-            _instance = null;
+            WorldInstance<EndPanel>.Set(World, null);
         }
     }
 }

@@ -30,28 +30,16 @@ public sealed partial class MainGame
     }
 
     /// <summary>Slots the program strip takes: the sum of its blocks' lengths (a loop's covers its nested blocks).</summary>
-    public int GetAllOperatorLength() => SumStrip(real: false);
+    public int GetAllOperatorLength() => Program?.Length ?? 0;
 
     /// <summary>The same sum over the blocks' real lengths, where an empty loop counts one slot.</summary>
-    public int GetAllOperatorRealLength() => SumStrip(real: true);
+    public int GetAllOperatorRealLength() => Program?.RealLength ?? 0;
 
-    private int SumStrip(bool real)
-    {
-        var strip = MainUi?.ExecuteOperatorList ?? ExecuteOperatorList.Instance?.GameObject;
-        if (strip is null)
-        {
-            return 0;
-        }
+    /// <summary>The player's program: the model the strip shows.</summary>
+    public ProgramStrip? Program =>
+        (MainUi?.ExecuteOperatorList?.GetComponent<ExecuteOperatorList>() ?? ExecuteOperatorList.Instance)?.Program;
 
-        var sum = 0;
-        for (var i = 0; i < strip.ChildCount; i++)
-        {
-            if (strip.GetChild(i).GetComponent<OperatorData>() is { } od)
-            {
-                sum += real ? od.RealLength : od.Length;
-            }
-        }
-
-        return sum;
-    }
+    /// <summary>A new program block of <paramref name="o"/>; a loop starts with its template's count.</summary>
+    public ProgramBlock NewBlock(OperatorType o) =>
+        FindOperatorButton(o) is LoopOperator loop ? new ProgramBlock(o, loop.LoopNum) : new ProgramBlock(o);
 }

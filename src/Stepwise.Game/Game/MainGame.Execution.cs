@@ -1,5 +1,4 @@
 using System.Collections;
-using Stepwise.Game.Diagnostics;
 using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
@@ -14,7 +13,8 @@ public sealed partial class MainGame
     // π/180 in single precision: the residues a quarter turn leaves (about 4.4e-8) are part of the rules.
     private const float DegToRad = 0.017453292f;
 
-    private static readonly Vec3 _down = new(0f, -1f, 0f);
+    // An empty program fails before it looks at any board.
+    private static readonly NodeGrid _noBoard = new();
 
     /// <summary>Decides at a check point whether the run ends, and how.</summary>
     public delegate ResultState Check(CallOption op, Vec3 pos, Vec3 curDir, int curStep, IReadOnlyList<IOperatorStep> ops);
@@ -133,93 +133,12 @@ public sealed partial class MainGame
         ExecuteOperatorOnlyCalc(ops, check, ref pos, angle);
 
     /// <summary>The dry run, leaving the final logical position in <paramref name="pos"/>.</summary>
-    public ResultState ExecuteOperatorOnlyCalc(IReadOnlyList<IOperatorStep> ops, Check check, ref Vec3 pos, float angle)
-    {
-        var level = RequireLevel();
-        var curDir = Rotation(Vec3.UnitZ, angle);
-        var n = ops.Count;
-        for (var index = 0; ;)
-        {
-            if (index >= n)
-            {
-                return check(CallOption.Final, pos, curDir, n - 1, ops);
-            }
-
-            var r = check(CallOption.Before, pos, curDir, index, ops);
-            if (r != ResultState.None)
-            {
-                return r;
-            }
-
-            var ot = ops[index].Operator;
-            ExecuteOperator(ref pos, ref curDir, ot);
-            level.ExecuteSceneEvent(ref pos, curDir, ot);
-            r = check(CallOption.After, pos, curDir, index, ops);
-            index++;
-            if (r != ResultState.None)
-            {
-                return r;
-            }
-        }
-    }
+    public ResultState ExecuteOperatorOnlyCalc(IReadOnlyList<IOperatorStep> ops, Check check, ref Vec3 pos, float angle) =>
+        RunRules.DryRun(RequireLevel().Grid, ops, check, ref pos, angle);
 
     /// <summary>The game's rules: win on "End", fall onto nothing or an open gate, bump into a node, program used up.</summary>
-    public ResultState CheckStandard(CallOption op, Vec3 pos, Vec3 curDir, int curStep, IReadOnlyList<IOperatorStep> ops)
-    {
-        if (ops.Count == 0)
-        {
-            Log.Info("空操作");
-            return ResultState.NoStepFail;
-        }
-
-        switch (op)
-        {
-            case CallOption.Final:
-                return ResultState.NoStepFail;
-            case CallOption.After:
-                {
-                    var level = RequireLevel();
-                    var nd = level.FindNodeData(pos + _down);
-                    if (nd is not null && level.HasEnabled(nd))
-                    {
-                        if (nd.Name == "End")
-                        {
-                            Log.Info("胜利:" + LogText.Vec(pos));
-                            return ResultState.Win;
-                        }
-
-                        return ResultState.None;
-                    }
-
-                    Log.Info("掉落:" + LogText.Vec(pos));
-                    return ResultState.FallFail;
-                }
-
-            case CallOption.Before:
-                {
-                    Vec3 target;
-                    switch (ops[curStep].Operator)
-                    {
-                        case OperatorType.Forward:
-                            target = pos + curDir;
-                            break;
-                        case OperatorType.Back:
-                            target = pos - curDir;
-                            break;
-                        default:
-                            return ResultState.None;
-                    }
-
-                    // The test is at the character's own height: a node there stands in the way.
-                    var level = RequireLevel();
-                    var nd = level.FindNodeData(target);
-                    return nd is not null && level.HasEnabled(nd) ? ResultState.BarrierFail : ResultState.None;
-                }
-
-            default:
-                return ResultState.None;
-        }
-    }
+    public ResultState CheckStandard(CallOption op, Vec3 pos, Vec3 curDir, int curStep, IReadOnlyList<IOperatorStep> ops) =>
+        RunRules.CheckStandard(ops.Count == 0 ? _noBoard : RequireLevel().Grid, op, pos, curDir, curStep, ops);
 
     private SceneSetting RequireLevel() =>
         _currentSetting ?? throw new InvalidOperationException("No level is loaded: a program runs only on a loaded level.");

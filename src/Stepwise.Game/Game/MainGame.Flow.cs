@@ -4,10 +4,9 @@ using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
-using Stepwise.Engine.Video;
 using Stepwise.Game.Data;
 using Stepwise.Game.Diagnostics;
-using Stepwise.Game.Extras;
+using Stepwise.Game.Editor;
 using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
@@ -134,7 +133,14 @@ public sealed partial class MainGame
         {
             DestroyChildren(ui.EmptyList);
             DestroyChildren(ui.OperatorList);
-            DestroyChildren(ui.ExecuteOperatorList);
+            if (ui.ExecuteOperatorList?.GetComponent<ExecuteOperatorList>() is { } strip)
+            {
+                strip.Clear();
+            }
+            else
+            {
+                DestroyChildren(ui.ExecuteOperatorList);
+            }
         }
 
         if (_currentSetting is { } level && !level.GameObject.IsDestroyed)
@@ -188,37 +194,6 @@ public sealed partial class MainGame
         ShowUnavailable(false);
         MainUi?.StartPanel?.SetActive(true);
         MainUi?.MainPanel?.SetActive(false);
-    }
-
-    /// <summary>Shows the guide button only for a level whose guide video is there and can be played here.</summary>
-    public void CheckGuide()
-    {
-        var video = _currentSceneConfig?.guide_video;
-        var has = !string.IsNullOrEmpty(video) && VideoExists(video)
-            && VideoImage.Instance is { } player && player.IsLoadable(LoadVideo(video));
-        if (MainUi?.MainPanel?.Find("GuideBtn") is { } btn)
-        {
-            btn.SetActive(has);
-        }
-    }
-
-    /// <summary>Plays the level's guide video when it plays by itself or <paramref name="force"/> asks; the blocking panel covers the UI meanwhile.</summary>
-    public void PlayGuide(bool force)
-    {
-        var block = MainUi?.BlockPanel;
-        block?.SetActive(true);
-        var record = _currentSceneConfig;
-        if (record is not null && !string.IsNullOrEmpty(record.guide_video) && (record.auto_play || force))
-        {
-            var clip = LoadVideo(record.guide_video);
-            if (VideoImage.Instance is { } player)
-            {
-                player.Play(clip, HideBlockPanel);
-                return;
-            }
-        }
-
-        block?.SetActive(false);
     }
 
     /// <summary>Draws a new countdown to the character's idle animation.</summary>
@@ -395,46 +370,6 @@ public sealed partial class MainGame
     {
         var count = Scenes.Count;
         return count == 0 ? 0 : Math.Clamp(index, 0, count - 1);
-    }
-
-    private bool VideoExists(string path)
-    {
-        try
-        {
-            return World.Resources.Exists<VideoClip>(path);
-        }
-        catch (ResourcePathException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>
-    /// Where a guide made in <paramref name="language"/> is kept: "Videos/zh/Guide_01" beside
-    /// "Videos/Guide_01". The game shows it in place of the level table's clip when it is there.
-    /// </summary>
-    public static string LocalGuidePath(string language, string path)
-    {
-        var slash = path.LastIndexOf('/');
-        return slash < 0 ? language + "/" + path : path[..(slash + 1)] + language + path[slash..];
-    }
-
-    private VideoClip? LoadVideo(string path)
-    {
-        try
-        {
-            var local = LocalGuidePath(World.Texts.Current, path);
-            if (World.Resources.Exists<VideoClip>(local))
-            {
-                path = local;
-            }
-
-            return World.Resources.Load<VideoClip>(path);
-        }
-        catch (ResourcePathException)
-        {
-            return null;
-        }
     }
 
     private static void DestroyChildren(GameObject? parent)

@@ -13,38 +13,7 @@ namespace Stepwise.Game.Game;
 public sealed partial class MainGame
 {
     /// <summary>Appends the strip's program to <paramref name="ops"/>, each loop's blocks repeated by its count.</summary>
-    public void GetAllOperatorDatas(List<IOperatorStep> ops)
-    {
-        var strip = MainUi?.ExecuteOperatorList;
-        if (strip is null)
-        {
-            return;
-        }
-
-        for (var i = 0; i < strip.ChildCount; i++)
-        {
-            var od = strip.GetChild(i).GetComponent<OperatorData>();
-            if (od is LoopOperator loop)
-            {
-                // Loops never nest, so one level of expansion is the whole program.
-                var nested = loop.ListParent;
-                for (var n = 0; nested is not null && n < loop.LoopNum; n++)
-                {
-                    for (var k = 0; k < nested.ChildCount; k++)
-                    {
-                        if (nested.GetChild(k).GetComponent<OperatorData>() is { } inner)
-                        {
-                            ops.Add(inner);
-                        }
-                    }
-                }
-            }
-            else if (od is not null)
-            {
-                ops.Add(od);
-            }
-        }
-    }
+    public void GetAllOperatorDatas(List<IOperatorStep> ops) => Program?.Flatten(ops);
 
     /// <summary>Starts a standard timed run of <paramref name="ops"/> (the strip's program when null) from the character's place.</summary>
     public void ExecuteOperatorStandard(List<IOperatorStep>? ops)

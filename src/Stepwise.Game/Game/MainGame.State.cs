@@ -13,8 +13,6 @@ namespace Stepwise.Game.Game;
 /// </summary>
 public sealed partial class MainGame : Component
 {
-    private static MainGame? _instance;
-
     private GameObject? _emptySlotTemplate;
     private int _currentSceneIndex;
     private int _winIndex;
@@ -43,8 +41,8 @@ public sealed partial class MainGame : Component
     /// <summary>The controller of the running game, set when it is created.</summary>
     public static MainGame? Instance
     {
-        get => _instance;
-        set => _instance = value;
+        get => WorldInstance<MainGame>.Get();
+        set => WorldInstance<MainGame>.Set(value);
     }
 
     /// <summary>The empty program slot cloned once per slot of a level.</summary>
@@ -225,16 +223,16 @@ public sealed partial class MainGame : Component
 
     protected override void Created()
     {
-        _instance = this;
+        WorldInstance<MainGame>.Set(World, this);
         _bgmAudio = GetComponent<AudioSource>();
         LoadLevelTable();
     }
 
     protected override void Destroyed()
     {
-        if (_instance == this)
+        if (WorldInstance<MainGame>.Get(World) == this)
         {
-            _instance = null;
+            WorldInstance<MainGame>.Set(World, null);
         }
     }
 }

@@ -1,6 +1,7 @@
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Data;
 
 namespace Stepwise.Game.Game;
 
@@ -10,8 +11,6 @@ namespace Stepwise.Game.Game;
 /// </summary>
 public sealed class MainUI : Component
 {
-    private static MainUI? _instance;
-
     private GameObject? _emptyList;
     private GameObject? _operatorList;
     private GameObject? _executeOperatorList;
@@ -29,8 +28,8 @@ public sealed class MainUI : Component
 
     public static MainUI? Instance
     {
-        get => _instance;
-        set => _instance = value;
+        get => WorldInstance<MainUI>.Get();
+        set => WorldInstance<MainUI>.Set(value);
     }
 
     /// <summary>The slot row: one empty slot per program slot of the level.</summary>
@@ -128,13 +127,13 @@ public sealed class MainUI : Component
         set => _uiCamera = value;
     }
 
-    protected override void Created() => _instance = this;
+    protected override void Created() => WorldInstance<MainUI>.Set(World, this);
 
     protected override void Destroyed()
     {
-        if (_instance == this)
+        if (WorldInstance<MainUI>.Get(World) == this)
         {
-            _instance = null;
+            WorldInstance<MainUI>.Set(World, null);
         }
     }
 }

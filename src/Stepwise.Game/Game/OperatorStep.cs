@@ -13,6 +13,7 @@ public sealed class OperatorStep : IOperatorStep
         new(OperatorType.TrunRight),
         new(OperatorType.TrunLelt),
         new(OperatorType.Loop),
+        new(OperatorType.Call),
     ];
 
     public OperatorStep(OperatorType op) => Operator = op;

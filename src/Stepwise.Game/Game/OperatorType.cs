@@ -8,4 +8,7 @@ public enum OperatorType
     TrunRight = 2,
     TrunLelt = 3,
     Loop = 4,
+
+    /// <summary>The star block: runs the whole "My block" strip where it stands. Appended, so every stored number stays.</summary>
+    Call = 5,
 }

@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using Stepwise.Engine.Timing;
 using Stepwise.Engine.Tweening;
-using Stepwise.Game.Diagnostics;
 using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Level;
@@ -17,75 +15,17 @@ public sealed partial class SceneSetting
     private static readonly Vec3 _down = new(0f, -1f, 0f);
     private static readonly WaitForSeconds _halfSecond = new(0.5f);
 
-    // Gate nodes with their values, in child order; parsed once when the grid is built.
-    private List<(NodeData Node, int Value)> _conditionNodes = [];
-
     /// <summary>
-    /// Applies the events of the node walked onto: a teleporter moves <paramref name="playerPos"/>
-    /// to the first other "Teleporter=1" node, a counter node changes the counter, and every gate
-    /// opens while its value equals the counter and closes otherwise. Turns have no events.
+    /// Applies the events of the node walked onto (teleporters, counters, gates; see
+    /// <see cref="NodeGrid.ExecuteSceneEvent"/>) and shows them: the counter on the character's
+    /// face, the gates sliding open or shut.
     /// </summary>
-    public void ExecuteSceneEvent(ref Vec3 playerPos, Vec3 dir, OperatorType curOperator)
-    {
-        if (curOperator is not (OperatorType.Forward or OperatorType.Back))
-        {
-            return;
-        }
+    public void ExecuteSceneEvent(ref Vec3 playerPos, Vec3 dir, OperatorType curOperator) =>
+        _grid.ExecuteSceneEvent(ref playerPos, dir, curOperator);
 
-        var nd = FindNodeData(playerPos + _down);
-        if (nd is not null && nd.NodeParam.ContainsKey("Teleporter"))
-        {
-            foreach (var target in FindNodeData("Teleporter", "1"))
-            {
-                if (!ReferenceEquals(target, nd))
-                {
-                    playerPos = target.Position.ToVec3() + Vec3.UnitY;
-                    Log.Info("传送到:" + LogText.Vec(playerPos));
-                    break;
-                }
-            }
-        }
+    void NodeGrid.IView.CounterChanged(int counter) => MainGame.Instance?.SetFace(3, counter);
 
-        if (Log.InfoEnabled)
-        {
-            Log.Info(LogText.Vec(playerPos) + ":" + LogText.Vec(dir) + ":" + curOperator.ToString());
-        }
-
-        // The counter node is the one walked onto, also when it sent the character elsewhere.
-        if (nd is not null)
-        {
-            if (nd.NodeParam.TryGetValue("Plus", out var plus))
-            {
-                var value = ReadInt(plus);
-                _conditionNumber += value;
-                MainGame.Instance?.SetFace(3, _conditionNumber);
-                Log.Info($"加  {value} 当前值:" + _conditionNumber.ToString(CultureInfo.InvariantCulture));
-            }
-            else if (nd.NodeParam.TryGetValue("Minus", out var minus))
-            {
-                var value = ReadInt(minus);
-                _conditionNumber -= value;
-                MainGame.Instance?.SetFace(3, _conditionNumber);
-                Log.Info($"减 {value} 当前值:" + _conditionNumber.ToString(CultureInfo.InvariantCulture));
-            }
-        }
-
-        for (var i = 0; i < _conditionNodes.Count; i++)
-        {
-            var (gate, value) = _conditionNodes[i];
-            var open = !HasEnabled(gate);
-            if (value == _conditionNumber && !open)
-            {
-                _disabledNodeData.Add(gate);
-                MoveGate(gate, GateOpenHeight);
-            }
-            else if (value != _conditionNumber && open)
-            {
-                _disabledNodeData.Remove(gate);
-                MoveGate(gate, GateClosedHeight);
-            }
-        }
-    }
+    void NodeGrid.IView.GateMoved(NodeData gate, bool open) => MoveGate(gate, open ? GateOpenHeight : GateClosedHeight);
 
     /// <summary>
     /// Paces a check point of a run: after a walking step it waits 0.5 s, and on a teleporter it
@@ -120,26 +60,13 @@ public sealed partial class SceneSetting
     }
 
     /// <summary>An integer parameter: optional sign and digits, blanks around allowed; anything else reads as 0.</summary>
-    public static int ReadInt(string text) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    public static int ReadInt(string text) => NodeGrid.ReadInt(text);
 
     private static void MoveGate(NodeData gate, float height)
     {
         if (gate.NodeTrans is { IsDestroyed: false } obj)
         {
             obj.Transform.SlideAxisTo(Axis.Y, height, GateSeconds);
-        }
-    }
-
-    private void CollectConditionNodes()
-    {
-        _conditionNodes = [];
-        foreach (var nd in _node)
-        {
-            if (nd.NodeParam.TryGetValue("CalcCondition", out var c))
-            {
-                _conditionNodes.Add((nd, ReadInt(c)));
-            }
         }
     }
 }

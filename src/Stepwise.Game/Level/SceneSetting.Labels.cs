@@ -47,7 +47,7 @@ public sealed partial class SceneSetting
     private void AddTileLabels()
     {
         var landings = FindNodeData("Teleporter", "1");
-        foreach (var nd in _node)
+        foreach (var nd in _grid.Nodes)
         {
             if (nd.NodeTrans is not { IsDestroyed: false } obj)
             {

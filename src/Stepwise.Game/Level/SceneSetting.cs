@@ -13,7 +13,7 @@ namespace Stepwise.Game.Level;
 /// of a run. The node events live in SceneSetting.Events.cs, the start and win animations in
 /// SceneSetting.Animations.cs, the editor's operations in SceneSetting.Authoring.cs.
 /// </summary>
-public sealed partial class SceneSetting : Component
+public sealed partial class SceneSetting : Component, NodeGrid.IView
 {
     private const string PlayerName = "Player";
     private const string UfoName = "UFO";
@@ -40,11 +40,8 @@ public sealed partial class SceneSetting : Component
     private GameObject? _ufo;
     private GameObject? _start;
     private GameObject? _end;
-    private List<NodeData> _node = [];
-    private Dictionary<Vec3i, NodeData> _nodeDatas = [];
-    private HashSet<NodeData> _disabledNodeData = new(ReferenceEqualityComparer.Instance);
+    private NodeGrid _grid = new();
     private int _curId;
-    private int _conditionNumber;
     private bool _report = true;
 
     /// <summary>Program slots the player may fill on this level.</summary>
@@ -85,10 +82,13 @@ public sealed partial class SceneSetting : Component
     public GameObject? End => _end;
 
     /// <summary>Every grid node in child order, also those that share a grid key with an earlier one.</summary>
-    public List<NodeData> Node => _node;
+    public IReadOnlyList<NodeData> Node => _grid.Nodes;
+
+    /// <summary>The board the run rules walk: the nodes, the counter and the open gates.</summary>
+    public NodeGrid Grid => _grid;
 
     /// <summary>The level counter that counter nodes change while a program runs.</summary>
-    public int ConditionNumber => _conditionNumber;
+    public int ConditionNumber => _grid.ConditionNumber;
 
     /// <summary>The level id the level was built for.</summary>
     public int CurId => _curId;
@@ -165,7 +165,8 @@ public sealed partial class SceneSetting : Component
     /// <summary>Builds the grid from the root's children; false (with the error logged) for a holder without a model.</summary>
     public bool UpdateNodeData()
     {
-        _nodeDatas.Clear();
+        _grid.Clear();
+        _grid.View = this;
         var root = GameObject;
         for (var i = 0; i < root.ChildCount; i++)
         {
@@ -221,11 +222,9 @@ public sealed partial class SceneSetting : Component
                 NodeTrans = child,
                 Position = Convert(child.Transform.LocalPosition),
             };
-            _node.Add(nd);
-            _nodeDatas.TryAdd(nd.Position, nd);
+            _grid.Add(nd);
         }
 
-        CollectConditionNodes();
         return true;
     }
 
@@ -278,15 +277,15 @@ public sealed partial class SceneSetting : Component
         new((int)MathF.Floor(pos.X + 0.2f), (int)MathF.Floor(pos.Y + 0.2f), (int)MathF.Floor(pos.Z + 0.2f));
 
     /// <summary>The node on the grid key of <paramref name="v"/>, or null.</summary>
-    public NodeData? FindNodeData(Vec3 v) => _nodeDatas.GetValueOrDefault(Convert(v));
+    public NodeData? FindNodeData(Vec3 v) => _grid.FindNodeData(v);
 
     /// <summary>The grid nodes (first per key, in child order) whose parameter <paramref name="paramName"/> is exactly <paramref name="value"/>.</summary>
     public NodeData[] FindNodeData(string paramName, string value)
     {
         List<NodeData>? found = null;
-        foreach (var nd in _node)
+        foreach (var nd in _grid.Nodes)
         {
-            if (nd.NodeParam.TryGetValue(paramName, out var v) && v == value && IsGridNode(nd))
+            if (nd.NodeParam.TryGetValue(paramName, out var v) && v == value && _grid.IsGridNode(nd))
             {
                 (found ??= []).Add(nd);
             }
@@ -298,7 +297,7 @@ public sealed partial class SceneSetting : Component
     /// <summary>The first node in child order named <paramref name="name"/>, or null.</summary>
     public NodeData? FindNodeData(string name)
     {
-        foreach (var nd in _node)
+        foreach (var nd in _grid.Nodes)
         {
             if (nd.Name == name)
             {
@@ -310,7 +309,7 @@ public sealed partial class SceneSetting : Component
     }
 
     /// <summary>False for a node a gate event has opened: it neither blocks nor carries the character.</summary>
-    public bool HasEnabled(NodeData nd) => !_disabledNodeData.Contains(nd);
+    public bool HasEnabled(NodeData nd) => _grid.HasEnabled(nd);
 
     /// <summary><paramref name="dir"/> turned about the vertical axis by <paramref name="angle"/> degrees, clockwise seen from above.</summary>
     public static Vec3 Rotate(Vec3 dir, float angle)
@@ -326,11 +325,7 @@ public sealed partial class SceneSetting : Component
         // A clone is a fresh level: it must not share the template's grid, counter or open gates.
         var c = (SceneSetting)base.CloneShallow();
         c._operators = [.. _operators];
-        c._node = [];
-        c._nodeDatas = [];
-        c._disabledNodeData = new HashSet<NodeData>(ReferenceEqualityComparer.Instance);
-        c._conditionNodes = [];
-        c._conditionNumber = 0;
+        c._grid = new NodeGrid();
         c._playerAnimator = null;
         c._player = null;
         c._playerModel = null;
@@ -340,8 +335,6 @@ public sealed partial class SceneSetting : Component
         c.IsInitialized = false;
         return c;
     }
-
-    private bool IsGridNode(NodeData nd) => _nodeDatas.TryGetValue(nd.Position, out var first) && ReferenceEquals(first, nd);
 
     private GameObject? FindDirectChild(string name)
     {

@@ -347,7 +347,10 @@ public sealed class FileSettingsStoreTests : IDisposable
             var ready = child.StandardOutput.ReadLine();
             Assert.Equal($"ready {expected} 0", ready);
 
+            // A random moment to kill the writer at: nothing is waited for here.
+#pragma warning disable RS0030
             Thread.Sleep(random.Next(1, 40));
+#pragma warning restore RS0030
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
 

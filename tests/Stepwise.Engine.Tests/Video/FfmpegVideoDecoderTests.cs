@@ -112,7 +112,7 @@ public sealed class FfmpegVideoDecoderTests : IDisposable
         while (!player.IsPrepared && !player.Failed && DateTime.UtcNow < deadline)
         {
             host.Frame();
-            Thread.Sleep(5);
+            SpinWait.SpinUntil(() => player.IsPrepared || player.Failed, 5);
         }
 
         Assert.True(player.IsPrepared, "the clip became ready: " + string.Join(" | ", host.Messages.Select(m => m.Text)));

@@ -7,6 +7,7 @@ using Stepwise.Game.Tests.Fixtures;
 
 namespace Stepwise.Game.Tests.Diagnostics;
 
+[Collection(RunsAlone.Name)]
 public sealed class CommandServiceTests : IDisposable
 {
     private static readonly List<(string? A, string? B)> _calls = [];
@@ -59,7 +60,7 @@ public sealed class CommandServiceTests : IDisposable
             }
 
             _w.Host.Frame();
-            Thread.Sleep(1);
+            Thread.Yield();
         }
 
         return true;
@@ -181,7 +182,7 @@ public sealed class CommandServiceTests : IDisposable
         foreach (var b in DebugWire.CommandFrame("help me"))
         {
             console.Send([b]);
-            Thread.Sleep(1);
+            Thread.Yield();
         }
 
         Assert.True(Until(() => _lines.Contains("[03:04:05] [Warring] 无效命令:help me")));
@@ -292,10 +293,13 @@ public sealed class CommandServiceTests : IDisposable
         var watch = Stopwatch.StartNew();
         while (service.PendingMessages < CommandService.MaxPendingMessages && watch.Elapsed < TimeSpan.FromSeconds(5))
         {
-            Thread.Sleep(1);
+            Thread.Yield();
         }
 
+        // A quiet spell in which nothing more may be let in: a window of time, not a wait for something.
+#pragma warning disable RS0030
         Thread.Sleep(200);
+#pragma warning restore RS0030
         Assert.Equal(CommandService.MaxPendingMessages, service.PendingMessages);
 
         Assert.True(Until(() => _lines.Count == count, 30));

@@ -129,8 +129,9 @@ public sealed class StripLayoutTests
 
     private static OperatorData Add(EditorFixture f, OperatorType op)
     {
-        var block = MainGame.InstantiateOperator(op, f.StripObj).GetComponent<OperatorData>()!;
+        var block = MainGame.InstantiateOperator(op, f.Ui.GameObject).GetComponent<OperatorData>()!;
         block.Initialize(3);
+        f.Strip.AddOperator(block, -1);
         return block;
     }
 

@@ -1,35 +1,29 @@
 using Stepwise.Engine.Hosting;
-using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
-using Stepwise.Game.Data;
-using Stepwise.Game.Diagnostics;
+using Stepwise.TestSupport;
 
 namespace Stepwise.Game.Tests.Fixtures;
 
 /// <summary>
 /// A headless world over a throw-away assets folder, so a test can write its own settings and
-/// config files. Resets the game's static state on both ends.
+/// config files. Resets the game's state of this thread's world on both ends.
 /// </summary>
 public sealed class TempWorld : IDisposable
 {
+    private readonly TempGameFolder _folder = new("stepwise-test");
+
     public TempWorld(float frameSeconds = 1f / 60f)
     {
-        ResetStatics();
-        Root = Path.Combine(Path.GetTempPath(), "stepwise-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(ResourcesPath);
-        Directory.CreateDirectory(DataPath);
-        ShippedTexts.CopyInto(ResourcesPath);
         Host = new HeadlessHost(frameSeconds);
-        World.App = new AppInfo("Stepwise", DataPath, Path.Combine(Root, "assets"));
-        World.Resources = new ResourceLoader(ResourcesPath);
-        World.MakeCurrent();
+        _folder.UseIn(World);
+        TempGameFolder.ResetGameStatics();
     }
 
-    public string Root { get; }
+    public string Root => _folder.Root;
 
-    public string ResourcesPath => Path.Combine(Root, "assets", "Resources");
+    public string ResourcesPath => _folder.ResourcesPath;
 
-    public string DataPath => Path.Combine(Root, "data");
+    public string DataPath => _folder.DataPath;
 
     public HeadlessHost Host { get; }
 
@@ -54,21 +48,7 @@ public sealed class TempWorld : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held open by a failing test; the temp folder is cleaned by the system.
-        }
-    }
-
-    private static void ResetStatics()
-    {
-        Log.ResetForTests();
-        NormalSingleScript<ConfigMgr>.ResetForTests();
-        Util.ResetForTests();
+        TempGameFolder.ResetGameStatics();
+        _folder.Dispose();
     }
 }

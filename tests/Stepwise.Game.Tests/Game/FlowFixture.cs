@@ -1,16 +1,14 @@
 using Stepwise.Engine.Animation;
 using Stepwise.Engine.Hosting;
-using Stepwise.Engine.Resources;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Storage;
 using Stepwise.Engine.UI;
-using Stepwise.Game.Data;
-using Stepwise.Game.Diagnostics;
 using Stepwise.Game.Game;
 using Stepwise.Game.Level;
 using Stepwise.Game.Tests.Fixtures;
 using Stepwise.Game.Tests.Level;
+using Stepwise.TestSupport;
 
 namespace Stepwise.Game.Tests.Game;
 
@@ -25,31 +23,24 @@ public sealed class FlowFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private static readonly AnimatorController _controller = AnimatorController.Parse("""
-        { "idle": "Idle", "clips": [ { "name": "Idle", "length": 1, "loop": true } ],
-          "triggers": { "IsIdle1": "Idle", "IsWalk": "Idle", "IsBack": "Idle", "IsRight": "Idle", "IsLeft": "Idle",
-                        "IsSmile": "Idle", "IsDie1": "Idle", "IsDie2": "Idle" } }
-        """);
-
     private readonly List<(int Id, string Scene, string Video, bool AutoPlay)> _levels = [];
+    private readonly TempGameFolder _folder = new("stepwise-flow");
 
     public FlowFixture()
     {
-        Root = Path.Combine(Path.GetTempPath(), "stepwise-flow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(ResourcesPath, "Configs"));
-        Directory.CreateDirectory(DataPath);
-        var shipped = Path.Combine(AppInfo.FindAssetsRoot(), "Resources");
-        CopyFolder(Path.Combine(shipped, "Scenes"), Path.Combine(ResourcesPath, "Scenes"));
-        CopyFolder(Path.Combine(shipped, "Prefabs", "UI"), Path.Combine(ResourcesPath, "Prefabs", "UI"));
+        var shipped = TempGameFolder.ShippedResources;
+        TempGameFolder.CopyTree(Path.Combine(shipped, "Scenes"), Path.Combine(ResourcesPath, "Scenes"));
+        TempGameFolder.CopyTree(Path.Combine(shipped, "Prefabs", "UI"), Path.Combine(ResourcesPath, "Prefabs", "UI"));
         WriteTable();
         Host = NewHost();
     }
 
-    public string Root { get; }
+    public string Root => _folder.Root;
 
-    public string ResourcesPath => Path.Combine(Root, "assets", "Resources");
+    public string ResourcesPath => _folder.ResourcesPath;
 
-    public string DataPath => Path.Combine(Root, "data");
+    public string DataPath => _folder.DataPath;
 
     public HeadlessHost Host { get; private set; }
 
@@ -168,14 +159,7 @@ public sealed class FlowFixture : IDisposable
 
         Host.Frame();
         ResetStatics();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open in a failing test; the system cleans its temp folder.
-        }
+        _folder.Dispose();
     }
 
     private HeadlessHost NewHost()
@@ -183,10 +167,7 @@ public sealed class FlowFixture : IDisposable
         ResetStatics();
         var host = new HeadlessHost(Frame);
         var world = host.World;
-        world.MakeCurrent();
-        world.App = new AppInfo("Stepwise", DataPath, Path.Combine(Root, "assets"));
-        ShippedTexts.CopyInto(ResourcesPath);
-        world.Resources = new ResourceLoader(ResourcesPath);
+        _folder.UseIn(world);
         world.Resources.RegisterKind(".lvl", f => ReadLevel(world, f.ReadText()));
         ComponentRegistry.RegisterAssembly(typeof(MainGame).Assembly);
         return host;
@@ -211,7 +192,7 @@ public sealed class FlowFixture : IDisposable
         }
 
         var model = level.Template.Find("Player")!.GetChild(0);
-        model.AddComponent<Animator>().Controller = _controller;
+        model.AddComponent<Animator>().Controller = TestAnimator.Controller;
         return level.Template;
     }
 
@@ -229,26 +210,9 @@ public sealed class FlowFixture : IDisposable
 
     private static void ResetStatics()
     {
-        Log.ResetForTests();
-        NormalSingleScript<ConfigMgr>.ResetForTests();
-        Util.ResetForTests();
+        TempGameFolder.ResetGameStatics();
         MainGame.Instance = null;
         MainUI.Instance = null;
         Stepwise.Game.Extras.Record.Instance = null;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        if (!Directory.Exists(from))
-        {
-            return;
-        }
-
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

@@ -7,6 +7,7 @@ using Stepwise.Engine.UI;
 using Stepwise.Game.Game;
 using Stepwise.Game.Level;
 using Stepwise.Game.Tests.Level;
+using Stepwise.TestSupport;
 
 namespace Stepwise.Game.Tests.Game;
 
@@ -19,12 +20,6 @@ namespace Stepwise.Game.Tests.Game;
 public sealed class RunFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
-
-    private static readonly AnimatorController _controller = AnimatorController.Parse("""
-        { "idle": "Idle", "clips": [ { "name": "Idle", "length": 1, "loop": true } ],
-          "triggers": { "IsIdle1": "Idle", "IsWalk": "Idle", "IsBack": "Idle", "IsRight": "Idle", "IsLeft": "Idle",
-                        "IsSmile": "Idle", "IsDie1": "Idle", "IsDie2": "Idle" } }
-        """);
 
     public RunFixture(TestLevel? level = null, int id = 0, HeadlessHost? host = null, bool realAssets = false)
     {
@@ -119,7 +114,7 @@ public sealed class RunFixture : IDisposable
     {
         Level = setting;
         Animator = Level.PlayerModel!.GetComponent<Animator>() ?? Level.PlayerModel.AddComponent<Animator>();
-        Animator.Controller ??= _controller;
+        Animator.Controller ??= TestAnimator.Controller;
         Level.PlayerAnimator = Animator;
         Game.CurrentSetting = Level;
         Game.CurrentPlayer = Level.Player;

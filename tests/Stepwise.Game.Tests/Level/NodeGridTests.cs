@@ -64,7 +64,7 @@ public sealed class NodeGridTests : IDisposable
             ("E,Teleporter= 1", new Vec3(4, 0, 0)),
             ("End", new Vec3(5, 0, 0))).Open();
 
-        Assert.Equal(["Start", "A", "B", "C", "D", "E", "End"], level.Node.ConvertAll(n => n.Name));
+        Assert.Equal(["Start", "A", "B", "C", "D", "E", "End"], level.Node.Select(n => n.Name));
         Assert.Equal("A", level.FindNodeData(new Vec3(1, 1, 0) - Vec3.UnitY)!.Name);
         Assert.Equal(["A", "C"], Array.ConvertAll(level.FindNodeData("Teleporter", "1"), n => n.Name));
         Assert.Empty(level.FindNodeData("Teleporter", "2"));

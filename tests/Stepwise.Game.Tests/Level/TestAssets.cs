@@ -19,7 +19,7 @@ public sealed class TestAssets : IDisposable
         _world = world;
         Root = Path.Combine(Path.GetTempPath(), "stepwise-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "Configs"));
-        Fixtures.ShippedTexts.CopyInto(Root);
+        TestSupport.TempGameFolder.CopyTree(Path.Combine(TestSupport.TempGameFolder.ShippedResources, "Texts"), Path.Combine(Root, "Texts"));
         world.Resources = new ResourceLoader(Root);
         world.Resources.RegisterKind(".tmpl", f =>
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Stepwise.Engine.Logging;
 using Stepwise.Game.Diagnostics;
+using Stepwise.TestSupport;
 
 namespace Stepwise.Soak.Channel;
 

@@ -1,7 +1,7 @@
 using Stepwise.Engine.Scene;
 using Stepwise.Game.Diagnostics;
 
-namespace Stepwise.Soak.Channel;
+namespace Stepwise.TestSupport;
 
 /// <summary>Logs a few lines every frame, like a game mid-run, so the channel has something to send.</summary>
 public sealed class Chatter : Component

@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using Stepwise.Game.Diagnostics;
 
-namespace Stepwise.Soak.Channel;
+namespace Stepwise.TestSupport;
 
 /// <summary>Debug consoles that misbehave, each on its own thread until stopped.</summary>
 public sealed class HostileConsole : IDisposable
@@ -37,22 +37,7 @@ public sealed class HostileConsole : IDisposable
         using var client = new TcpClient { NoDelay = true };
         client.Connect("127.0.0.1", c._port);
         var stream = client.GetStream();
-        var drain = new Thread(() =>
-        {
-            var buffer = new byte[64 * 1024];
-            try
-            {
-                while (stream.Read(buffer, 0, buffer.Length) > 0)
-                {
-                }
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-                // Closed when the flood ends.
-            }
-        })
-        { IsBackground = true };
-        drain.Start();
+        StartDrain(stream);
         var frame = DebugWire.CommandFrame("flood");
         var batch = new byte[frame.Length * 64];
         for (var i = 0; i < 64; i++)
@@ -66,6 +51,18 @@ public sealed class HostileConsole : IDisposable
             Interlocked.Add(ref c._sent, 64);
         }
     }, "flooding console");
+
+    /// <summary>Not hostile at all: reads everything the game sends and sends nothing, as a console left open does.</summary>
+    public static HostileConsole Read(int port) => Start(port, static c =>
+    {
+        using var client = new TcpClient { NoDelay = true };
+        client.Connect("127.0.0.1", c._port);
+        var drain = StartDrain(client.GetStream());
+        while (!c._stop && drain.IsAlive)
+        {
+            drain.Join(5);
+        }
+    }, "reading console");
 
     /// <summary>Connects, sends half a frame and then never sends or reads again.</summary>
     public static HostileConsole Stall(int port) => Start(port, static c =>
@@ -110,6 +107,28 @@ public sealed class HostileConsole : IDisposable
     {
         _stop = true;
         _thread.Join(TimeSpan.FromSeconds(5));
+    }
+
+    // Reads whatever comes, on a thread of its own, until the connection closes.
+    private static Thread StartDrain(NetworkStream stream)
+    {
+        var drain = new Thread(() =>
+        {
+            var buffer = new byte[64 * 1024];
+            try
+            {
+                while (stream.Read(buffer, 0, buffer.Length) > 0)
+                {
+                }
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // Closed when the console is done.
+            }
+        })
+        { IsBackground = true };
+        drain.Start();
+        return drain;
     }
 
     private static HostileConsole Start(int port, Action<HostileConsole> body, string name)
