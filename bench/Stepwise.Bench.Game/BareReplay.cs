@@ -10,24 +10,29 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Stepwise.Bench.Game;
 
 /// <summary>
-/// A bare raylib loop that draws what a recording says the engine drew, frame by frame, with
-/// plain raylib calls: the same meshes with the same shader and matrices, into the same render
-/// targets, then the same rectangles, textures and texts. Meshes, textures and glyphs are made
-/// before the loop, so the loop is only the drawing.
+/// The engine's overhead over its own renderer: a loop that draws what a recording says the
+/// engine drew, frame by frame, through the engine's own shader, meshes, batching and fonts, into
+/// the same render targets, then the same rectangles, textures and texts. Meshes, textures and
+/// glyphs are made before the loop, so the loop is only the drawing. This is no floor: it shares
+/// the renderer's costs (the floor is <see cref="Floor"/>).
 /// </summary>
 public static unsafe class BareReplay
 {
     /// <summary>Draws each recording in turn (warm-up frames first, replaying its start); one result per recording.</summary>
-    public static List<Measurement> Run(int warmup, params FrameRecording[] recordings)
+    public static List<Measurement> Run(int warmup, bool msaa, params FrameRecording[] recordings)
     {
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.HighDpiWindow);
-        NativeWindow.OpenOrExit(Program.Width, Program.Height, "bench: bare raylib", "bench");
+        Rl.SetConfigFlags(msaa ? Raylib_cs.ConfigFlags.Msaa4xHint : 0);
+        NativeWindow.OpenOrExit(Program.Width, Program.Height, "bench: replay", "bench");
         Rl.SetTargetFPS(0);
         var log = new EngineLog { Console = TextWriter.Null };
         var shader = new LitShader();
+        var instanced = new LitShader(instanced: true);
         var material = Rl.LoadMaterialDefault();
         material.Shader = shader.Shader;
+        var instancedMaterial = Rl.LoadMaterialDefault();
+        instancedMaterial.Shader = instanced.Shader;
+        var draw = new Drawing(shader, instanced, material, instancedMaterial);
         var meshes = new MeshCache();
         var textures = new TextureCache(log);
         var fonts = FontLibrary.ForAssets(log, AppInfo.FindAssetsRoot());
@@ -40,7 +45,7 @@ public static unsafe class BareReplay
             {
                 var prepared = Prepare(rec, meshes, textures, fonts, targets);
                 fonts.RebakeIfNeeded();
-                results.Add(Loop(rec, prepared, warmup, shader, material, fonts, targets));
+                results.Add(Loop(rec, prepared, warmup, draw, fonts, targets));
             }
         }
         finally
@@ -54,6 +59,7 @@ public static unsafe class BareReplay
             textures.Dispose();
             fonts.Dispose();
             shader.Dispose();
+            instanced.Dispose();
             Rl.CloseWindow();
         }
 
@@ -106,7 +112,7 @@ public static unsafe class BareReplay
         return p;
     }
 
-    private static Measurement Loop(FrameRecording rec, Prepared p, int warmup, LitShader shader, Raylib_cs.Material material, FontLibrary fonts, Dictionary<(int, int), Raylib_cs.RenderTexture2D> targets)
+    private static Measurement Loop(FrameRecording rec, Prepared p, int warmup, Drawing draw, FontLibrary fonts, Dictionary<(int, int), Raylib_cs.RenderTexture2D> targets)
     {
         var shadows = new Vector4[LitShader.MaxShadows];
         var times = new double[rec.Count];
@@ -125,14 +131,16 @@ public static unsafe class BareReplay
             var fr = rec.Frames[f];
             Rl.BeginDrawing();
             Array.Copy(rec.Shadows, f * LitShader.MaxShadows, shadows, 0, fr.ShadowCount);
-            shader.SetLight(fr.LightDirection, fr.LightColor, fr.Ambient);
-            shader.SetShadows(shadows, fr.ShadowCount);
+            draw.Shader.SetLight(fr.LightDirection, fr.LightColor, fr.Ambient);
+            draw.Shader.SetShadows(shadows, fr.ShadowCount);
+            draw.Instanced.SetLight(fr.LightDirection, fr.LightColor, fr.Ambient);
+            draw.Instanced.SetShadows(shadows, fr.ShadowCount);
             for (var i = fr.CameraStart; i < fr.CameraStart + fr.TargetCameras; i++)
             {
                 var c = rec.Cameras[i];
                 Rl.BeginTextureMode(targets[(c.Width, c.Height)]);
                 Rl.ClearBackground(Space.ToRaylib(c.Background));
-                DrawMeshes(in c, in fr, p, shader, material);
+                DrawMeshes(in c, in fr, p, draw);
                 Rl.EndTextureMode();
             }
 
@@ -140,7 +148,7 @@ public static unsafe class BareReplay
             {
                 var main = rec.Cameras[fr.CameraStart + fr.TargetCameras];
                 Rl.ClearBackground(Space.ToRaylib(main.Background));
-                DrawMeshes(in main, in fr, p, shader, material);
+                DrawMeshes(in main, in fr, p, draw);
             }
             else
             {
@@ -162,20 +170,41 @@ public static unsafe class BareReplay
         return new Measurement(times, allocated / (double)rec.Count, 0);
     }
 
-    private static void DrawMeshes(in FrameRecording.CameraRecord cam, in FrameRecording.FrameRecord fr, Prepared p, LitShader shader, Raylib_cs.Material material)
+    // Opaque meshes batched as the renderer batches them, then the translucent ones one by one.
+    private static void DrawMeshes(in FrameRecording.CameraRecord cam, in FrameRecording.FrameRecord fr, Prepared p, Drawing draw)
     {
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Rl.BeginMode3D(cam.Camera);
-        var map = &material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
-        for (var i = fr.MeshStart; i < fr.MeshStart + fr.MeshCount; i++)
+        var end = fr.MeshStart + fr.MeshCount;
+        var i = fr.MeshStart;
+        for (; i < end && p.MeshColor[i].A == 255; i++)
+        {
+            draw.Batches.Add(p.Mesh[i], p.MeshTexture[i], p.MeshColor[i], p.Lit(i), p.Model[i]);
+        }
+
+        draw.Batches.Draw(draw.Shader, draw.Instanced, ref draw.Material, ref draw.InstancedMaterial);
+        var map = &draw.Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
+        for (; i < end; i++)
         {
             map->Texture = p.MeshTexture[i];
             map->Color = p.MeshColor[i];
-            shader.SetLit(p.Lit(i));
-            Rl.DrawMesh(p.Mesh[i], material, p.Model[i]);
+            draw.Shader.SetLit(p.Lit(i));
+            Rl.DrawMesh(p.Mesh[i], draw.Material, p.Model[i]);
         }
 
         Rl.EndMode3D();
+    }
+
+    private sealed class Drawing(LitShader shader, LitShader instanced, Raylib_cs.Material material, Raylib_cs.Material instancedMaterial)
+    {
+        public Raylib_cs.Material Material = material;
+        public Raylib_cs.Material InstancedMaterial = instancedMaterial;
+
+        public LitShader Shader { get; } = shader;
+
+        public LitShader Instanced { get; } = instanced;
+
+        public MeshBatches Batches { get; } = new();
     }
 
     private static void PaintUi(FrameRecording rec, in FrameRecording.FrameRecord fr, Prepared p, FontLibrary fonts)

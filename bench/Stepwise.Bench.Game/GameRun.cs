@@ -6,21 +6,37 @@ using Stepwise.Engine.Raylib;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Editor;
+using Stepwise.Game.Extras;
 using Stepwise.Game.Game;
 using Stepwise.Game.Level;
 
 namespace Stepwise.Bench.Game;
 
 /// <summary>
-/// The real game in a window, composed as the app composes it, played by a scripted pointer:
-/// the level screen is measured while nothing happens, then a long program of two loops of
-/// turns is built by dragging and run, and the run is measured. What the engine drew in the
-/// measured frames is recorded for the bare loop.
+/// The real game in a window, composed as the app composes it, played by a scripted pointer.
+/// <see cref="Case.Shipped"/>: the level screen is measured while nothing happens, then a long
+/// program of two loops of turns is built and run, and the run is measured. <see cref="Case.WalkFail"/>:
+/// forward blocks are tapped in and run until the character walks off the board, dies and the run
+/// rewinds, measured from the Run press to the failure panel. <see cref="Case.Board"/>: the level's
+/// board is replaced by a square of <see cref="BoardNodes"/> tiles, framed, and measured idle.
+/// Frames allocate on every thread counted; what the engine drew is recorded for the replay, and
+/// the board and UI are kept for the floor.
 /// </summary>
 public sealed class GameRun
 {
+    public enum Case
+    {
+        Shipped,
+        WalkFail,
+        Board,
+    }
+
+    private const int MostFrames = 4000;
+
     private readonly int _warmup;
     private readonly int _measured;
+    private readonly Case _case;
+    private readonly bool _msaa;
     private readonly ScriptedInputSource _pointer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly double[] _idleTimes;
@@ -36,15 +52,33 @@ public sealed class GameRun
     private double _previous;
     private bool _runEndedEarly;
 
-    public GameRun(int warmup, int measured)
+    public GameRun(int warmup, int measured, Case what = Case.Shipped, bool msaa = false, int boardNodes = 0)
     {
         _warmup = warmup;
         _measured = measured;
+        _case = what;
+        _msaa = msaa;
+        BoardNodes = boardNodes;
         _idleTimes = new double[measured];
-        _runTimes = new double[measured];
-        Idle = new FrameRecording(measured);
-        MidRun = new FrameRecording(measured);
+        _runTimes = new double[what == Case.WalkFail ? MostFrames : measured];
+        Idle = new FrameRecording(what == Case.Shipped ? measured : 1);
+        MidRun = new FrameRecording(what == Case.Shipped ? measured : 1);
     }
+
+    /// <summary>Tiles of the generated board (<see cref="Case.Board"/>).</summary>
+    public int BoardNodes { get; }
+
+    /// <summary>The board and UI of the last idle frame, for the floor.</summary>
+    public Floor.Scene? FloorScene { get; private set; }
+
+    /// <summary>The failed run rewound before its panel showed (<see cref="Case.WalkFail"/>).</summary>
+    public bool Rewound { get; private set; }
+
+    /// <summary>Draw calls the renderer made for meshes in the last measured frame.</summary>
+    public int MeshCalls { get; private set; }
+
+    /// <summary>The renderer's name the driver gave.</summary>
+    public string GlRenderer { get; private set; } = "?";
 
     private enum Phase
     {
@@ -83,10 +117,19 @@ public sealed class GameRun
                 VSync = false,
                 FrameCap = 0,
                 Audio = false,
+                Msaa = _msaa,
             })
             {
-                Started = _ => world.Input.Source = _pointer,
-                FrameDrawn = _ => OnFrameDrawn(world),
+                Started = h =>
+                {
+                    world.Input.Source = _pointer;
+                    GlRenderer = h.GlRendererName ?? "?";
+                },
+                FrameDrawn = h =>
+                {
+                    MeshCalls = h.Renderer!.MeshCalls;
+                    OnFrameDrawn(world);
+                },
             };
             _script = Script(world);
             var code = host.Run();
@@ -128,6 +171,14 @@ public sealed class GameRun
             case Phase.Idle:
                 Measure(world, dt, _idleTimes, Idle);
                 break;
+            // From the frame after the press has started the run: the press itself reserves the
+            // replay's pictures, which is its allocation to make.
+            case Phase.Run when _case == Case.WalkFail && _index == 0 && MainGame.Instance is { IsPlaying: false }:
+                break;
+            case Phase.Run when _case == Case.WalkFail:
+                Rewound |= Record.Instance is { IsPlaying: true };
+                Measure(world, dt, _runTimes, MidRun, MainUI.Instance!.FailPanel!.ActiveSelf || _index >= MostFrames);
+                break;
             case Phase.Run:
                 if (MainGame.Instance is { IsPlaying: false })
                 {
@@ -146,9 +197,10 @@ public sealed class GameRun
     }
 
     // Frame 0 of a phase only starts the clock and the allocation count; the next frames are measured.
-    private void Measure(World world, double dt, double[] times, FrameRecording recording)
+    private void Measure(World world, double dt, double[] times, FrameRecording recording, bool last = false)
     {
-        var allocatedNow = GC.GetAllocatedBytesForCurrentThread();
+        // Every thread's allocations: a background check or decoder counts as much as the frame.
+        var allocatedNow = GC.GetTotalAllocatedBytes(precise: true);
         if (_index == 0)
         {
             _allocatedAtStart = allocatedNow;
@@ -169,10 +221,18 @@ public sealed class GameRun
 
         times[_index - 1] = dt;
         recording.Capture(world);
-        if (_index == _measured)
+        var open = _case == Case.WalkFail && _phase == Phase.Run;
+        if ((_index == _measured && !open) || last)
         {
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
-            var result = new Measurement(times, allocated / (double)_measured, world.RenderScene.MeshRenderers.Count, _allocatingFrames, _mostInAFrame);
+            var frames = _index;
+
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - _allocatedAtStart;
+            var result = new Measurement(times[..frames], allocated / (double)frames, world.RenderScene.MeshRenderers.Count, _allocatingFrames, _mostInAFrame);
+            if (_phase == Phase.Idle && MainGame.Instance?.CurrentSetting is { } level)
+            {
+                FloorScene = Floor.Scene.Of(world, level);
+            }
+
             if (_phase == Phase.Idle)
             {
                 IdleResult = result;
@@ -188,7 +248,7 @@ public sealed class GameRun
         }
 
         _index++;
-        _allocatedAtFrame = GC.GetAllocatedBytesForCurrentThread();
+        _allocatedAtFrame = GC.GetTotalAllocatedBytes(precise: true);
     }
 
     private IEnumerator Script(World world)
@@ -206,10 +266,30 @@ public sealed class GameRun
         }
 
         var (id, turn, slots) = PickLevel(game);
+        if (_case == Case.Board)
+        {
+            BigBoard.Replace(game.LoadScene(game.Scenes[id])!, BoardNodes);
+        }
+
         game.OpenLevelFromSelection(id);
         while (ui.BlockPanel!.ActiveSelf || game.CurrentSetting is null)
         {
             yield return null;
+        }
+
+        if (_case == Case.Board)
+        {
+            BigBoard.Frame(Stepwise.Engine.Rendering.Camera.MainOf(world)!, BoardNodes);
+        }
+
+        if (_case == Case.WalkFail)
+        {
+            foreach (var f in WalkOffAndFail(game, ui, id))
+            {
+                yield return f;
+            }
+
+            yield break;
         }
 
         // The level screen with nothing going on.
@@ -222,6 +302,11 @@ public sealed class GameRun
         while (_phase != Phase.None)
         {
             yield return null;
+        }
+
+        if (_case == Case.Board)
+        {
+            yield break;
         }
 
         // Two loops of eight double turns: the character turns on the spot for a long while. The
@@ -293,6 +378,68 @@ public sealed class GameRun
             yield return null;
         }
     }
+
+    // Three forward blocks tapped in, then Run: the character walks, falls or bumps or runs out of
+    // program, dies, and the run rewinds; measured from the press to the failure panel, with the
+    // process's resident memory just before the press and once the panel is up.
+    private IEnumerable<object?> WalkOffAndFail(MainGame game, MainUI ui, int id)
+    {
+        for (var i = 0; i < _warmup; i++)
+        {
+            yield return null;
+        }
+
+        var strip = ui.ExecuteOperatorList!;
+        var slots = Math.Min(3, game.CurrentSetting!.MaxStep);
+        for (var attempt = 0; attempt < slots * 3 && strip.ChildCount < slots; attempt++)
+        {
+            foreach (var f in Tap(PaletteBlock(ui, OperatorType.Forward)))
+            {
+                yield return f;
+            }
+        }
+
+        var ops = new List<IOperatorStep>();
+        game.GetAllOperatorDatas(ops);
+        Setting = $"level {id + 1}, forward ×{ops.Count}";
+
+        for (var i = 0; i < 30; i++)
+        {
+            yield return null;
+        }
+
+        ResidentBefore = Resident();
+
+        // The script waits while a phase is measured, so the press is let go before measuring starts.
+        _pointer.PointerPosition = Center(ui.ExecuteBtn!.GameObject);
+        _pointer.PrimaryDown = true;
+        yield return null;
+        _pointer.PrimaryDown = false;
+        _phase = Phase.Run;
+        yield return null;
+        while (_phase != Phase.None)
+        {
+            yield return null;
+        }
+
+        ResidentAfter = Resident();
+        HeldReplayBytes = Record.Instance?.HeldBytes ?? 0;
+    }
+
+    private static long Resident()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.WorkingSet64;
+    }
+
+    /// <summary>Resident bytes of the process just before the failing run's Run press.</summary>
+    public long ResidentBefore { get; private set; }
+
+    /// <summary>Resident bytes once its failure panel is up.</summary>
+    public long ResidentAfter { get; private set; }
+
+    /// <summary>Bytes the replay holds after the run: pictures stored and spare.</summary>
+    public long HeldReplayBytes { get; private set; }
 
     // The first level whose palette has a loop and a turn, with the most slots among those.
     private static (int Id, OperatorType Turn, int Slots) PickLevel(MainGame game)

@@ -11,7 +11,7 @@ namespace Stepwise.Bench.Game;
 /// (template, clone, <see cref="SceneSetting.Initialize"/> with its node models), and the dry
 /// run's speed on the shipped levels.
 /// </summary>
-public static class Headless
+public static partial class Headless
 {
     private const int Repeats = 20;
 
@@ -37,14 +37,11 @@ public static class Headless
             var record = game.Game.Scenes[id];
             var sw = Stopwatch.StartNew();
             var template = game.Game.LoadScene(record)!;
-            Open(game, template, id);
-            var cold = sw.Elapsed.TotalMilliseconds;
+            var cold = sw.Elapsed.TotalMilliseconds + Open(game, template, id);
             var warm = new double[Repeats];
             for (var i = 0; i < Repeats; i++)
             {
-                sw.Restart();
-                Open(game, template, id);
-                warm[i] = sw.Elapsed.TotalMilliseconds;
+                warm[i] = Open(game, template, id);
             }
 
             Array.Sort(warm);
@@ -52,6 +49,34 @@ public static class Headless
         }
 
         return (list, warmup.Milliseconds);
+    }
+
+    /// <summary>
+    /// Opening boards of <paramref name="sizes"/> tiles, made from the first level's template: the
+    /// first open and the median of later opens (ms), as for the shipped levels.
+    /// </summary>
+    public static List<(int Nodes, double Cold, double Warm)> BoardLoads(int[] sizes)
+    {
+        var list = new List<(int, double, double)>();
+        foreach (var n in sizes)
+        {
+            using var game = new GameWorld();
+            game.Host.RunSeconds(1);
+            var id = game.Ids[0];
+            var template = game.Game.LoadScene(game.Game.Scenes[id])!;
+            BigBoard.Replace(template, n);
+            var cold = Open(game, template, id);
+            var warm = new double[Repeats];
+            for (var i = 0; i < Repeats; i++)
+            {
+                warm[i] = Open(game, template, id);
+            }
+
+            Array.Sort(warm);
+            list.Add((n, cold, warm[Repeats / 2]));
+        }
+
+        return list;
     }
 
     /// <summary>Steps per second of the game's dry run, a long program on each shipped level in turn.</summary>
@@ -95,17 +120,22 @@ public static class Headless
         return steps / sw.Elapsed.TotalSeconds;
     }
 
-    private static void Open(GameWorld game, GameObject template, int id)
+    // Milliseconds of the clone and its Initialize; throwing it away after is not counted.
+    private static double Open(GameWorld game, GameObject template, int id)
     {
+        var sw = Stopwatch.StartNew();
         var clone = MainGame.Instantiate2(template, null);
         if (!clone.GetComponent<SceneSetting>()!.Initialize(id))
         {
             throw new InvalidOperationException($"Level {id + 1} does not open.");
         }
 
+        var ms = sw.Elapsed.TotalMilliseconds;
+
         clone.SetActive(false);
         GameObject.Destroy(clone);
         game.Host.Frame();
+        return ms;
     }
 
     // The game's own rule, counting the steps it was asked about.

@@ -5,7 +5,8 @@ namespace Stepwise.Bench.Game;
 
 /// <summary>
 /// Gathers the figures every bench wrote under bench/results into one table, summary.md: the
-/// game's frame, allocation, start-up and level-load figures with their goals, and the core
+/// game's frame against the floor, boards of more tiles, allocation, start-up, memory and
+/// level-load figures with their goals, and the core
 /// frame loop, the dry run, the solver, replay memory and the stalled debug tool. A figure whose
 /// file is missing says so.
 /// </summary>
@@ -20,33 +21,20 @@ public static partial class Summary
         sb.Append("| figure | measured | goal |\n|---|---|---|\n");
 
         var game = Read(results, "game.md");
-        foreach (var row in new[]
+        if (game is null)
         {
-            "level screen idle, frame time median",
-            "level screen idle, frame time p99",
-            "mid-run, frame time median",
-            "mid-run, frame time p99",
-            "start-up to the first drawn frame",
-        })
+            sb.Append("| the game's figures | not measured (game.md missing) | |\n");
+        }
+        else
         {
-            var cells = Cells(game, row);
-            sb.Append(cells is null
-                ? $"| {row} (game vs bare raylib) | not measured (game.md missing) | |\n"
-                : $"| {cells[0]} (game vs bare raylib) | {cells[2]} vs {cells[1]}: **{cells[3]}×** | {cells[4]} |\n");
+            GameRows(sb, game);
         }
 
-        foreach (var row in new[] { "bytes allocated per steady frame, idle", "bytes allocated per steady frame, mid-run" })
-        {
-            var cells = Cells(game, row);
-            sb.Append(cells is null ? $"| {row} | not measured | |\n" : $"| {row} | **{cells[2]}** | {cells[4]} |\n");
-        }
-
-        var slowest = Cells(game, "**slowest**");
-        sb.Append(slowest is null
-            ? "| level load, slowest level | not measured | |\n"
-            : $"| level load (clone, `Initialize`, models), slowest level | first open {Plain(slowest[1])} ms, later opens {Plain(slowest[2])} ms | under 20 ms: {(Number(slowest[1]) < 20 ? "met" : "**not met**")} |\n");
-        var dry = game is null ? null : DryRun().Match(game);
-        sb.Append(dry is { Success: true } ? $"| dry run on the shipped levels | {dry.Groups[1].Value} million steps a second | |\n" : "| dry run on the shipped levels | not measured | |\n");
+        var hints = Read(results, "hints.md");
+        var hint = hints is null ? null : HintLine().Match(hints);
+        sb.Append(hint is { Success: true }
+            ? $"| hint for an empty program, every level (search on a worker thread) | longest search {hint.Groups[1].Value} ms; longest main-thread frame {hint.Groups[2].Value} ms | ≤ 2 ms a frame: {hint.Groups[3].Value} |\n"
+            : "| hint, main-thread frame | not measured (hints.md missing) | |\n");
 
         var startup = Read(results, "startup-installed.md");
         var installed = Cells(startup, "installed game");
@@ -65,7 +53,7 @@ public static partial class Summary
         var renderP99 = Cells(render, "frame time, p99");
         if (renderMedian is not null && renderP99 is not null)
         {
-            sb.Append($"| engine drawing 300 lit cubes and 12 buttons vs bare raylib | median {renderMedian[3]}×, p99 {renderP99[3]}× | ≤ 1.3× / ≤ 1.5× |\n");
+            sb.Append($"| engine scene code over the same draws through its own shader (300 lit cubes, 12 buttons; not a floor) | median {renderMedian[3]}×, p99 {renderP99[3]}× | ≤ 1.3× / ≤ 1.5× |\n");
         }
 
         var solver = Read(results, "solver.md");
@@ -106,6 +94,91 @@ public static partial class Summary
         return path;
     }
 
+    // The game against the floor (MSAA off, then on), boards of more tiles, allocation, start-up,
+    // the engine's overhead over its own renderer, memory across a short run, level loads.
+    private static void GameRows(StringBuilder sb, string game)
+    {
+        foreach (var msaa in new[] { "off", "on" })
+        {
+            foreach (var what in new[] { "level screen idle", "mid-run (turns)", "walk, fail, rewind" })
+            {
+                if (Cells2(game, what, msaa) is { } c)
+                {
+                    sb.Append($"| {what}, MSAA {msaa}: game vs floor, median / p99 (ms) | {c[3]} vs {c[2]}: **{c[4]}×**, p99 {c[5]}× | {Goal(c[6])} |\n");
+                }
+            }
+        }
+
+        foreach (var n in new[] { "10", "50", "200", "1000" })
+        {
+            if (Cells(game, n + " tiles |") is { } c)
+            {
+                sb.Append($"| board of {n} tiles, MSAA off: game vs floor of {n} cubes, median (ms) | {c[2]} vs {c[1]}: **{c[3]}×**, {c[4]} mesh draw calls | {Goal(c[5])} |\n");
+            }
+        }
+
+        if (Cells(game, "**per extra tile**") is { } per)
+        {
+            sb.Append($"| frame cost per extra tile (10 → 1,000 tiles) | game {Plain(per[2])}, floor {per[1]} | {per[5]} |\n");
+        }
+
+        foreach (var row in new[] { "level screen idle, MSAA off", "mid-run, MSAA off", "walk, fail, rewind, MSAA off", "board of 1,000 tiles, MSAA off" })
+        {
+            if (Cells(game, row + " |") is { } c)
+            {
+                sb.Append($"| bytes allocated per steady frame, every thread, {row} (median round) | **{c[1]} mean**; {c[2]} frames allocated, at most {c[3]}; worst round {c[4]} | {c[5]} |\n");
+            }
+        }
+
+        if (Cells(game, "start-up") is { } start)
+        {
+            sb.Append($"| start-up of the app, launch to exit after its first frame (app vs bare raylib) | {start[2]} vs {start[1]}: **{start[3]}×** | {start[4]} |\n");
+        }
+
+        foreach (var msaa in new[] { "off", "on" })
+        {
+            if (Cells2(game, "overhead, level screen idle", msaa) is { } c)
+            {
+                sb.Append($"| engine overhead over its own renderer, idle, MSAA {msaa} (game vs replay) | {c[3]} vs {c[2]}: {c[4]}× | not a floor |\n");
+            }
+        }
+
+        var memory = Memory().Match(game);
+        if (memory.Success)
+        {
+            sb.Append($"| resident memory across a three-block run | grew {memory.Groups[1].Value} MB (median; up to {memory.Groups[2].Value} MB), replay holding {memory.Groups[3].Value} MB | within 20 MB: {memory.Groups[4].Value} |\n");
+        }
+
+        if (Cells(game, "**slowest**") is { } slowest)
+        {
+            sb.Append($"| level load (clone, `Initialize`, models), slowest shipped level | first open {Plain(slowest[1])} ms, later opens {Plain(slowest[2])} ms | under 20 ms: {(Number(slowest[1]) < 20 ? "met" : "**not met**")} |\n");
+        }
+
+        if (Cells(game, "board of 1000 tiles") is { } big)
+        {
+            sb.Append($"| level load, board of 1,000 tiles | first open {big[1]} ms, later opens {big[2]} ms | {big[3]} |\n");
+        }
+
+        var dry = DryRun().Match(game);
+        sb.Append(dry.Success ? $"| dry run on the shipped levels | {dry.Groups[1].Value} million steps a second | |\n" : "| dry run on the shipped levels | not measured | |\n");
+    }
+
+    private static string Goal(string cell) => cell.Length == 0 ? string.Empty : cell;
+
+    // The cells of the first row whose first two cells are the ones given.
+    private static string[]? Cells2(string text, string first, string second)
+    {
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.StartsWith("| " + first + " | " + second + " |", StringComparison.Ordinal))
+            {
+                return Split(line);
+            }
+        }
+
+        return null;
+    }
+
     private static string? Read(string folder, string name)
     {
         var path = Path.Combine(folder, name);
@@ -139,6 +212,12 @@ public static partial class Summary
 
     [GeneratedRegex(@"Dry run on the shipped levels.*?: ([0-9.]+) million steps a second")]
     private static partial Regex DryRun();
+
+    [GeneratedRegex(@"grew ([0-9.-]+) MB \(median of [0-9]+ runs; [0-9.-]+ to ([0-9.-]+) MB\), the replay holding ([0-9.]+) MB; goal within 20 MB: ([^.]+)\.")]
+    private static partial Regex Memory();
+
+    [GeneratedRegex(@"Longest search ([0-9.]+) ms.*?longest main-thread frame of a hint: ([0-9.]+) ms \(budget 2 ms: ([^)]+)\)")]
+    private static partial Regex HintLine();
 
     [GeneratedRegex(@"All ([0-9]+) levels checked in ([0-9.]+) s")]
     private static partial Regex Solved();

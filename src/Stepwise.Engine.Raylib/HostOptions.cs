@@ -13,6 +13,9 @@ public sealed record HostOptions
 
     public bool VSync { get; init; } = true;
 
+    /// <summary>4× multisampling on or off; null chooses by the driver: on with a GPU, off when it draws in software.</summary>
+    public bool? Msaa { get; init; }
+
     public bool Mute { get; init; }
 
     /// <summary>False skips opening a sound device (the game is silent, without a warning).</summary>

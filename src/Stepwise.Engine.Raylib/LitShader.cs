@@ -6,7 +6,8 @@ namespace Stepwise.Engine.Raylib;
 /// <summary>
 /// The shader every mesh is drawn with: one directional light, ambient light, and soft round
 /// shadows straight below flagged objects. A shadow darkens only upward-facing surfaces below
-/// the caster's base, fading with the drop, so the caster never shadows itself.
+/// the caster's base, fading with the drop, so the caster never shadows itself. The instanced
+/// variant takes each copy's model matrix from a per-instance attribute, so one call draws many.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -23,12 +24,46 @@ internal sealed class LitShader : IDisposable
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
         void main()
         {
+            fragTint = vec4(1.0);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragTint;
+        void main()
+        {
+            // A model matrix's last row is always (0, 0, 0, 1); the instance's colour rides there.
+            mat4 model = instanceTransform;
+            fragTint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            // A model matrix is a rotation times a scale: its inverse transpose is m * (1 / scale²),
+            // far cheaper per vertex than inverting it.
+            mat3 m = mat3(model);
+            vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / scale2));
+            gl_Position = mvp * world;
         }
         """;
 
@@ -37,6 +72,7 @@ internal sealed class LitShader : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragTint;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
@@ -48,20 +84,27 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragTint;
             vec3 n = normalize(fragNormal);
             vec3 light = ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
             float shade = 1.0;
-            for (int i = 0; i < shadowCount; i++)
+
+            // Only surfaces facing up catch a shadow, and only inside its circle: most pixels of a
+            // board skip the loop or every pass of it, which a software renderer pays per pixel.
+            if (n.y > 0.3)
             {
-                vec4 s = shadows[i];
-                float drop = s.y - fragPosition.y;
-                if (drop > -0.02 && n.y > 0.3)
+                for (int i = 0; i < shadowCount; i++)
                 {
-                    float d = length(fragPosition.xz - s.xz);
-                    float k = 1.0 - smoothstep(s.w * 0.3, s.w, d);
-                    float fade = clamp(1.0 - drop / (s.w * 8.0 + 0.001), 0.0, 1.0);
-                    shade *= 1.0 - 0.55 * k * fade;
+                    vec4 s = shadows[i];
+                    float drop = s.y - fragPosition.y;
+                    vec2 off = fragPosition.xz - s.xz;
+                    float d2 = dot(off, off);
+                    if (drop > -0.02 && d2 < s.w * s.w)
+                    {
+                        float k = 1.0 - smoothstep(s.w * 0.3, s.w, sqrt(d2));
+                        float fade = clamp(1.0 - drop / (s.w * 8.0 + 0.001), 0.0, 1.0);
+                        shade *= 1.0 - 0.55 * k * fade;
+                    }
                 }
             }
             vec3 rgb = mix(texel.rgb, texel.rgb * light, lit) * shade;
@@ -77,9 +120,15 @@ internal sealed class LitShader : IDisposable
     private readonly int _shadowCount;
     private float _currentLit = -1f;
 
-    public LitShader()
+    public unsafe LitShader(bool instanced = false)
     {
-        Shader = Rl.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Rl.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        if (instanced)
+        {
+            // Raylib's instanced draw binds the per-instance matrices at the model matrix's slot.
+            Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
+
         _lightDirection = Rl.GetShaderLocation(Shader, "lightDirection");
         _lightColor = Rl.GetShaderLocation(Shader, "lightColor");
         _ambientColor = Rl.GetShaderLocation(Shader, "ambientColor");

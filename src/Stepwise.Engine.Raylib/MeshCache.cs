@@ -7,7 +7,7 @@ namespace Stepwise.Engine.Raylib;
 /// <summary>
 /// GPU meshes for the built-in shapes. Shapes that stretch without distortion (boxes, spheres,
 /// cylinders, cones, planes) share one unit mesh scaled at draw time; rounded boxes and tori
-/// are built once per size.
+/// are built once per size, rounded boxes with as many edge steps as their radius needs.
 /// </summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
@@ -27,7 +27,7 @@ internal sealed unsafe class MeshCache : IDisposable
                 {
                     mesh = Upload(shape.Kind == MeshKind.Torus
                         ? MeshGeometry.Torus((shape.Size.X / 2f) - shape.Radius, shape.Radius)
-                        : MeshGeometry.RoundedBox(shape.Size, shape.Radius));
+                        : MeshGeometry.RoundedBox(shape.Size, shape.Radius, RoundingSteps(shape.Radius)));
                     _sized[shape] = mesh;
                 }
 
@@ -45,6 +45,13 @@ internal sealed unsafe class MeshCache : IDisposable
                 return Unit(shape.Kind);
         }
     }
+
+    /// <summary>
+    /// Angle steps for a rounded edge: a tile's small rounding reads as round with two (a third of
+    /// the triangles of four, which a board of a thousand tiles pays for every frame); wider
+    /// roundings get up to four.
+    /// </summary>
+    public static int RoundingSteps(float radius) => Math.Clamp((int)MathF.Ceiling((radius / 0.05f) - 0.001f), 1, 4);
 
     public void Dispose()
     {

@@ -12,6 +12,8 @@ namespace Stepwise.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost
 {
+    private static bool _multisampledBefore;
+
     private readonly World _world;
 
     public RaylibHost(World world, HostOptions? options = null)
@@ -32,6 +34,12 @@ public sealed class RaylibHost
     public Action<RaylibHost>? FrameDrawn { get; init; }
 
     public RaylibRenderer? Renderer { get; private set; }
+
+    /// <summary>The OpenGL renderer's name once the window is open (null when the driver was not asked).</summary>
+    public string? GlRendererName { get; private set; }
+
+    /// <summary>True when the window has 4× multisampling (asked for now or by an earlier window of the process, which raylib keeps).</summary>
+    public bool Multisampled { get; private set; }
 
     public FontLibrary? Fonts { get; private set; }
 
@@ -65,17 +73,32 @@ public sealed class RaylibHost
         Failure = null;
         var o = Options;
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.HighDpiWindow;
-        if (o.VSync)
+        // Multisampling is chosen when the window opens, and the driver's name is known only once
+        // one is open; a software renderer pays for it on every pixel of every frame. Raylib keeps
+        // a window flag once set for every later window of the process, so, left to the driver, a
+        // first window opens without it, hidden and under another name (nothing finds it as the
+        // game's): on a software renderer it becomes the game's window; with a GPU it makes way
+        // for one with multisampling.
+        var asking = o.Msaa is null;
+        if (!OpenWindow(o.Msaa ?? false, asking))
         {
-            flags |= Raylib_cs.ConfigFlags.VSyncHint;
+            return 1;
         }
 
-        Rl.SetConfigFlags(flags);
-        if (NativeWindow.Open(o.Width, o.Height, o.Title, o.DisplayWait) is { } failed)
+        GlRendererName = GlRenderer.Name();
+        if (asking && !GlRenderer.IsSoftware(GlRendererName))
         {
-            Report($"Stepwise: {failed}.");
-            return 1;
+            Rl.CloseWindow();
+            if (!OpenWindow(true, hidden: true))
+            {
+                return 1;
+            }
+        }
+
+        if (asking)
+        {
+            Rl.SetWindowTitle(o.Title);
+            Rl.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
         }
 
         var code = 0;
@@ -94,6 +117,38 @@ public sealed class RaylibHost
         }
 
         return code;
+    }
+
+    private bool OpenWindow(bool msaa, bool hidden)
+    {
+        var o = Options;
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HighDpiWindow;
+        if (msaa)
+        {
+            flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
+        }
+
+        if (hidden)
+        {
+            flags |= Raylib_cs.ConfigFlags.HiddenWindow;
+        }
+
+        if (o.VSync)
+        {
+            flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        }
+
+        Rl.SetConfigFlags(flags);
+        if (NativeWindow.Open(o.Width, o.Height, hidden ? o.Title + " (starting)" : o.Title, o.DisplayWait) is { } failed)
+        {
+            Report($"Stepwise: {failed}.");
+            return false;
+        }
+
+        // Raylib keeps the flag for every later window of the process.
+        _multisampledBefore |= msaa;
+        Multisampled = _multisampledBefore;
+        return true;
     }
 
     // The window is gone without a quit: the process ends when this returns.

@@ -27,6 +27,20 @@ public sealed class RaylibInputSource : IInputSource
             frame.SetKeyDown(_keys[i].Key, Rl.IsKeyDown(_keys[i].Raylib));
         }
 
+        for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+        {
+            // Characters beyond the basic plane are left out: titles are short words.
+            if (c is > 31 and < 0xFFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                frame.Typed.Add((char)c);
+            }
+        }
+
+        if (Rl.IsFileDropped())
+        {
+            frame.DroppedFiles.AddRange(Rl.GetDroppedFiles());
+        }
+
         // A quick tap can go down and up between two frames; the window's queue of presses still
         // has it, so it counts as down for this one frame.
         for (var code = Rl.GetKeyPressed(); code != 0; code = Rl.GetKeyPressed())

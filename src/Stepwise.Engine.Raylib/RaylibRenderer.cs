@@ -9,7 +9,8 @@ namespace Stepwise.Engine.Raylib;
 /// <summary>
 /// Draws a world's scene through raylib: cameras with a target texture first, into their
 /// textures, then the main camera into the window, then the overlay (the UI). Every mesh goes
-/// through the lit shader. Needs an open window.
+/// through the lit shader; what a camera cannot see is skipped, and opaque copies of one mesh
+/// are drawn together in one instanced call. Needs an open window.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDisposable
 {
@@ -17,10 +18,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
 
     private readonly MeshCache _meshes = new();
     private readonly LitShader _shader;
+    private readonly LitShader _instancedShader;
+    private readonly MeshBatches _batches = new();
     private readonly Vector4[] _shadows = new Vector4[LitShader.MaxShadows];
     private readonly List<MeshRenderer> _blended = [];
+    private readonly List<Matrix4x4> _blendedModels = [];
     private readonly List<RenderTargetHandle> _targets = [];
     private Raylib_cs.Material _material;
+    private Raylib_cs.Material _instancedMaterial;
     private int _shadowCount;
 
     public RaylibRenderer(World world)
@@ -33,8 +38,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
             world.Log.Warning("The lit shader did not compile on this driver; meshes are drawn unlit.");
         }
 
+        _instancedShader = new LitShader(instanced: true);
         _material = Rl.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _instancedMaterial = Rl.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instancedShader.Shader;
     }
 
     public World World { get; }
@@ -47,9 +55,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
 
     internal TextureCache Textures { get; }
 
+    /// <summary>Meshes drawn in the last frame, after skipping what no camera saw.</summary>
+    public int MeshesDrawn { get; private set; }
+
+    /// <summary>Draw calls the meshes of the last frame took.</summary>
+    public int MeshCalls { get; private set; }
+
     public void Render(World world)
     {
         var scene = world.RenderScene;
+        MeshesDrawn = 0;
+        MeshCalls = 0;
         GatherShadows(scene);
         SetLights(scene);
         for (var i = 0; i < scene.Cameras.Count; i++)
@@ -124,6 +140,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
         _meshes.Dispose();
         Textures.Dispose();
         _shader.Dispose();
+        _instancedShader.Dispose();
     }
 
     private void DrawScene(RenderScene scene, Camera cam)
@@ -137,41 +154,71 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
             cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
             cam.Orthographic ? Raylib_cs.CameraProjection.Orthographic : Raylib_cs.CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        var aspect = cam.TargetTexture is { } target
+            ? target.Width / (float)Math.Max(1, target.Height)
+            : Rl.GetScreenWidth() / (float)Math.Max(1, Rl.GetScreenHeight());
+        var volume = new ViewVolume(cam, aspect);
         Rl.BeginMode3D(camera3D);
         _blended.Clear();
+        _blendedModels.Clear();
         var list = scene.MeshRenderers;
         for (var i = 0; i < list.Count; i++)
         {
             var mr = list[i];
-            if (mr.Material.Color.A < 0.999f)
+            var shape = mr.Shape;
+            var mesh = _meshes.Get(in shape, out var sizing);
+            var model = sizing * mr.Transform.LocalToWorldMatrix;
+            if (!volume.Sees(model.Translation, BoundingRadius(shape, model)))
             {
-                _blended.Add(mr);
                 continue;
             }
 
-            DrawMesh(mr);
+            MeshesDrawn++;
+            var material = mr.Material;
+            if (material.Color.A < 0.999f)
+            {
+                _blended.Add(mr);
+                _blendedModels.Add(model);
+                continue;
+            }
+
+            _batches.Add(mesh, Textures.Get(material.Texture), Space.ToRaylib(material.Color), material.Lit, Space.ToRaylib(model));
         }
 
-        // Translucent surfaces go last, farthest first enough for a few beams and glows.
+        _batches.Draw(_shader, _instancedShader, ref _material, ref _instancedMaterial);
+        MeshCalls += _batches.Calls;
+
+        // Translucent surfaces go last, in their order, one by one, over the opaque board.
         for (var i = 0; i < _blended.Count; i++)
         {
-            DrawMesh(_blended[i]);
+            var mr = _blended[i];
+            var shape = mr.Shape;
+            var mesh = _meshes.Get(in shape, out _);
+            var material = mr.Material;
+            var map = &_material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
+            map->Texture = Textures.Get(material.Texture);
+            map->Color = Space.ToRaylib(material.Color);
+            _shader.SetLit(material.Lit);
+            Rl.DrawMesh(mesh, _material, Space.ToRaylib(_blendedModels[i]));
+            MeshCalls++;
         }
 
         Rl.EndMode3D();
     }
 
-    private void DrawMesh(MeshRenderer mr)
+    // A sphere round the shape's box, in world units (the sizing matrix already holds the size).
+    private static float BoundingRadius(in MeshShape shape, in Matrix4x4 model)
     {
-        var shape = mr.Shape;
-        var mesh = _meshes.Get(in shape, out var sizing);
-        var model = sizing * mr.Transform.LocalToWorldMatrix;
-        var material = mr.Material;
-        var map = &_material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
-        map->Texture = Textures.Get(material.Texture);
-        map->Color = Space.ToRaylib(material.Color);
-        _shader.SetLit(material.Lit);
-        Rl.DrawMesh(mesh, _material, Space.ToRaylib(model));
+        var unit = shape.Kind is MeshKind.RoundedBox or MeshKind.Torus ? shape.HalfExtents : new Vector3(0.5f, 0.5f, 0.5f);
+        if (shape.Kind == MeshKind.Plane)
+        {
+            unit.Y = 0f;
+        }
+
+        var x = new Vector3(model.M11, model.M12, model.M13).Length() * unit.X;
+        var y = new Vector3(model.M21, model.M22, model.M23).Length() * unit.Y;
+        var z = new Vector3(model.M31, model.M32, model.M33).Length() * unit.Z;
+        return MathF.Sqrt((x * x) + (y * y) + (z * z));
     }
 
     private void SetLights(RenderScene scene)
@@ -179,6 +226,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
         LightOf(scene, out var direction, out var color, out var ambient);
         _shader.SetLight(direction, color, ambient);
         _shader.SetShadows(_shadows, _shadowCount);
+        _instancedShader.SetLight(direction, color, ambient);
+        _instancedShader.SetShadows(_shadows, _shadowCount);
     }
 
     private void GatherShadows(RenderScene scene) => _shadowCount = ShadowsOf(scene, _shadows);

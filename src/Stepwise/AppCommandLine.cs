@@ -63,6 +63,12 @@ public static class AppCommandLine
 
         private readonly Option<bool> _noVSync = new("--no-vsync") { Description = "Do not wait for the display's refresh (frames stay capped at 60 per second)" };
 
+        private readonly Option<string?> _msaa = new("--msaa")
+        {
+            Description = "4x multisampling on or off for this launch (default: the \"msaa\" setting, else on with a GPU and off with a software renderer)",
+            HelpName = "on|off",
+        };
+
         private readonly Option<string?> _screenshot = new("--screenshot")
         {
             Description = $"Run --frames frames (default {DefaultScreenshotFrames}), save a PNG of the window to FILE and exit",
@@ -115,13 +121,25 @@ public static class AppCommandLine
 
         private readonly Option<bool> _calm = new("--calm") { Description = "Calmer motion: no shakes or bounces, runs at 1x (for this session)" };
 
+        private readonly Option<string?> _import = new("--import")
+        {
+            Description = "Import a level file or a class pack into the data folder, say what was imported and exit (no window)",
+            HelpName = "FILE",
+        };
+
+        private readonly Option<string?> _checkLevel = new("--check-level")
+        {
+            Description = "Print the level checker's verdict for a level file or a pack, one line a level, and exit: 0 all solvable, 1 some not, 2 a bad file (no window)",
+            HelpName = "FILE",
+        };
+
         public RootCommand Root { get; }
 
         public Symbols()
         {
             Root = new RootCommand("Stepwise: a puzzle game about putting steps in order.")
             {
-                _dataDir, _fullscreen, _size, _mute, _noVSync, _screenshot, _frames, _level, _readAloud, _switch, _calm, _lang,
+                _dataDir, _fullscreen, _size, _mute, _noVSync, _msaa, _screenshot, _frames, _level, _import, _checkLevel, _readAloud, _switch, _calm, _lang,
             };
             _size.Validators.Add(static r =>
             {
@@ -129,6 +147,13 @@ public static class AppCommandLine
                 if (text is not null && (!TryParseSize(text, out var w, out var h) || w < 320 || h < 240 || w > 16384 || h > 16384))
                 {
                     r.AddError($"--size wants WIDTHxHEIGHT in pixels, at least 320x240 (got \"{text}\")");
+                }
+            });
+            _msaa.Validators.Add(static r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } text && text is not ("on" or "off"))
+                {
+                    r.AddError($"--msaa wants on or off (got \"{text}\")");
                 }
             });
             _screenshot.Validators.Add(static r =>
@@ -159,6 +184,7 @@ public static class AppCommandLine
                 Height = height,
                 Mute = r.GetValue(_mute),
                 NoVSync = r.GetValue(_noVSync),
+                Msaa = r.GetValue(_msaa) switch { "on" => true, "off" => false, _ => null },
                 ScreenshotPath = screenshot,
                 Frames = frames,
                 Level = r.GetValue(_level),
@@ -166,6 +192,8 @@ public static class AppCommandLine
                 Switch = r.GetValue(_switch),
                 Calm = r.GetValue(_calm),
                 Language = r.GetValue(_lang),
+                ImportPath = r.GetValue(_import),
+                CheckLevelPath = r.GetValue(_checkLevel),
             };
         }
     }

@@ -8,6 +8,7 @@ using Stepwise.Engine.Storage;
 using Stepwise.Engine.Video;
 using Stepwise.Engine.Video.Ffmpeg;
 using Stepwise.Game.Access;
+using Stepwise.Game.Authoring;
 using Stepwise.Game.Game;
 
 namespace Stepwise;
@@ -68,6 +69,7 @@ public static class GameComposition
         choice.Check = check;
         CheckGuideVideosAhead(world, decoder);
         new GameObject(world, "LevelWarmup").AddComponent<LevelWarmup>();
+        new GameObject(world, "MadeLevels").AddComponent<MadeLevelsHub>();
         new GameObject(world, "Access").AddComponent<AccessFeatures>();
     }
 

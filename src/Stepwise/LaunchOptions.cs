@@ -16,6 +16,9 @@ public sealed record LaunchOptions
 
     public bool NoVSync { get; init; }
 
+    /// <summary>4× multisampling asked for on the command line; null leaves it to the settings, then the driver.</summary>
+    public bool? Msaa { get; init; }
+
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
@@ -35,4 +38,10 @@ public sealed record LaunchOptions
 
     /// <summary>Calmer motion for this session.</summary>
     public bool Calm { get; init; }
+
+    /// <summary>A level or pack file to import into the data folder instead of playing.</summary>
+    public string? ImportPath { get; init; }
+
+    /// <summary>A level or pack file to check instead of playing.</summary>
+    public string? CheckLevelPath { get; init; }
 }

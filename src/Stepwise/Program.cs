@@ -21,6 +21,18 @@ public static class Program
             return AppCommandLine.UsageError;
         }
 
+        // File work needs no window and no lock: an import only adds files of its own, each
+        // written whole, so it is safe beside a running game.
+        if (options.ImportPath is { } import)
+        {
+            return LevelFileCommands.Import(import, options.DataDir ?? AppInfo.DefaultDataPath(), Console.Out, Console.Error);
+        }
+
+        if (options.CheckLevelPath is { } check)
+        {
+            return LevelFileCommands.Check(check, Console.Out, Console.Error);
+        }
+
         // Every way start-up can fail is one line and exit code 1; nothing is written before the
         // data folder is ours, so a second game on the same folder leaves it as it was.
         var dataDir = options.DataDir ?? AppInfo.DefaultDataPath();
@@ -67,12 +79,20 @@ public static class Program
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             VSync = !options.NoVSync,
+            Msaa = MsaaChoice(options, world),
             Mute = options.Mute,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
         });
         return host.Run();
     }
+
+    /// <summary>Settings key for multisampling: 1 on, 0 off, absent (or anything else) left to the driver.</summary>
+    public const string MsaaSetting = "msaa";
+
+    /// <summary>The command line's choice, else the setting's, else null (the host asks the driver).</summary>
+    public static bool? MsaaChoice(LaunchOptions options, World world) =>
+        options.Msaa ?? (world.Settings.GetInt(MsaaSetting, -1) switch { 1 => true, 0 => false, _ => null });
 
     private static int Fail(string reason)
     {

@@ -50,3 +50,21 @@ public class MeshGeometryTests
         }
     }
 }
+
+public class RoundingStepsTests
+{
+    // A tile's roundings (0.06 and 0.1) take two steps: 50 triangles a face instead of 162.
+    [Theory]
+    [InlineData(0.02f, 1, 18)]
+    [InlineData(0.06f, 2, 50)]
+    [InlineData(0.1f, 2, 50)]
+    [InlineData(0.14f, 3, 98)]
+    [InlineData(0.25f, 4, 162)]
+    [InlineData(0.3f, 4, 162)]
+    public void A_rounded_edge_gets_the_steps_its_radius_needs(float radius, int steps, int trianglesAFace)
+    {
+        Assert.Equal(steps, MeshCache.RoundingSteps(radius));
+        var g = MeshGeometry.RoundedBox(new Vector3(0.96f, 0.7f, 0.96f), radius, steps);
+        Assert.Equal(trianglesAFace * 6, g.Indices.Count / 3);
+    }
+}

@@ -183,6 +183,9 @@ internal static class AppWindow
     // The start screen: the orange Play button above the teal Levels one.
     public static bool StartShown(byte[] px) => !Dimmed(px) && Count(px, 480, 800, 355, 445, _orange) > 12000 && Count(px, 480, 800, 485, 565, _teal) > 12000;
 
+    // The start screen with the keyboard's yellow ring around Play.
+    public static bool PlayRinged(byte[] px) => StartShown(px) && Count(px, 450, 830, 330, 345, 255, 199, 26) > 1000;
+
     // The level selection: Back at the top left, the cream page of levels in the middle (its margins, clear of the levels on it).
     public static bool LevelsShown(byte[] px) => !Dimmed(px) && Count(px, 30, 150, 30, 90, _orange) > 4000 && Count(px, 385, 432, 130, 615, _cream) + Count(px, 848, 895, 130, 615, _cream) > 35000;
 

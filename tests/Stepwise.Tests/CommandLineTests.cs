@@ -12,7 +12,7 @@ public class CommandLineTests
     {
         var run = App.Run("--help");
         Assert.Equal(0, run.Code);
-        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--screenshot", "--frames", "--level", "--lang", "--read-aloud", "--switch", "--calm" })
+        foreach (var option in new[] { "--help", "--version", "--data-dir", "--fullscreen", "--size", "--mute", "--no-vsync", "--msaa", "--screenshot", "--frames", "--level", "--lang", "--read-aloud", "--switch", "--calm" })
         {
             Assert.Contains(option, run.Out, StringComparison.Ordinal);
         }
@@ -36,6 +36,8 @@ public class CommandLineTests
     [InlineData("--level", "two")]
     [InlineData("--level")]
     [InlineData("--lang")]
+    [InlineData("--msaa", "4")]
+    [InlineData("--msaa")]
     public void A_bad_option_gets_one_line_of_error_then_the_help_and_exit_code_2(params string[] args)
     {
         var run = App.Run(args);
@@ -58,6 +60,30 @@ public class CommandLineTests
         var lines = run.Err.Trim().Split('\n');
         Assert.Single(lines);
         Assert.Equal($"stepwise: --lang wants one of en, zh (got \"{code}\")", lines[0]);
+    }
+
+    // The command line wins, then the "msaa" setting (1 on, 0 off); otherwise the host asks the driver.
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("on", null, true)]
+    [InlineData("off", null, false)]
+    [InlineData(null, 1, true)]
+    [InlineData(null, 0, false)]
+    [InlineData(null, 7, null)]
+    [InlineData("on", 0, true)]
+    [InlineData("off", 1, false)]
+    public void Multisampling_comes_from_the_command_line_then_the_setting_then_the_driver(string? flag, int? setting, bool? chosen)
+    {
+        LaunchOptions? options = null;
+        var args = flag is null ? Array.Empty<string>() : new[] { "--msaa", flag };
+        Assert.Equal(0, AppCommandLine.Run(args, o => { options = o; return 0; }, TextWriter.Null, TextWriter.Null));
+        var world = new Engine.Scene.World(new Engine.Logging.EngineLog { Console = TextWriter.Null }, 1) { Settings = new Engine.Storage.MemorySettingsStore() };
+        if (setting is { } v)
+        {
+            world.Settings.SetInt(Program.MsaaSetting, v);
+        }
+
+        Assert.Equal(chosen, Program.MsaaChoice(options!, world));
     }
 
     [Fact]
@@ -288,10 +314,18 @@ internal static class App
 /// <summary>A test that needs a display: skipped, with the reason, where none answers.</summary>
 public sealed class ScreenFactAttribute : FactAttribute
 {
-    public ScreenFactAttribute() => Skip = SkipReason();
+    public ScreenFactAttribute() => Skip = ScreenSkip.Reason();
+}
 
-    /// <summary>Why a window test cannot run here; null when a display answers.</summary>
-    internal static string? SkipReason()
+/// <summary>A table of cases that need a display: skipped, with the reason, where none answers.</summary>
+public sealed class ScreenTheoryAttribute : TheoryAttribute
+{
+    public ScreenTheoryAttribute() => Skip = ScreenSkip.Reason();
+}
+
+internal static class ScreenSkip
+{
+    public static string? Reason()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
         if (display.Length == 0)

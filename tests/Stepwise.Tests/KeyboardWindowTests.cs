@@ -37,6 +37,7 @@ public sealed class KeyboardWindowTests : IDisposable
         WaitForScreen("the start screen", StartShown);
         Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Keys(window, "Tab");
+        WaitForScreen("the focus ring on Play after Tab", PlayRinged, 10);
         Shot(_shots, "focus-ring");
         Keys(window, "Return");
 
@@ -80,7 +81,9 @@ public sealed class KeyboardWindowTests : IDisposable
         var window = WaitForWindow(app);
         WaitForScreen("the start screen", StartShown);
         Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Keys(window, "Tab", "Return");
+        Keys(window, "Tab");
+        WaitForScreen("the focus ring on Play after Tab", PlayRinged, 10);
+        Keys(window, "Return");
         WaitForScreen("level 10's screen", LevelShown);
         Keys(window, "l", "Up", "Right", "Up", "Left", "l", "equal", "equal", "equal");
         Keys(window, "Return");

@@ -27,4 +27,10 @@ public sealed class InputFrame
 
     /// <summary>Lifts every key; sources that report only keys held now call this first.</summary>
     public void ClearKeys() => Array.Clear(_keysDown);
+
+    /// <summary>Characters typed since the last frame, in order (a source appends; the state empties it).</summary>
+    public List<char> Typed { get; } = new(16);
+
+    /// <summary>Paths of files dropped on the window since the last frame.</summary>
+    public List<string> DroppedFiles { get; } = [];
 }

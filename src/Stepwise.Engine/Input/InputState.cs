@@ -13,6 +13,8 @@ public sealed class InputState
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _pressed = new bool[KeyCount];
     private readonly List<Key> _pressedList = [];
+    private readonly List<char> _typed = new(16);
+    private readonly List<string> _dropped = [];
     private bool _hasPosition;
 
     /// <summary>The device the state is read from; null leaves the input idle.</summary>
@@ -37,6 +39,12 @@ public sealed class InputState
 
     public bool IsKeyHeld(Key key) => key != Key.None && _held[(int)key];
 
+    /// <summary>Characters typed in this frame, in order; kept in one list, so reading it builds nothing.</summary>
+    public IReadOnlyList<char> Typed => _typed;
+
+    /// <summary>Files dropped on the window in this frame (full paths as the window reports them).</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
     /// <summary>True only in the frame the key went down.</summary>
     public bool IsKeyPressed(Key key) => key != Key.None && _pressed[(int)key];
 
@@ -52,10 +60,18 @@ public sealed class InputState
             Array.Clear(_held);
             Array.Clear(_pressed);
             _pressedList.Clear();
+            _typed.Clear();
+            _dropped.Clear();
             return;
         }
 
+        _frame.Typed.Clear();
+        _frame.DroppedFiles.Clear();
         Source.Poll(_frame);
+        _typed.Clear();
+        _typed.AddRange(_frame.Typed);
+        _dropped.Clear();
+        _dropped.AddRange(_frame.DroppedFiles);
         var position = _frame.PointerPosition;
         PointerDelta = _hasPosition ? position - PointerPosition : Vec2.Zero;
         PointerPosition = position;

@@ -15,6 +15,7 @@ public sealed class ResourceLoader
 {
     private readonly Dictionary<Type, List<Kind>> _kinds = [];
     private readonly Dictionary<(Type, string), object> _cache = [];
+    private readonly Dictionary<(Type, string), object> _provided = [];
     private readonly string _rootFull;
 
     public ResourceLoader(string root)
@@ -55,9 +56,9 @@ public sealed class ResourceLoader
         where T : class
     {
         var clean = Normalize(resourcePath);
-        if (_cache.TryGetValue((typeof(T), clean), out var cached))
+        if (_provided.TryGetValue((typeof(T), clean), out var provided) || _cache.TryGetValue((typeof(T), clean), out provided))
         {
-            return (T)cached;
+            return (T)provided;
         }
 
         if (!_kinds.TryGetValue(typeof(T), out var kinds))
@@ -81,11 +82,27 @@ public sealed class ResourceLoader
         return null;
     }
 
-    /// <summary>True when a file of kind <typeparamref name="T"/> exists at the path.</summary>
+    /// <summary>
+    /// Serves <paramref name="asset"/> at <paramref name="resourcePath"/> from memory, ahead of any
+    /// file there, until it is withdrawn: assets made while the game runs (a level built in the
+    /// editor) load like every other. Unloading unused assets keeps it.
+    /// </summary>
+    public void Provide<T>(string resourcePath, T asset)
+        where T : class => _provided[(typeof(T), Normalize(resourcePath))] = asset;
+
+    /// <summary>Stops serving what <see cref="Provide{T}"/> put at the path; false when nothing was there.</summary>
+    public bool Withdraw<T>(string resourcePath)
+        where T : class => _provided.Remove((typeof(T), Normalize(resourcePath)));
+
+    /// <summary>True when a file of kind <typeparamref name="T"/> exists at the path, or one is provided there.</summary>
     public bool Exists<T>(string resourcePath)
         where T : class
     {
         var clean = Normalize(resourcePath);
+        if (_provided.ContainsKey((typeof(T), clean)))
+        {
+            return true;
+        }
         if (!_kinds.TryGetValue(typeof(T), out var kinds))
         {
             return false;

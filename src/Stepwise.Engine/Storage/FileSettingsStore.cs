@@ -14,7 +14,7 @@ namespace Stepwise.Engine.Storage;
 /// written over: the game then runs without storing. What was done is said once in
 /// <see cref="Notice"/> (for the player) and as a warning in the log (for a parent).
 /// </summary>
-public sealed class FileSettingsStore : ISettingsStore, IDisposable, IThreadPoolWorkItem
+public sealed class FileSettingsStore : ISettingsStore, IDisposable
 {
     public const string DefaultFileName = "settings.txt";
 
@@ -28,6 +28,14 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable, IThreadPool
     // first, so a game started again in the same process reads what the last one stored.
     private static readonly Dictionary<string, List<FileSettingsStore>> _writers = new(StringComparer.Ordinal);
 
+    // One writer thread for every store of the process, fed by a chain of the stores waiting to
+    // be written. Handing a store to it only links a field and signals: nothing is built on the
+    // calling thread, however busy the rest of the process keeps the thread pool.
+    private static readonly object _queueGate = new();
+    private static FileSettingsStore? _queueHead;
+    private static FileSettingsStore? _queueTail;
+    private static Thread? _queueWorker;
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly object _gate = new();
@@ -39,6 +47,7 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable, IThreadPool
     private bool _writing;
     private bool _lastWriteFailed;
     private bool _disposed;
+    private FileSettingsStore? _queueNext;
 
     /// <summary>Opens (or starts) the settings file <paramref name="fileName"/> in <paramref name="folder"/>; <paramref name="now"/> dates a damaged file that is set aside.</summary>
     public FileSettingsStore(string folder, EngineLog log, string fileName = DefaultFileName, Func<DateTime>? now = null)
@@ -176,8 +185,8 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable, IThreadPool
         }
     }
 
-    // Under the gate. The write goes to the thread pool as this store itself, so handing it over
-    // builds nothing on the calling thread.
+    // Under the gate. The store joins the writer's chain (its thread is started once, at the
+    // process's first store), so handing a write over builds nothing on the calling thread.
     private void MarkDirty()
     {
         if (!Storing || _disposed)
@@ -193,11 +202,78 @@ public sealed class FileSettingsStore : ISettingsStore, IDisposable, IThreadPool
 
         _scheduled = true;
         Register(true);
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        lock (_queueGate)
+        {
+            _queueNext = null;
+            if (_queueTail is null)
+            {
+                _queueHead = this;
+            }
+            else
+            {
+                _queueTail._queueNext = this;
+            }
+
+            _queueTail = this;
+            if (_queueWorker is null)
+            {
+                _queueWorker = new Thread(WriteQueued) { IsBackground = true, Name = "Settings writer" };
+                _queueWorker.Start();
+            }
+
+            Monitor.Pulse(_queueGate);
+        }
+    }
+
+    private static void WriteQueued()
+    {
+        while (true)
+        {
+            FileSettingsStore store;
+            lock (_queueGate)
+            {
+                while (_queueHead is null)
+                {
+                    Monitor.Wait(_queueGate);
+                }
+
+                store = _queueHead;
+                _queueHead = store._queueNext;
+                store._queueNext = null;
+                if (_queueHead is null)
+                {
+                    _queueTail = null;
+                }
+            }
+
+            try
+            {
+                store.WritePending();
+            }
+            catch (Exception e)
+            {
+                // The writer must outlive one store's fault, or no store of the process is written again.
+                store.GiveUp(e);
+            }
+        }
+    }
+
+    private void GiveUp(Exception e)
+    {
+        lock (_gate)
+        {
+            _writing = false;
+            _scheduled = false;
+            _lastWriteFailed = true;
+            Register(false);
+            Monitor.PulseAll(_gate);
+        }
+
+        _log.Warning($"The settings file {FilePath} could not be written: {e.Message}");
     }
 
     /// <summary>Writes the file until no change is left behind.</summary>
-    void IThreadPoolWorkItem.Execute()
+    private void WritePending()
     {
         while (true)
         {

@@ -202,6 +202,12 @@ public sealed class Record : Component
         {
             _spare.Add(new Texture2D(_renderTexture.Width, _renderTexture.Height));
         }
+
+        // The rewind shows its pictures through one more, made now rather than when a failed run starts rewinding.
+        if (_playTexture is null || _playTexture.Width != _renderTexture.Width || _playTexture.Height != _renderTexture.Height)
+        {
+            _playTexture = new Texture2D(_renderTexture.Width, _renderTexture.Height);
+        }
     }
 
     public void EndRecord()

@@ -103,7 +103,14 @@ public sealed partial class MainGame
 
         MainUi?.BlockPanel?.SetActive(true);
         _currentPlayer = _currentSetting!.Player;
-        SetLevelTitle();
+        if (_set.Title?.Invoke(_currentSceneIndex) is { Length: > 0 } title)
+        {
+            SetLevelText(title);
+        }
+        else
+        {
+            SetLevelTitle();
+        }
         StartSequence(_currentSetting.PlayStartAnimation(AfterStartAnimation));
     }
 
@@ -127,19 +134,18 @@ public sealed partial class MainGame
     }
 
     /// <summary>Removes the slots, the palette, the player's program and the level.</summary>
-    public void ClearSetting()
+    public void ClearSetting() => ClearSetting(keepProgram: false);
+
+    // The program strip stays only when the child goes on fixing the same program.
+    private void ClearSetting(bool keepProgram)
     {
         if (MainUi is { } ui)
         {
             DestroyChildren(ui.EmptyList);
             DestroyChildren(ui.OperatorList);
-            if (ui.ExecuteOperatorList?.GetComponent<ExecuteOperatorList>() is { } strip)
+            if (!keepProgram)
             {
-                strip.Clear();
-            }
-            else
-            {
-                DestroyChildren(ui.ExecuteOperatorList);
+                ClearProgram(ui);
             }
         }
 
@@ -152,6 +158,18 @@ public sealed partial class MainGame
 
         _currentSetting = null;
         _currentPlayer = null;
+    }
+
+    private static void ClearProgram(MainUI ui)
+    {
+        if (ui.ExecuteOperatorList?.GetComponent<ExecuteOperatorList>() is { } strip)
+        {
+            strip.Clear();
+        }
+        else
+        {
+            DestroyChildren(ui.ExecuteOperatorList);
+        }
     }
 
     /// <summary>Opens the same level again from its asset, with an empty program.</summary>
@@ -169,6 +187,14 @@ public sealed partial class MainGame
         _currentSceneIndex++;
         if (_currentSceneIndex > Scenes.Count - 1)
         {
+            if (!_set.IsShipped)
+            {
+                // A made set ends where it was opened from; every level of it has been won.
+                StoreProgress(WinIndexKey, Scenes.Count);
+                LeaveSet();
+                return;
+            }
+
             _currentSceneIndex = 0;
             World.Settings.SetInt(WinGameKey, 1);
         }
@@ -176,10 +202,10 @@ public sealed partial class MainGame
         if (_winIndex < _currentSceneIndex)
         {
             _winIndex = _currentSceneIndex;
-            World.Settings.SetInt(WinIndexKey, _winIndex);
+            StoreProgress(WinIndexKey, _winIndex);
         }
 
-        World.Settings.SetInt(CurrentSceneIndexKey, _currentSceneIndex);
+        StoreProgress(CurrentSceneIndexKey, _currentSceneIndex);
         ClearSetting();
         LoadSetting();
         InitSceneSetting();
@@ -188,6 +214,11 @@ public sealed partial class MainGame
     /// <summary>Leaves the level for the start screen.</summary>
     public void BackToMain()
     {
+        if (LeaveSet())
+        {
+            return;
+        }
+
         _isLoadedScene = false;
         StopSound();
         ClearSetting();
@@ -225,6 +256,7 @@ public sealed partial class MainGame
         OnClick(ui?.MainPanel, "ExitBtn", BackToMain);
         OnClick(ui?.EndPanel, "Next_Button", OnNextClicked);
         OnClick(ui?.FailPanel, "Btn_again", OnAgainClicked);
+        OnClick(ui?.FailPanel, FixButtonName, OnFixClicked);
         OnClick(ui?.SelectLevelPanel, "btn_close", OnCloseSelectClicked);
         OnClick(ui?.MainPanel, "GuideBtn", OnGuideClicked);
         OnClick(ui?.MainPanel, UnavailableName + "/BackBtn", BackToMain);
@@ -287,7 +319,7 @@ public sealed partial class MainGame
 
     private void AfterStartAnimation()
     {
-        if (_guideIndex <= _currentSceneIndex && _currentSceneIndex == _winIndex)
+        if (_set.IsShipped && _guideIndex <= _currentSceneIndex && _currentSceneIndex == _winIndex)
         {
             _guideIndex++;
             World.Settings.SetInt(GuideIndexKey, _guideIndex);

@@ -15,6 +15,9 @@ public sealed partial class MainGame
     private const float WalkSeconds = 0.7f;
     private const float TurnSeconds = 1f;
 
+    // The die animation's time before the replay stops recording and rewinds.
+    private const float DieSeconds = 2f;
+
     private static readonly WaitForSeconds _walkWait = new(WalkSeconds);
     private static readonly WaitForSeconds _turnWait = new(TurnSeconds);
     private static readonly Vec3 _quarterTurn = new(0f, 90f, 0f);
@@ -92,7 +95,7 @@ public sealed partial class MainGame
             PlayEffect(_failSound);
             Log.Info("开始播放动画");
             FireTrigger(rs == ResultState.FallFail ? "IsDie2" : "IsDie1");
-            yield return new WaitForSeconds(2f);
+            yield return new WaitForSeconds(DieSeconds);
             Log.Info("播放回放");
             EndReplayRecording();
             PlayReplay(() => ui?.FailPanel?.SetActive(true));

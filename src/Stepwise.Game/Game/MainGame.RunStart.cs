@@ -61,10 +61,27 @@ public sealed partial class MainGame
         GetAllOperatorDatas(list);
         Record.Instance?.StartRecord();
 
-        // A step with its waits takes at most about 2 s (a walk onto a teleporter); the replay's
-        // pictures are made now, in the click's frame, rather than one by one during the run.
-        Record.Instance?.Reserve((list.Count * 2f) + 3f);
+        // The replay's pictures are made now, in the click's frame, rather than one by one during
+        // the run, and only as many as this program can need.
+        Record.Instance?.Reserve(LongestRunSeconds(list, _currentSetting));
         ExecuteOperatorStandard(list);
+    }
+
+    /// <summary>
+    /// The longest <paramref name="ops"/> (the flat step list) can record for at 1× speed on
+    /// <paramref name="level"/>: each step's animation and the wait after it, then the die
+    /// animation of a failed run, which is recorded too.
+    /// </summary>
+    public static float LongestRunSeconds(IReadOnlyList<IOperatorStep> ops, SceneSetting level)
+    {
+        var walk = WalkSeconds + level.LongestWaitAfterWalk;
+        var seconds = DieSeconds;
+        for (var i = 0; i < ops.Count; i++)
+        {
+            seconds += ops[i].Operator is OperatorType.Forward or OperatorType.Back ? walk : TurnSeconds;
+        }
+
+        return seconds;
     }
 
     private void WireRunButton() => MainUi?.ExecuteBtn?.OnClick.AddListener(StartGame);

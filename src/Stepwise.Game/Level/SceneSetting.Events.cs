@@ -27,6 +27,23 @@ public sealed partial class SceneSetting
 
     void NodeGrid.IView.GateMoved(NodeData gate, bool open) => MoveGate(gate, open ? GateOpenHeight : GateClosedHeight);
 
+    /// <summary>The longest wait after a walking step on this board: a teleporter's, when it has one.</summary>
+    public float LongestWaitAfterWalk
+    {
+        get
+        {
+            foreach (var nd in _grid.Nodes)
+            {
+                if (nd.NodeParam.ContainsKey("Teleporter"))
+                {
+                    return 1f;
+                }
+            }
+
+            return 0.5f;
+        }
+    }
+
     /// <summary>
     /// Paces a check point of a run: after a walking step it waits 0.5 s, and on a teleporter it
     /// shows the character at <paramref name="playerPos"/> halfway through a 1 s wait. Every other

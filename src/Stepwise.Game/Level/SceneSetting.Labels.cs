@@ -54,15 +54,16 @@ public sealed partial class SceneSetting
                 continue;
             }
 
-            var top = TileTop(obj);
+            // Most tiles carry no label: their top is only looked for when one does.
             if (LabelText(nd) is { } text)
             {
                 var ink = nd.NodeParam.ContainsKey("Plus") ? _plusInk : nd.NodeParam.ContainsKey("Minus") ? _minusInk : _gateInk;
-                TileLabel.Create(obj, text, ink, top);
+                TileLabel.Create(obj, text, ink, TileTop(obj));
             }
 
             if (nd.NodeParam.TryGetValue("Teleporter", out var tp))
             {
+                var top = TileTop(obj);
                 if (tp == "1" && Array.IndexOf(landings, nd) is var own and >= 0)
                 {
                     TileLabel.Create(obj, TileLabel.Lands, _pairColors[own % _pairColors.Length], top, own + 1);

@@ -63,4 +63,19 @@ public class InputStateTests
         Assert.True(host.World.Input.PrimaryReleased);
         Assert.False(host.World.Input.PrimaryHeld);
     }
+
+    [Fact]
+    public void Typed_characters_and_dropped_files_arrive_in_one_frame_in_order()
+    {
+        var host = new HeadlessHost();
+        var input = host.World.Input;
+        host.Input.Type("Hi 你");
+        host.Input.Drop("/tmp/a.json", "/tmp/b.json");
+        host.Frame();
+        Assert.Equal("Hi 你", new string([.. input.Typed]));
+        Assert.Equal(["/tmp/a.json", "/tmp/b.json"], input.DroppedFiles);
+        host.Frame();
+        Assert.Empty(input.Typed);
+        Assert.Empty(input.DroppedFiles);
+    }
 }

@@ -46,4 +46,23 @@ public sealed class ResourceLoaderTests : IDisposable
         var ex = Assert.Throws<ResourcePathException>(() => Loader().Load<TextAsset>(path));
         Assert.Contains("resource", ex.Message, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Fact]
+    public void A_provided_asset_loads_ahead_of_the_file_survives_unloading_and_goes_when_withdrawn()
+    {
+        var loader = Loader();
+        var made = new TextAsset("Configs/SceneConfig", "made in the game");
+        loader.Provide("Configs/SceneConfig", made);
+        Assert.Same(made, loader.Load<TextAsset>("Configs/SceneConfig"));
+        loader.UnloadUnused();
+        Assert.Same(made, loader.Load<TextAsset>("Configs\\SceneConfig"));
+
+        loader.Provide("Made/Level_1", made);
+        Assert.True(loader.Exists<TextAsset>("Made/Level_1"));
+        Assert.Throws<ResourcePathException>(() => loader.Provide("../outside/secret", made));
+
+        Assert.True(loader.Withdraw<TextAsset>("Configs/SceneConfig"));
+        Assert.Equal("hello", loader.Load<TextAsset>("Configs/SceneConfig")!.Text);
+        Assert.False(loader.Withdraw<TextAsset>("Configs/SceneConfig"));
+    }
 }

@@ -218,6 +218,14 @@ public sealed class RecordTests : IDisposable
         Assert.True(_record.Images.Count >= 95, $"{_record.Images.Count} pictures taken");
         Assert.True(allocated < picture, $"{allocated} bytes allocated while recording, a picture is {picture}");
 
+        // The rewind shows them through a picture reserved too.
+        var ended = false;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _record.Play(() => ended = true);
+        Assert.True(_w.Host.RunUntil(() => ended, maxSeconds: 30), "the rewind should end");
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 4096, $"{allocated} bytes allocated while rewinding");
+
         // However long the run is said to be, the reserve stays within the budget.
         _record.ClearRecord();
         _record.Reserve(3600f);

@@ -1,6 +1,6 @@
 using Stepwise.Engine.Maths;
 
-namespace Stepwise.LevelMaker;
+namespace Stepwise.Game.Level;
 
 /// <summary>
 /// Places the game's orthographic camera so the whole board sits in the part of the screen that
@@ -56,7 +56,7 @@ public static class CameraFraming
     }
 
     /// <summary>The points a board shows: every node's box, the character over the start and the UFO over the end.</summary>
-    public static List<Vec3> BoardPoints(IEnumerable<LevelNode> nodes)
+    public static List<Vec3> BoardPoints(IEnumerable<(string ObjectName, Vec3i Position)> nodes)
     {
         var points = new List<Vec3>();
         foreach (var n in nodes)

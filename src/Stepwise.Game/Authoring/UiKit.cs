@@ -1,0 +1,91 @@
+using Stepwise.Engine.Maths;
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
+using Stepwise.Game.Editor;
+
+namespace Stepwise.Game.Authoring;
+
+/// <summary>
+/// Small builders for the screens of made levels, laid out on the 1920×1080 reference canvas in
+/// the look of the game's own screens (rounded buttons with a white label, the focus ring).
+/// </summary>
+internal static class UiKit
+{
+    public static readonly Color Ink = Hex("#3B3355");
+    public static readonly Color Card = Hex("#FFF8EC");
+    public static readonly Color Teal = Hex("#22A699");
+    public static readonly Color Orange = Hex("#FF8A3D");
+    public static readonly Color Plum = Hex("#7A5CC7");
+    public static readonly Color Grey = Hex("#8A8598");
+
+    public static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.Magenta;
+
+    /// <summary>A rectangle anchored at one point of its parent (0,0 bottom left … 1,1 top right).</summary>
+    public static GameObject Rect(GameObject parent, string name, Vec2 anchor, Vec2 position, Vec2 size, Vec2? pivot = null)
+    {
+        var rt = new RectTransform();
+        var go = GameObject.CreateChild(parent, name, rt);
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return go;
+    }
+
+    /// <summary>A rectangle that fills its parent.</summary>
+    public static GameObject Fill(GameObject parent, string name)
+    {
+        var rt = new RectTransform();
+        var go = GameObject.CreateChild(parent, name, rt);
+        rt.Stretch();
+        return go;
+    }
+
+    public static Image Panel(GameObject parent, string name, Vec2 anchor, Vec2 position, Vec2 size, Color color, float radius = 28f)
+    {
+        var image = Rect(parent, name, anchor, position, size).AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        return image;
+    }
+
+    public static Label Text(GameObject parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string text, float fontSize, Alignment alignment = Alignment.MiddleCenter, Color? color = null)
+    {
+        var label = Rect(parent, name, anchor, position, size).AddComponent<Label>();
+        Style(label, text, fontSize, alignment, color ?? Ink);
+        return label;
+    }
+
+    /// <summary>A rounded button with a centred label that the pointer and the focus ring both press.</summary>
+    public static ButtonEffect Button(GameObject parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string text, Color color, Action onClick, float fontSize = 40f)
+    {
+        var go = Rect(parent, name, anchor, position, size);
+        var image = go.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = Math.Min(28f, size.Y / 2f);
+        var button = go.AddComponent<ButtonEffect>();
+        go.AddComponent<Focusable>();
+        var label = Fill(go, "Text").AddComponent<Label>();
+        Style(label, text, fontSize, Alignment.MiddleCenter, Color.White);
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    public static void SetText(ButtonEffect button, string text)
+    {
+        if (button.GameObject.Find("Text")?.GetComponent<Label>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
+
+    private static void Style(Label label, string text, float fontSize, Alignment alignment, Color color)
+    {
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Alignment = alignment;
+        label.Color = color;
+        label.Wrap = false;
+    }
+}

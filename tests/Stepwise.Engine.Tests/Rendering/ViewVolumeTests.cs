@@ -1,0 +1,54 @@
+using System.Numerics;
+using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Rendering;
+using Stepwise.Engine.Scene;
+
+namespace Stepwise.Engine.Tests.Rendering;
+
+public class ViewVolumeTests
+{
+    // A camera at (0, 0, -10) looking down +z with a 90° view (half slope 1) at aspect 2, or an
+    // orthographic one 4 high and 8 wide; near 1, far 50.
+    [Theory]
+    [InlineData(false, 0f, 0f, 0f, 0.1f, true)]
+    [InlineData(false, 0f, 0f, -10.5f, 0.1f, false)] // behind the eye
+    [InlineData(false, 0f, 0f, -9.5f, 0.6f, true)] // before the near plane, but reaching past it
+    [InlineData(false, 0f, 0f, 45f, 1f, false)] // beyond the far plane
+    [InlineData(false, 19f, 0f, 0f, 0.5f, true)] // x slope 2: the edge is at 20
+    [InlineData(false, 21f, 0f, 0f, 0.4f, false)]
+    [InlineData(false, 21f, 0f, 0f, 0.6f, true)] // 1 past the side is 1 / sqrt(5) ≈ 0.45 from its plane
+    [InlineData(false, 0f, 11f, 0f, 0.5f, false)] // y slope 1: the edge is at 10
+    [InlineData(false, 0f, -10.5f, 0f, 0.5f, true)]
+    [InlineData(true, 7.9f, 0f, 0f, 0f, true)]
+    [InlineData(true, 8.5f, 0f, 0f, 0.4f, false)]
+    [InlineData(true, 8.5f, 0f, 0f, 0.6f, true)]
+    [InlineData(true, 0f, -4.2f, 30f, 0.1f, false)]
+    [InlineData(true, 0f, 0f, 41f, 0.5f, false)]
+    public void A_sphere_is_seen_unless_it_lies_wholly_outside(bool orthographic, float x, float y, float z, float radius, bool seen)
+    {
+        var world = new HeadlessHost().World;
+        var cam = new GameObject(world, "Camera").AddComponent<Camera>();
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 4f;
+        cam.FieldOfView = 90f;
+        cam.NearClip = 1f;
+        cam.FarClip = 50f;
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+        var volume = new ViewVolume(cam, 2f);
+        Assert.Equal(seen, volume.Sees(new Vector3(x, y, z), radius));
+    }
+
+    [Fact]
+    public void The_volume_turns_with_its_camera()
+    {
+        var world = new HeadlessHost().World;
+        var cam = new GameObject(world, "Camera").AddComponent<Camera>();
+        cam.Orthographic = false;
+        cam.FieldOfView = 60f;
+        cam.Transform.LookAt(new Vector3(10f, 0f, 0f));
+        var volume = new ViewVolume(cam, 16f / 9f);
+        Assert.True(volume.Sees(new Vector3(10f, 0f, 0f), 0.1f));
+        Assert.False(volume.Sees(new Vector3(0f, 0f, 10f), 0.1f));
+        Assert.False(volume.Sees(new Vector3(-10f, 0f, 0f), 0.1f));
+    }
+}
