@@ -41,6 +41,17 @@ public sealed class SteadyFrameTests : IDisposable
 
         // Past the clock's first store of its total, which adds its key to the settings file.
         s.Host.RunSeconds(GameTimer.SaveInterval + 1);
+
+        // Headless frames run far faster than real time, so the runtime's recompiling of the
+        // level screen's code (it swaps in optimised code a little while after a method is first
+        // used, and now and then builds a few kilobytes on the calling thread as it does) would
+        // otherwise fall inside the measured frames: let it settle for a bounded while first.
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        while (settle.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            s.Host.Frame();
+        }
+
         var idle = Measure(s, 300, () => true);
         Steady(idle, "the idle level screen");
 
