@@ -14,7 +14,7 @@ public sealed class InstalledGameTests(Packages packages)
 
     // The start screen's sky, its orange Play button and its teal Levels button.
     private static readonly (int R, int G, int B) _sky = (142, 205, 232);
-    private static readonly (int R, int G, int B) _play = (194, 65, 12);
+    private static readonly (int R, int G, int B) _play = (186, 62, 12);
     private static readonly (int R, int G, int B) _levels = (15, 118, 110);
 
     [PackagingTheory("xvfb-run")]

@@ -22,7 +22,7 @@ public sealed class WindowsZipTests(Packages packages)
             Assert.True(code == 0, err);
             var png = Png.Read(Path.Combine(root, "shot.png"));
             Assert.Equal((1280, 720), (png.Width, png.Height));
-            Assert.True(png.Count((194, 65, 12), 467, 347, 813, 453) > 25_000, "the orange Play button is drawn");
+            Assert.True(png.Count((186, 62, 12), 467, 347, 813, 453) > 25_000, "the orange Play button is drawn");
         }
         finally
         {

@@ -11,8 +11,8 @@ namespace Stepwise.Tests;
 public sealed class AccessWindowTests : IDisposable
 {
     // Where things are at 1280×720 (the canvas is 1920×1080 scaled by two thirds).
-    private static readonly Vec2 _settingsButton = new(1153, 60);
-    private static readonly Vec2 _settingsFill = new(1072, 42);
+    private static readonly Vec2 _settingsButton = new(1153, 360);
+    private static readonly Vec2 _settingsFill = new(1072, 342);
     private static readonly Vec2 _readAloudValue = new(833, 230);
     private static readonly Vec2 _readAloudFill = new(748, 230);
     private static readonly Vec2 _cardFill = new(960, 600);
@@ -39,7 +39,7 @@ public sealed class AccessWindowTests : IDisposable
         using (var app = StartApp(_data))
         {
             var window = WaitForWindow(app);
-            Assert.True(WaitFor(() => Grab() is { } px && Near(px, _settingsFill, 0x4B, 0x3F, 0xB8), 20), "the settings button shows at the top right");
+            Assert.True(WaitFor(() => Grab() is { } px && Near(px, _settingsFill, 0x4B, 0x3F, 0xB8), 20), "the settings button shows at the right edge");
             Click(window, _settingsButton);
             Assert.True(WaitFor(() => Grab() is { } px && Near(px, _cardFill, 0xFF, 0xF8, 0xE7) && Near(px, _readAloudFill, 0x5A, 0x5A, 0x6E), 10), "the panel opens with read aloud off");
             Click(window, _readAloudValue);

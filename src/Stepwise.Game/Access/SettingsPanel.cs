@@ -8,9 +8,9 @@ using Stepwise.Game.Game;
 namespace Stepwise.Game.Access;
 
 /// <summary>
-/// The settings panel, opened by the Settings button at the start screen's top right (the
-/// language button has the bottom right, "Make a level" is to have the bottom left, and the
-/// notice about the progress file sits between the top corners). One row per choice: a name and a button that says its state ("On", "Off"), so the
+/// The settings panel, opened by the Settings button halfway down the start screen's right edge
+/// (the language button has the bottom right, "Make a level" is to have the bottom left, and the
+/// notice about the progress file spans the top). One row per choice: a name and a button that says its state ("On", "Off"), so the
 /// state never rests on colour alone; the ring's pace has a minus and a plus either side of it.
 /// </summary>
 public sealed class SettingsPanel : Component
@@ -55,7 +55,7 @@ public sealed class SettingsPanel : Component
     public static SettingsPanel Build(GameObject startPanel)
     {
         var canvas = startPanel.Parent ?? startPanel;
-        var button = Button(startPanel, ButtonName, "settings.open", ActionColor, new Vec2(1f, 1f), new Vec2(-40f, -40f), new Vec2(300f, 100f));
+        var button = Button(startPanel, ButtonName, "settings.open", ActionColor, new Vec2(1f, 0.5f), new Vec2(-40f, 0f), new Vec2(300f, 100f));
         var panel = button.AddComponent<SettingsPanel>();
         button.GetComponent<ButtonEffect>()!.OnClick.AddListener(panel.Open);
         panel.BuildPanel(canvas);

@@ -23,6 +23,7 @@ public static class VoiceLines
     public const string Right = "say.right";
     public const string Left = "say.left";
     public const string Loop = "say.loop";
+    public const string Call = "say.call";
     public const string Times = "say.times";
     public const string LoopTimes = "say.loop_times";
     public const string Win = "say.win";
@@ -31,7 +32,7 @@ public static class VoiceLines
     public const string Out = "say.out";
 
     /// <summary>Every key that is spoken.</summary>
-    public static IReadOnlyList<string> Keys { get; } = [Forward, Back, Right, Left, Loop, Times, LoopTimes, Win, Fall, Bump, Out];
+    public static IReadOnlyList<string> Keys { get; } = [Forward, Back, Right, Left, Loop, Call, Times, LoopTimes, Win, Fall, Bump, Out];
 
     /// <summary>The key that names <paramref name="op"/>; null for a block that has no words yet (it is left unsaid).</summary>
     public static string? BlockKey(OperatorType op) => op switch
@@ -41,6 +42,7 @@ public static class VoiceLines
         OperatorType.TrunRight => Right,
         OperatorType.TrunLelt => Left,
         OperatorType.Loop => Loop,
+        OperatorType.Call => Call,
         _ => null,
     };
 
