@@ -123,6 +123,7 @@ public sealed partial class MainGame
             }
         }
 
+        RoutineDock.Instance?.Open(level, _emptySlotTemplate);
         FillPalette(level, ui);
     }
 
@@ -133,6 +134,7 @@ public sealed partial class MainGame
         {
             DestroyChildren(ui.EmptyList);
             DestroyChildren(ui.OperatorList);
+            RoutineDock.Instance?.Clear();
             if (ui.ExecuteOperatorList?.GetComponent<ExecuteOperatorList>() is { } strip)
             {
                 strip.Clear();
