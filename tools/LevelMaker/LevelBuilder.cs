@@ -52,7 +52,7 @@ public static partial class LevelBuilder
                 new JsonObject
                 {
                     ["type"] = "SceneSetting",
-                    ["fields"] = new JsonObject { ["_maxStep"] = source.MaxStep, ["_operators"] = operators },
+                    ["fields"] = Fields(source, operators),
                 },
             },
             ["children"] = children,
@@ -66,6 +66,19 @@ public static partial class LevelBuilder
 
     /// <summary>Reads a written level back through the game's scene loader; throws what the game would meet.</summary>
     public static GameObject ReadBack(World world, string json, string fileName) => SceneLoader.LoadTemplate(world, json, fileName);
+
+    // The "My block" slots only where the level has them, so every older level's file stays as it was.
+    private static JsonObject Fields(LevelSource source, JsonArray operators)
+    {
+        var fields = new JsonObject { ["_maxStep"] = source.MaxStep };
+        if (source.RoutineStep > 0)
+        {
+            fields["_routineStep"] = source.RoutineStep;
+        }
+
+        fields["_operators"] = operators;
+        return fields;
+    }
 
     private static JsonArray Vec(float x, float y, float z) => [Num(x), Num(y), Num(z)];
 

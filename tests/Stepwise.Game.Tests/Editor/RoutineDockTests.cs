@@ -121,6 +121,32 @@ public sealed class RoutineDockTests : IDisposable
         Assert.Equal(0, Routine.ChildCount);
     }
 
+    [Theory]
+    [InlineData("max=3 routine=-1 ops=Forward", "-1 \"My block\" slots")]
+    [InlineData("max=3 routine=65 ops=Forward,Call", "65 \"My block\" slots")]
+    [InlineData("max=3 routine=2147483647 ops=Forward,Call", "2147483647 \"My block\" slots")]
+    [InlineData("max=3 ops=Forward,Call", "a star block but no \"My block\" strip")]
+    [InlineData("max=3 routine=0 ops=Call", "a star block but no \"My block\" strip")]
+    public void A_level_whose_My_block_is_out_of_bounds_is_refused_by_name_and_the_others_still_open(string header, string said)
+    {
+        _f.AddLevel("max=3 routine=64 ops=Forward,Call", ["E", ".", "S"]);
+        _f.AddLevel(header, ["E", ".", "S"]);
+        _f.Start();
+        _f.Game.OpenLevelFromSelection(1);
+        _f.Host.Frames(2);
+        Assert.Null(_f.Level);
+        var refusal = Assert.Single(_f.Host.Messages, m => m.Text.Contains("cannot be opened", StringComparison.Ordinal));
+        Assert.Contains("Level 2", refusal.Text, StringComparison.Ordinal);
+        Assert.Contains(said, refusal.Text, StringComparison.Ordinal);
+
+        // The first level, at the upper bound, opens with all its "My block" slots.
+        _f.Game.OpenLevelFromSelection(0);
+        Assert.True(_f.Host.RunUntil(() => _f.Level is not null, 10), "level 1 opens");
+        _f.Host.Frames(2);
+        Assert.Equal(64, Dock.Slots!.ChildCount);
+        Assert.True(Dock.GameObject.ActiveSelf);
+    }
+
     private void Open(string header, string[] map)
     {
         _f.AddLevel(header, map);
