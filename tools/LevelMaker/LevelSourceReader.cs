@@ -106,11 +106,12 @@ public static class LevelSourceReader
             throw Fail(fileName, LineOf("steps"), $"steps must be 1 to 20, found {maxStep}");
         }
 
-        // "My block" slots; a level without them has no star block.
+        // "My block" slots; a level without them has no star block. The checker tries every "My
+        // block" strip of that many slots, which stays quick up to four.
         var routineStep = settings.ContainsKey("routine") ? ParseInt(fileName, LineOf("routine"), "routine", Need("routine")) : 0;
-        if (routineStep is < 0 or > 20)
+        if (routineStep is < 0 or > 4)
         {
-            throw Fail(fileName, LineOf("routine"), $"routine must be 0 to 20, found {routineStep}");
+            throw Fail(fileName, LineOf("routine"), $"routine must be 0 to 4, found {routineStep}");
         }
 
         var operators = new List<OperatorType>();
