@@ -25,8 +25,10 @@ public sealed class RoutineDockTests : IDisposable
 
     private RunHighlight Highlight => _f.World.FindComponent<RunHighlight>()!;
 
-    [Fact]
-    public void A_level_won_by_the_keyboard_through_both_strips_rings_the_star_and_the_block_inside_My_block()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_level_won_by_the_keyboard_through_both_strips_rings_the_star_and_the_block_inside_My_block(int speedTaps)
     {
         Open("max=3 routine=4 ops=Forward,Loop,Call", _lane);
         Assert.True(Dock.GameObject.ActiveSelf);
@@ -50,6 +52,12 @@ public sealed class RoutineDockTests : IDisposable
 
         var stars = new[] { Strip.GetChild(0).GetComponent<OperatorData>()!, Strip.GetChild(1).GetComponent<OperatorData>()! };
         var nested = Routine.GetChild(0).GetComponent<LoopOperator>()!.ListParent!;
+        // At every speed the highlight walks the same steps (one tap: 2×, two taps: 4×).
+        for (var i = 0; i < speedTaps; i++)
+        {
+            _f.Tap(_f.World.Find("Canvas/RunControls/Bar/SpeedBtn")!);
+        }
+
         var seen = new List<(OperatorData? Star, OperatorData? Block, string? Lap)>();
         _f.Host.PressKey(Key.Enter);
         Assert.True(_f.Host.RunUntil(() =>
@@ -73,6 +81,7 @@ public sealed class RoutineDockTests : IDisposable
         }
 
         Assert.Equal(expected, seen);
+        Assert.Equal(speedTaps == 0 ? 1f : 4f, _f.World.FindComponent<Stepwise.Game.Extras.SpeedControl>()!.Speed);
         Assert.Empty(_f.Problems());
     }
 
