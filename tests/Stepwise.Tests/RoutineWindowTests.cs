@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Storage;
+using Stepwise.Game.Extras;
 using Stepwise.Game.Game;
 using Stepwise.TestSupport;
 using static Stepwise.Tests.AppWindow;
@@ -57,15 +58,22 @@ public sealed class RoutineWindowTests : IDisposable
         // The picture catches the run partway, inside "My block"; it is a moment, not a state to wait for.
         Thread.Sleep(3500);
         Shot(_shots, "my-block-run");
-        WaitForScreen("the win panel of level 10", WinShown, 90);
-        Assert.True(WaitFor(() => new FileSettingsStore(_folder.DataPath, new Engine.Logging.EngineLog()).GetInt(MainGame.WinIndexKey, -1) == 10, 10), "the win is stored");
+        WaitForScreen("the win panel of level 10 with its Next button", WinWithNext, 90);
+        Assert.True(WaitFor(() => Stored(MainGame.WinIndexKey) == 10, 10), "the win is stored");
+
+        // Rated by both strips together: 5 + 4 slots against the shipped staircase's 5 is one star.
+        Assert.Equal(1, Stored(StarRating.Key(9)));
 
         Tool("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
         Assert.True(process.WaitForExit(15_000), "the app ends on SIGTERM");
     }
 
-    // The panel's title strip above the dock, in the star block's pink.
-    private static bool RoutineShown(byte[] px) => !Dimmed(px) && Count(px, 20, 200, 335, 360, 0xD6, 0x33, 0x6C) > 200;
+    private static bool WinWithNext(byte[] px) => Dimmed(px) && Count(px, 510, 770, 435, 510, 255, 138, 61) > 12000;
+
+    private int Stored(string key) => new FileSettingsStore(_folder.DataPath, new Engine.Logging.EngineLog()).GetInt(key, -1);
+
+    // The panel's title above the dock, in the star block's pink.
+    private static bool RoutineShown(byte[] px) => !Dimmed(px) && Count(px, 20, 130, 358, 382, 0xD6, 0x33, 0x6C) > 150;
 
     // A copy of the app beside a copy of its assets, where the staircase gives four "My block" slots and the star block in place of the loop.
     private string AppWithRoutineStaircase()

@@ -15,6 +15,10 @@ namespace Stepwise.Game.Editor;
 /// </summary>
 public sealed class RoutineDock : Component
 {
+    // The panel's narrowest (title and hint) and widest (the program strip's) widths.
+    private const float MinWidth = 780f;
+    private const float MaxWidth = 1480f;
+
     private GameObject? _slots;
     private ExecuteOperatorList? _strip;
     private GameObject? _picked;
@@ -100,6 +104,12 @@ public sealed class RoutineDock : Component
         }
 
         Pick(false);
+        if (offered && GameObject.Transform is RectTransform rt)
+        {
+            // As wide as its slots, at least as wide as its title and hint: the board stays in sight beside it.
+            var pitch = ExecuteOperatorList.Instance?.Pitch ?? ExecuteOperatorList.SlotSize;
+            rt.Size = new Vec2(Math.Clamp(32f + (pitch * level.RoutineStep), MinWidth, MaxWidth), rt.Size.Y);
+        }
     }
 
     /// <summary>Empties "My block", takes its slots away and hides the panel.</summary>

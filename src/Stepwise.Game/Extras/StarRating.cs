@@ -78,7 +78,7 @@ public sealed class StarRating : Component
         }
 
         var id = _game.CurrentSceneIndex;
-        LastStars = Par[id] is { } par ? Rate(_game.GetAllOperatorLength(), par) : 0;
+        LastStars = Par[id] is { } par ? Rate(_game.Program?.TotalLength ?? 0, par) : 0;
         if (LastStars > Best(World, id))
         {
             World.Settings.SetInt(Key(id), LastStars);

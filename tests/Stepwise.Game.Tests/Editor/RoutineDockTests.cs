@@ -156,6 +156,36 @@ public sealed class RoutineDockTests : IDisposable
         Assert.True(Dock.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("Call", "Forward Forward", 3)]
+    [InlineData("Forward", "Forward Forward", 1)]
+    [InlineData("Loop:Call", "Forward", 3)]
+    [InlineData("Call Call Forward", "TrunRight Forward Forward", 6)]
+    public void The_slots_a_win_is_rated_by_count_My_block_only_when_a_star_block_runs_it(string main, string routine, int total)
+    {
+        var program = new ProgramStrip(8) { Routine = new ProgramStrip(4) };
+        foreach (var word in routine.Split(' '))
+        {
+            Assert.True(program.Routine.TryInsert(new ProgramBlock(Enum.Parse<OperatorType>(word))));
+        }
+
+        foreach (var word in main.Split(' '))
+        {
+            if (word.StartsWith("Loop:", StringComparison.Ordinal))
+            {
+                var loop = new ProgramBlock(Loop, 2);
+                Assert.True(program.TryInsert(loop));
+                Assert.True(program.TryInsertInto(loop, new ProgramBlock(Enum.Parse<OperatorType>(word[5..]))));
+            }
+            else
+            {
+                Assert.True(program.TryInsert(new ProgramBlock(Enum.Parse<OperatorType>(word))));
+            }
+        }
+
+        Assert.Equal(total, program.TotalLength);
+    }
+
     private void Open(string header, string[] map)
     {
         _f.AddLevel(header, map);
