@@ -59,21 +59,29 @@ public sealed class RoutineWindowTests : IDisposable
         Thread.Sleep(3500);
         Shot(_shots, "my-block-run");
         WaitForScreen("the win panel of level 10 with its Next button", WinWithNext, 90);
-        Assert.True(WaitFor(() => Stored(MainGame.WinIndexKey) == 10, 10), "the win is stored");
 
         // Rated by both strips together: 5 + 4 slots against the shipped staircase's 5 is one star.
         Assert.Equal(1, Stored(StarRating.Key(9)));
+        Keys(window, "Tab", "Return");
+        Assert.True(WaitFor(() => Stored(MainGame.WinIndexKey) == 10, 10), "Next after the win stores the progress");
 
         Tool("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
         Assert.True(process.WaitForExit(15_000), "the app ends on SIGTERM");
     }
 
-    private static bool WinWithNext(byte[] px) => Dimmed(px) && Count(px, 510, 770, 435, 510, 255, 138, 61) > 12000;
+    // The usual dim probe sits on the "My block" panel here; the sky right of the board is dimmed too.
+    private static bool WinWithNext(byte[] px) => SkyDimmed(px) && Count(px, 510, 770, 435, 510, 255, 138, 61) > 12000;
+
+    private static bool SkyDimmed(byte[] px)
+    {
+        var i = ((300 * Width) + 1100) * 3;
+        return px[i] < 110 && px[i + 1] < 130;
+    }
 
     private int Stored(string key) => new FileSettingsStore(_folder.DataPath, new Engine.Logging.EngineLog()).GetInt(key, -1);
 
     // The panel's title above the dock, in the star block's pink.
-    private static bool RoutineShown(byte[] px) => !Dimmed(px) && Count(px, 20, 130, 358, 382, 0xD6, 0x33, 0x6C) > 150;
+    private static bool RoutineShown(byte[] px) => !SkyDimmed(px) && Count(px, 20, 130, 358, 382, 0xD6, 0x33, 0x6C) > 150;
 
     // A copy of the app beside a copy of its assets, where the staircase gives four "My block" slots and the star block in place of the loop.
     private string AppWithRoutineStaircase()
