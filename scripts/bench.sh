@@ -18,6 +18,13 @@ echo "== engine drawing vs bare raylib"
 "${screen[@]}" dotnet run -c Release --no-build --project bench/Stepwise.Bench.Render
 echo "== the game vs bare raylib, start-up, level loads, dry run"
 "${screen[@]}" dotnet run -c Release --no-build --project bench/Stepwise.Bench.Game
+echo "== start-up of the installed game vs dotnet run"
+packages="$(mktemp -d)"
+bash "$root/scripts/package.sh" --no-setup --no-windows --no-lintian --out "$packages/out" >/dev/null
+version="$(dotnet msbuild "$root/src/Stepwise/Stepwise.csproj" -getProperty:Version -nologo)"
+tar -xzf "$packages/out/stepwise-$version-linux-x64.tar.gz" -C "$packages"
+"${screen[@]}" dotnet run -c Release --no-build --project bench/Stepwise.Bench.Game -- --startup-installed "$packages/stepwise-$version-linux-x64/stepwise"
+rm -rf "$packages"
 echo "== solver, every level"
 run tools/LevelSolver | tee "$results/solver.md.tmp"
 { echo "# Solver: every level of the table"; echo; echo 'Made by `dotnet run -c Release --project tools/LevelSolver`.'; echo; sed -n '/^| Level/,$p' "$results/solver.md.tmp"; } > "$results/solver.md"

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what a fresh Debian machine lacks for Stepwise: the X server wrapper and xdotool for
-# window tests, ffmpeg for guide videos. NuGet packages come in with the first restore.
+# window tests, ffmpeg for guide videos, the package checkers and zip for packaging. NuGet packages
+# come in with the first restore.
 set -euo pipefail
 
 need=()
@@ -8,6 +9,13 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
+# Packaging (scripts/package.sh and its test): the checks on the Debian package and the zip.
+command -v objdump >/dev/null 2>&1 || need+=(binutils)
+command -v lintian >/dev/null 2>&1 || need+=(lintian)
+command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
+command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
+command -v zip >/dev/null 2>&1 || need+=(zip)
+command -v unzip >/dev/null 2>&1 || need+=(unzip)
 
 if [ ${#need[@]} -gt 0 ]; then
   sudo=""

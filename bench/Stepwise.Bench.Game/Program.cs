@@ -33,6 +33,11 @@ public static class Program
             return args[1] == "bare" ? BareStartup() : GameStartup();
         }
 
+        if (args.Length == 2 && args[0] == "--startup-installed")
+        {
+            return InstalledStartup.Run(args[1]);
+        }
+
         if (args.Length >= 1 && args[0] == "--summary")
         {
             var file = Summary.Write(Results);
@@ -210,7 +215,7 @@ public static class Program
         sb.Append(CultureInfo.InvariantCulture, $"| {what} | {bare.ToString(digits, CultureInfo.InvariantCulture)} {unit} | {game.ToString(digits, CultureInfo.InvariantCulture)} {unit} | {ratio:0.00} | ≤ {goal:0.0}×: {verdict} |\n");
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var s = values.ToArray();
         Array.Sort(s);

@@ -48,6 +48,13 @@ public static partial class Summary
         var dry = game is null ? null : DryRun().Match(game);
         sb.Append(dry is { Success: true } ? $"| dry run on the shipped levels | {dry.Groups[1].Value} million steps a second | |\n" : "| dry run on the shipped levels | not measured | |\n");
 
+        var startup = Read(results, "startup-installed.md");
+        var installed = Cells(startup, "installed game");
+        var run = Cells(startup, "`dotnet run");
+        sb.Append(installed is null || run is null
+            ? "| start-up of the installed game vs `dotnet run` | not measured (startup-installed.md missing) | |\n"
+            : $"| start-up of the installed game (self-contained, ReadyToRun) vs `dotnet run`, median (process launch to the first frame) | {installed[1]} ms vs {run[1]} ms | |\n");
+
         var core = Read(results, "core.md");
         var coreAlloc = Cells(core, "bytes allocated per steady frame (mean)");
         var coreCost = Cells(core, "mean frame cost");

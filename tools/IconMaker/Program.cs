@@ -2,6 +2,17 @@ using Stepwise.IconMaker;
 
 // Paints the editor's block icons and the level-selection pictures into PNG files.
 // Usage: IconMaker [output folder]; by default the game's Textures/Editor resource folder.
+//        IconMaker --app-icon FOLDER: the game's desktop icon at every size, as FOLDER/NxN.png.
+if (args.Length == 2 && args[0] == "--app-icon")
+{
+    foreach (var file in AppIcon.WriteAll(args[1]))
+    {
+        Console.WriteLine(file);
+    }
+
+    return 0;
+}
+
 var output = args.Length > 0 ? args[0] : DefaultOutput();
 Directory.CreateDirectory(output);
 foreach (var (name, width, height, paint) in Icons.All)
