@@ -8,10 +8,9 @@ namespace Stepwise.Game.Editor;
 /// The level screen without a pointer: the arrow keys append blocks (up forward, down back,
 /// right and left the turns), L appends a loop that the arrows then fill until L is pressed
 /// again, plus and minus change the focused loop's count (or the one being filled, or the last
-/// one), Backspace takes the last block away, Enter runs. On a level
-/// with "My block", M switches the strip the keys fill (the program or "My block") and S adds a
-/// star block. Escape is the home button's, through
-/// the focus navigator. The keys act only while a pointer could use the screen, and by the same
+/// one), Backspace takes the last block away, Enter runs. On a level with "My block", M switches
+/// the strip the keys fill (the program or "My block") and S adds a star block. Escape is the
+/// home button's, through the focus navigator. The keys act only while a pointer could use the screen, and by the same
 /// rules as the pointer: only blocks the palette offers, only while there are slots for them.
 /// </summary>
 public sealed class KeyboardEditing : Component
