@@ -18,6 +18,8 @@ echo "== engine drawing vs bare raylib"
 "${screen[@]}" dotnet run -c Release --no-build --project bench/Stepwise.Bench.Render
 echo "== the game vs bare raylib, start-up, level loads, dry run"
 "${screen[@]}" dotnet run -c Release --no-build --project bench/Stepwise.Bench.Game
+echo "== hints and the frame"
+run bench/Stepwise.Bench.Game -- --hints
 echo "== start-up of the installed game vs dotnet run"
 packages="$(mktemp -d)"
 bash "$root/scripts/package.sh" --no-setup --no-windows --no-lintian --out "$packages/out" >/dev/null

@@ -11,7 +11,7 @@ namespace Stepwise.Bench.Game;
 /// (template, clone, <see cref="SceneSetting.Initialize"/> with its node models), and the dry
 /// run's speed on the shipped levels.
 /// </summary>
-public static class Headless
+public static partial class Headless
 {
     private const int Repeats = 20;
 

@@ -33,6 +33,12 @@ public static class Program
             return args[1] == "bare" ? BareStartup() : GameStartup();
         }
 
+        if (args.Length >= 1 && args[0] == "--hints")
+        {
+            Console.Write(Headless.HintFrames(Results));
+            return 0;
+        }
+
         if (args.Length == 2 && args[0] == "--startup-installed")
         {
             return InstalledStartup.Run(args[1]);

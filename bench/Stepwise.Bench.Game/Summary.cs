@@ -48,6 +48,12 @@ public static partial class Summary
         var dry = game is null ? null : DryRun().Match(game);
         sb.Append(dry is { Success: true } ? $"| dry run on the shipped levels | {dry.Groups[1].Value} million steps a second | |\n" : "| dry run on the shipped levels | not measured | |\n");
 
+        var hints = Read(results, "hints.md");
+        var hint = hints is null ? null : HintLine().Match(hints);
+        sb.Append(hint is { Success: true }
+            ? $"| hint for an empty program, every level (search on a worker thread) | longest search {hint.Groups[1].Value} ms; longest main-thread frame {hint.Groups[2].Value} ms | ≤ 2 ms a frame: {hint.Groups[3].Value} |\n"
+            : "| hint, main-thread frame | not measured (hints.md missing) | |\n");
+
         var startup = Read(results, "startup-installed.md");
         var installed = Cells(startup, "installed game");
         var run = Cells(startup, "`dotnet run");
@@ -139,6 +145,9 @@ public static partial class Summary
 
     [GeneratedRegex(@"Dry run on the shipped levels.*?: ([0-9.]+) million steps a second")]
     private static partial Regex DryRun();
+
+    [GeneratedRegex(@"Longest search ([0-9.]+) ms.*?longest main-thread frame of a hint: ([0-9.]+) ms \(budget 2 ms: ([^)]+)\)")]
+    private static partial Regex HintLine();
 
     [GeneratedRegex(@"All ([0-9]+) levels checked in ([0-9.]+) s")]
     private static partial Regex Solved();

@@ -1,6 +1,6 @@
 using Stepwise.IconMaker;
 
-// Paints the editor's block icons and the level-selection pictures into PNG files.
+// Paints the editor's block icons, the level-selection pictures and the failure panel's pictures into PNG files.
 // Usage: IconMaker [output folder]; by default the game's Textures/Editor resource folder.
 //        IconMaker --app-icon FOLDER: the game's desktop icon at every size, as FOLDER/NxN.png.
 if (args.Length == 2 && args[0] == "--app-icon")
@@ -15,7 +15,7 @@ if (args.Length == 2 && args[0] == "--app-icon")
 
 var output = args.Length > 0 ? args[0] : DefaultOutput();
 Directory.CreateDirectory(output);
-foreach (var (name, width, height, paint) in Icons.All)
+foreach (var (name, width, height, paint) in Icons.All.Concat(FailIcons.All))
 {
     var raster = new Raster(width, height);
     paint(raster);

@@ -1,6 +1,8 @@
 using Stepwise.Engine.Input;
 using Stepwise.Engine.Scene;
+using Stepwise.Game.Extras;
 using Stepwise.Game.Game;
+using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Editor;
 
@@ -12,9 +14,22 @@ namespace Stepwise.Game.Editor;
 /// the strip the keys fill (the program or "My block") and S adds a star block. Escape is the
 /// home button's, through the focus navigator. The keys act only while a pointer could use the screen, and by the same
 /// rules as the pointer: only blocks the palette offers, only while there are slots for them.
+/// Block keys typed while a level is still opening (its start animation, a guide video getting
+/// ready) are kept and count once the screen is free; a guide video on screen takes its own keys.
 /// </summary>
 public sealed class KeyboardEditing : Component
 {
+    /// <summary>Most keys kept from the moment a level is still opening.</summary>
+    public const int MaxEarlyKeys = 32;
+
+    private static readonly Key[] _blockKeys = [Key.Up, Key.Down, Key.Right, Key.Left, Key.L, Key.Equal, Key.Minus, Key.Backspace, Key.M, Key.S];
+
+    [NonSerialized]
+    private readonly List<Key> _early = [];
+
+    [NonSerialized]
+    private SceneSetting? _earlyLevel;
+
     [NonSerialized]
     private ProgramBlock? _filling;
 
@@ -43,68 +58,48 @@ public sealed class KeyboardEditing : Component
     protected override void Update()
     {
         _live = IsLive();
+        var input = World.Input;
         if (!_live)
         {
             _filling = null;
+            if (IsOpening())
+            {
+                KeepEarly(input);
+            }
+            else if (MainGame.Instance is not { IsLoadedScene: true, IsPlaying: false })
+            {
+                // Left or running: what was typed before is no longer for this screen.
+                _early.Clear();
+            }
+
             return;
         }
 
-        var input = World.Input;
+        // Keys typed while the level was still opening count now, in the order they came.
+        if (_early.Count > 0)
+        {
+            if (_earlyLevel == MainGame.Instance?.CurrentSetting)
+            {
+                foreach (var key in _early)
+                {
+                    Apply(key);
+                }
+            }
+
+            _early.Clear();
+        }
+
         if (input.KeysPressed.Count == 0)
         {
             return;
         }
 
-        if (input.IsKeyPressed(Key.Up))
+        foreach (var key in _blockKeys)
         {
-            Append(OperatorType.Forward);
-        }
-
-        if (input.IsKeyPressed(Key.Down))
-        {
-            Append(OperatorType.Back);
-        }
-
-        if (input.IsKeyPressed(Key.Right))
-        {
-            Append(OperatorType.TrunRight);
-        }
-
-        if (input.IsKeyPressed(Key.Left))
-        {
-            Append(OperatorType.TrunLelt);
-        }
-
-        if (input.IsKeyPressed(Key.M) && RoutineDock.Instance is { IsOffered: true } dock)
-        {
-            // The loop being filled stays in its strip; the arrows now go to the other one.
-            _filling = null;
-            dock.Toggle();
-        }
-
-        if (input.IsKeyPressed(Key.S))
-        {
-            Append(OperatorType.Call);
-        }
-
-        if (input.IsKeyPressed(Key.L))
-        {
-            ToggleLoop();
-        }
-
-        if (input.IsKeyPressed(Key.Equal))
-        {
-            ChangeCount(1);
-        }
-
-        if (input.IsKeyPressed(Key.Minus))
-        {
-            ChangeCount(-1);
-        }
-
-        if (input.IsKeyPressed(Key.Backspace))
-        {
-            RemoveLast();
+            if (input.IsKeyPressed(key))
+            {
+                Apply(key);
+            }
         }
 
         if (input.IsKeyPressed(Key.Enter) && MainUI.Instance?.ExecuteBtn is { } run)
@@ -113,15 +108,87 @@ public sealed class KeyboardEditing : Component
         }
     }
 
-    // The level screen takes these keys while its run button could be clicked.
+    private void Apply(Key key)
+    {
+        switch (key)
+        {
+            case Key.Up:
+                Append(OperatorType.Forward);
+                break;
+            case Key.Down:
+                Append(OperatorType.Back);
+                break;
+            case Key.Right:
+                Append(OperatorType.TrunRight);
+                break;
+            case Key.Left:
+                Append(OperatorType.TrunLelt);
+                break;
+            case Key.L:
+                ToggleLoop();
+                break;
+            case Key.Equal:
+                ChangeCount(1);
+                break;
+            case Key.Minus:
+                ChangeCount(-1);
+                break;
+            case Key.Backspace:
+                RemoveLast();
+                break;
+            case Key.M when RoutineDock.Instance is { IsOffered: true } dock:
+                // The loop being filled stays in its strip; the arrows now go to the other one.
+                _filling = null;
+                dock.Toggle();
+                break;
+            case Key.S:
+                Append(OperatorType.Call);
+                break;
+        }
+    }
+
+    // A child types on while the level's start animation plays or its guide video gets ready;
+    // those keys are the level's, not the video screen's, and are kept (a bounded few) for it.
+    private void KeepEarly(InputState input)
+    {
+        var level = MainGame.Instance?.CurrentSetting;
+        if (level != _earlyLevel)
+        {
+            _early.Clear();
+            _earlyLevel = level;
+        }
+
+        if (input.KeysPressed.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var key in _blockKeys)
+        {
+            if (input.IsKeyPressed(key) && _early.Count < MaxEarlyKeys)
+            {
+                _early.Add(key);
+            }
+        }
+    }
+
+    // The level screen takes these keys while its run button could be clicked, and the block keys
+    // also while the level is still opening behind the blocking panel.
     private bool Claims(Key key) =>
-        (key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Enter) && IsLive();
+        ((key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Enter) && IsLive())
+        || (Array.IndexOf(_blockKeys, key) >= 0 && IsOpening());
 
     private bool IsLive() =>
         MainGame.Instance is { IsLoadedScene: true, IsPlaying: false }
         && MainUI.Instance?.ExecuteBtn is { } run
         && run.IsActiveAndEnabled
         && World.Focus.IsReachable(run.GameObject);
+
+    // A level is open but the blocking panel still covers it, and no guide video is up yet.
+    private static bool IsOpening() =>
+        MainGame.Instance is { IsLoadedScene: true, IsPlaying: false, CurrentSetting: not null }
+        && MainUI.Instance is { BlockPanel.ActiveInHierarchy: true }
+        && VideoImage.Instance?.Root is not { ActiveInHierarchy: true };
 
     private void Append(OperatorType op)
     {

@@ -104,6 +104,7 @@ public sealed class RoutineDock : Component
         }
 
         Pick(false);
+        _strip?.RefreshUI();
         if (offered && GameObject.Transform is RectTransform rt)
         {
             // As wide as its slots, at least as wide as its title and hint: the board stays in sight beside it.
@@ -112,10 +113,9 @@ public sealed class RoutineDock : Component
         }
     }
 
-    /// <summary>Empties "My block", takes its slots away and hides the panel.</summary>
+    /// <summary>Takes the slots of "My block" away and hides the panel; its blocks go with the program (they stay while the child fixes the same program).</summary>
     public void Clear()
     {
-        _strip?.Clear();
         if (_slots is not null)
         {
             for (var i = _slots.ChildCount - 1; i >= 0; i--)

@@ -11,7 +11,7 @@ namespace Stepwise.Game.Extras;
 /// progress keys, which it leaves alone. The win panel's "Stars" row shows the rating of the win
 /// just made; a level without a par shows no stars.
 /// </summary>
-public sealed class StarRating : Component
+public sealed class StarRating : RunWatcher
 {
     /// <summary>Settings key prefix of a level's best rating.</summary>
     public const string KeyPrefix = "Stars_";
@@ -20,9 +20,6 @@ public sealed class StarRating : Component
     public const int TwoStarSlack = 2;
 
     private GameObject? _starsRow;
-
-    [NonSerialized]
-    private MainGame? _game;
 
     [NonSerialized]
     private ParTable? _par;
@@ -50,35 +47,15 @@ public sealed class StarRating : Component
     /// <summary>The best rating stored for level <paramref name="id"/>, 0 for none.</summary>
     public static int Best(World world, int id) => Math.Clamp(world.Settings.GetInt(Key(id), 0), 0, 3);
 
-    protected override void Update()
+    protected override void OnRun(RunEvent e)
     {
-        if (_game is null || _game.GameObject.IsDestroyed)
-        {
-            _game = MainGame.Instance;
-            if (_game is not null)
-            {
-                _game.RunProgress += OnRun;
-            }
-        }
-    }
-
-    protected override void Destroyed()
-    {
-        if (_game is not null)
-        {
-            _game.RunProgress -= OnRun;
-        }
-    }
-
-    private void OnRun(RunEvent e)
-    {
-        if (e.Kind != RunEventKind.Result || e.Result != ResultState.Win || _game is null)
+        if (e.Kind != RunEventKind.Result || e.Result != ResultState.Win || Game is not { } game)
         {
             return;
         }
 
-        var id = _game.CurrentSceneIndex;
-        LastStars = Par[id] is { } par ? Rate(_game.Program?.TotalLength ?? 0, par) : 0;
+        var id = game.CurrentSceneIndex;
+        LastStars = Par[id] is { } par ? Rate(game.Program?.TotalLength ?? 0, par) : 0;
         if (LastStars > Best(World, id))
         {
             World.Settings.SetInt(Key(id), LastStars);

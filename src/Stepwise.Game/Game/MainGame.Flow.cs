@@ -128,20 +128,19 @@ public sealed partial class MainGame
     }
 
     /// <summary>Removes the slots, the palette, the player's program and the level.</summary>
-    public void ClearSetting()
+    public void ClearSetting() => ClearSetting(keepProgram: false);
+
+    // The program strip stays only when the child goes on fixing the same program.
+    private void ClearSetting(bool keepProgram)
     {
         if (MainUi is { } ui)
         {
             DestroyChildren(ui.EmptyList);
             DestroyChildren(ui.OperatorList);
             RoutineDock.Instance?.Clear();
-            if (ui.ExecuteOperatorList?.GetComponent<ExecuteOperatorList>() is { } strip)
+            if (!keepProgram)
             {
-                strip.Clear();
-            }
-            else
-            {
-                DestroyChildren(ui.ExecuteOperatorList);
+                ClearProgram(ui);
             }
         }
 
@@ -154,6 +153,19 @@ public sealed partial class MainGame
 
         _currentSetting = null;
         _currentPlayer = null;
+    }
+
+    private static void ClearProgram(MainUI ui)
+    {
+        RoutineDock.Instance?.Strip?.Clear();
+        if (ui.ExecuteOperatorList?.GetComponent<ExecuteOperatorList>() is { } strip)
+        {
+            strip.Clear();
+        }
+        else
+        {
+            DestroyChildren(ui.ExecuteOperatorList);
+        }
     }
 
     /// <summary>Opens the same level again from its asset, with an empty program.</summary>
@@ -227,6 +239,7 @@ public sealed partial class MainGame
         OnClick(ui?.MainPanel, "ExitBtn", BackToMain);
         OnClick(ui?.EndPanel, "Next_Button", OnNextClicked);
         OnClick(ui?.FailPanel, "Btn_again", OnAgainClicked);
+        OnClick(ui?.FailPanel, FixButtonName, OnFixClicked);
         OnClick(ui?.SelectLevelPanel, "btn_close", OnCloseSelectClicked);
         OnClick(ui?.MainPanel, "GuideBtn", OnGuideClicked);
         OnClick(ui?.MainPanel, UnavailableName + "/BackBtn", BackToMain);

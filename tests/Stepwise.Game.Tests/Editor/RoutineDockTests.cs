@@ -121,6 +121,25 @@ public sealed class RoutineDockTests : IDisposable
     }
 
     [Fact]
+    public void Fix_my_program_keeps_My_block_with_the_program_and_its_slots_once()
+    {
+        Open("max=3 routine=2 ops=Forward,TrunRight,Call", ["E", ".", "S"]);
+
+        // "My block" turns right and walks: the star walks off the board.
+        Keys(Key.M, Key.Right, Key.Up, Key.M, Key.S, Key.Enter);
+        Assert.True(_f.Host.RunUntil(() => _f.Ui.FailPanel!.ActiveSelf, 30), "the failure panel comes");
+        _f.Tap(_f.Ui.FailPanel, MainGame.FixButtonName);
+        Assert.True(_f.Host.RunUntil(() => !_f.Ui.BlockPanel!.ActiveSelf, 10), "the level opens again");
+        _f.Host.Frames(2);
+
+        Assert.Equal([TrunRight, Forward], Ops(Routine));
+        Assert.Equal([Call], Ops(Strip));
+        Assert.Equal(2, Dock.Slots!.ChildCount);
+        Assert.True(Dock.GameObject.ActiveSelf);
+        Assert.Empty(_f.Problems());
+    }
+
+    [Fact]
     public void A_level_without_My_block_shows_no_panel_and_the_switch_key_does_nothing()
     {
         Open("max=3 ops=Forward", ["E", ".", "S"]);

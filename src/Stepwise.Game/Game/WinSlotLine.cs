@@ -1,0 +1,40 @@
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
+using Stepwise.Game.Extras;
+
+namespace Stepwise.Game.Game;
+
+/// <summary>
+/// The win panel's line under the stars: how many slots the winning program took against the
+/// shortest the level solver knows ("You used 6 slots. The shortest uses 5."). A level without
+/// a par hides the line.
+/// </summary>
+public sealed class WinSlotLine : RunWatcher
+{
+    private Label? _text;
+
+    [NonSerialized]
+    private ParTable? _par;
+
+    public Label? Text
+    {
+        get => _text;
+        set => _text = value;
+    }
+
+    protected override void OnRun(RunEvent e)
+    {
+        if (e.Kind != RunEventKind.Result || e.Result != ResultState.Win || Game is null || _text is null)
+        {
+            return;
+        }
+
+        _par ??= World.FindComponent<StarRating>()?.Par ?? ParTable.Load(World);
+        var par = _par[Game.CurrentSceneIndex];
+        _text.GameObject.SetActive(par is not null);
+        if (par is { } shortest)
+        {
+            _text.Text = TeachTexts.Slots(Game.GetAllOperatorLength(), shortest);
+        }
+    }
+}
