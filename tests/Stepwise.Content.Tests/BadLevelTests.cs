@@ -84,6 +84,31 @@ public sealed class BadLevelTests : IDisposable
         AssertProblem(Assert.Single(reports), "SceneConfig", "the level table is empty or missing");
     }
 
+    [Theory]
+    [InlineData(2, 3, "\"Forward\", \"Call\"", "* *; My block: F F F", true)]
+    [InlineData(6, 3, "\"Forward\", \"Call\"", "* * *; My block: F F", false)]
+    [InlineData(6, 1, "\"Forward\", \"Call\"", "F F F F F F", false)]
+    [InlineData(3, 3, "\"Forward\", \"Loop\", \"Call\"", "6×(F)", false)]
+    public void The_checker_searches_both_strips_for_the_fewest_slots_together(int maxStep, int routineStep, string ops, string shortest, bool routineNeeded)
+    {
+        // Six steps north.
+        var nodes = string.Join(", ", Enumerable.Range(1, 5).Select(z => $"{{ \"name\": \"Node\", \"transform\": {{ \"position\": [0, 1, {z}] }} }}"));
+        Level("Lane", $$"""
+            { "version": 1, "roots": [ { "name": "L", "components": [ { "type": "SceneSetting", "fields": { "_maxStep": {{maxStep}}, "_routineStep": {{routineStep}}, "_operators": [{{ops}}] } } ],
+              "children": [ { "name": "Player" }, { "name": "UFO" },
+                { "name": "Start", "transform": { "position": [0, 1, 0] } }, {{nodes}},
+                { "name": "End", "transform": { "position": [0, 1, 6] } } ] } ] }
+            """);
+        Table((0, "Prefabs/Levels/Lane", string.Empty));
+
+        var report = Assert.Single(LevelChecker.CheckAll(Resources, new HashSet<int>()));
+
+        Assert.True(report.Ok, string.Join("; ", report.Problems));
+        Assert.Equal(shortest, ReportTable.Describe(report.Shortest!, report.ShortestRoutine));
+        Assert.Equal(routineNeeded, report.RoutineNeeded);
+        Assert.Contains(routineNeeded ? ", routine needed" : ", no routine needed", ReportTable.Line(report), StringComparison.Ordinal);
+    }
+
     private static void AssertProblem(LevelReport r, string label, string problem)
     {
         Assert.Contains(label, r.Label, StringComparison.Ordinal);

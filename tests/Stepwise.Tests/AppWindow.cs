@@ -15,10 +15,13 @@ internal static class AppWindow
     // would find their window instead of its own.
     private static readonly List<Process> _started = [];
 
-    public static Process StartApp(string dataDir, params string[] extra)
+    public static Process StartApp(string dataDir, params string[] extra) => StartAppIn(null, dataDir, extra);
+
+    /// <param name="appDir">A copy of the app to start (beside its own assets), or null for the built one.</param>
+    public static Process StartAppIn(string? appDir, string dataDir, params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stepwise.dll"));
+        psi.ArgumentList.Add(Path.Combine(appDir ?? AppContext.BaseDirectory, "Stepwise.dll"));
         foreach (var a in new[] { "--data-dir", dataDir, "--mute", "--size", $"{Width}x{Height}" }.Concat(extra))
         {
             psi.ArgumentList.Add(a);

@@ -17,6 +17,7 @@ public static class Icons
     public static readonly Rgba TurnLeft = Rgba.Hex("#6A2DB0");
     public static readonly Rgba Loop = Rgba.Hex("#F4C430");
     public static readonly Rgba LoopInk = Rgba.Hex("#6B4300");
+    public static readonly Rgba Call = Rgba.Hex("#D6336C");
     private static readonly Rgba _white = new(1f, 1f, 1f);
 
     /// <summary>Every picture by file name (without extension).</summary>
@@ -27,6 +28,7 @@ public static class Icons
         ("block_turn_right", BlockSize, BlockSize, PaintTurnRight),
         ("block_turn_left", BlockSize, BlockSize, PaintTurnLeft),
         ("block_loop", BlockSize, BlockSize, PaintLoop),
+        ("block_call", BlockSize, BlockSize, PaintCall),
         ("slot_empty", BlockSize, BlockSize, PaintSlot),
         ("loop_placeholder", BlockSize, BlockSize, PaintPlaceholder),
         ("level_won", 330, 416, PaintLevelWon),
@@ -85,6 +87,14 @@ public static class Icons
         var top = Arc(128, 120, 62, 17, 195, 330);
         var bottom = Arc(128, 120, 62, 17, 15, 150);
         Glyph(r, Union(top, ArrowHead(128, 120, 62, 330, 40, 48), bottom, ArrowHead(128, 120, 62, 150, 40, 48)), LoopInk, shadow: false);
+    }
+
+    /// <summary>The star block, which runs "My block": a tile with a light inner ring and a big white star.</summary>
+    public static void PaintCall(Raster r)
+    {
+        var tile = RoundRect(128, 120, 112, 110, 46);
+        Tile(r, tile, Call, (x, y) => tile(x, y) is > -26 and < -14 ? Call.Lighter(0.3f) : Call);
+        Glyph(r, Star(128, 124, 74, 32), _white);
     }
 
     public static void PaintSlot(Raster r)

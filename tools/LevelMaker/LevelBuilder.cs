@@ -10,7 +10,7 @@ namespace Stepwise.LevelMaker;
 public static class LevelBuilder
 {
     public static string Write(string name, LevelSource source) =>
-        LevelTemplate.SceneText(name, source.MaxStep, source.Operators, source.Facing, Nodes(source));
+        LevelTemplate.SceneText(name, source.MaxStep, source.Operators, source.Facing, Nodes(source), source.RoutineStep);
 
     /// <summary>Reads a written level back through the game's scene loader; throws what the game would meet.</summary>
     public static GameObject ReadBack(World world, string json, string fileName) => SceneLoader.LoadTemplate(world, json, fileName);

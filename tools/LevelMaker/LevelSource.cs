@@ -15,6 +15,9 @@ public sealed class LevelSource
 
     public required int MaxStep { get; init; }
 
+    /// <summary>Slots of the "My block" strip; 0 for a level without one (and without the star block).</summary>
+    public int RoutineStep { get; init; }
+
     public required IReadOnlyList<OperatorType> Operators { get; init; }
 
     /// <summary>Start facing in degrees about the vertical axis: 0 north (+z), 90 east (+x).</summary>

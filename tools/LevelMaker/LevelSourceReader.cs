@@ -91,7 +91,7 @@ public static class LevelSourceReader
             : throw Fail(fileName, 0, $"the setting \"{key}\" is missing");
         int LineOf(string key) => settings.TryGetValue(key, out var v) ? v.Line : 0;
 
-        var known = new HashSet<string>(StringComparer.Ordinal) { "title", "idea", "steps", "blocks", "facing", "loop", "guide" };
+        var known = new HashSet<string>(StringComparer.Ordinal) { "title", "idea", "steps", "routine", "blocks", "facing", "loop", "guide" };
         foreach (var (key, (_, line)) in settings)
         {
             if (!known.Contains(key))
@@ -106,6 +106,14 @@ public static class LevelSourceReader
             throw Fail(fileName, LineOf("steps"), $"steps must be 1 to 20, found {maxStep}");
         }
 
+        // "My block" slots; a level without them has no star block. The checker tries every "My
+        // block" strip of that many slots, which stays quick up to four.
+        var routineStep = settings.ContainsKey("routine") ? ParseInt(fileName, LineOf("routine"), "routine", Need("routine")) : 0;
+        if (routineStep is < 0 or > 4)
+        {
+            throw Fail(fileName, LineOf("routine"), $"routine must be 0 to 4, found {routineStep}");
+        }
+
         var operators = new List<OperatorType>();
         foreach (var word in Need("blocks").Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -115,6 +123,13 @@ public static class LevelSourceReader
             }
 
             operators.Add(op);
+        }
+
+        if (operators.Contains(OperatorType.Call) != (routineStep > 0))
+        {
+            throw Fail(fileName, LineOf("blocks"), routineStep > 0
+                ? $"routine gives {routineStep} \"My block\" slots but blocks has no Call to run them"
+                : "the block Call needs \"routine: N\", the slots of \"My block\"");
         }
 
         var facing = Need("facing") switch
@@ -133,6 +148,7 @@ public static class LevelSourceReader
             Title = Need("title"),
             Idea = Need("idea"),
             MaxStep = maxStep,
+            RoutineStep = routineStep,
             Operators = operators,
             Facing = facing,
             NeedsLoop = YesNo(fileName, LineOf("loop"), "loop", settings.TryGetValue("loop", out var l) ? l.Value : "no", "needed"),

@@ -6,8 +6,9 @@ namespace Stepwise.LevelSolver;
 
 /// <summary>
 /// One block of a program strip: a simple block, or a loop that repeats its nested simple blocks
-/// <see cref="Count"/> times. Slots as the editor counts them: 1 for a simple block, nested + 1
-/// for a loop.
+/// <see cref="Count"/> times, or a star block that runs "My block" (its <see cref="Content"/> is
+/// the steps "My block" gathers). Slots as the editor counts them: 1 for a simple block and a star
+/// block, nested + 1 for a loop.
 /// </summary>
 public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
 {
@@ -15,7 +16,12 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
 
     public static Block Loop(int count, params OperatorType[] content) => new(OperatorType.Loop, count, content);
 
+    /// <summary>A star block running a "My block" that gathers <paramref name="routineSteps"/>.</summary>
+    public static Block Star(params OperatorType[] routineSteps) => new(OperatorType.Call, 1, routineSteps);
+
     public bool IsLoop => Op == OperatorType.Loop;
+
+    public bool IsCall => Op == OperatorType.Call;
 
     // An empty loop still takes two slots in the strip, though it runs nothing.
     public int Slots => IsLoop ? Math.Max(Content.Length, 1) + 1 : 1;
@@ -23,6 +29,12 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
     /// <summary>Appends the steps the run gathers from this block.</summary>
     public void Flatten(List<OperatorType> steps)
     {
+        if (IsCall)
+        {
+            steps.AddRange(Content);
+            return;
+        }
+
         if (!IsLoop)
         {
             steps.Add(Op);
@@ -37,6 +49,11 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
 
     public override string ToString()
     {
+        if (IsCall)
+        {
+            return "*";
+        }
+
         if (!IsLoop)
         {
             return Letter(Op).ToString();
@@ -78,14 +95,22 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
     }
 
     /// <summary>The strip as the game's program model, as a player would build it on a level of <paramref name="maxStep"/> slots.</summary>
-    public static ProgramStrip ToProgram(IReadOnlyList<Block> strip, int maxStep)
+    public static ProgramStrip ToProgram(IReadOnlyList<Block> strip, int maxStep) => Fill(new ProgramStrip(maxStep), strip);
+
+    /// <summary>A program and its "My block" <paramref name="routine"/>, as a player would build both.</summary>
+    public static ProgramStrip ToProgram(IReadOnlyList<Block> strip, int maxStep, IReadOnlyList<Block> routine, int routineStep)
     {
-        var program = new ProgramStrip(maxStep);
+        var program = new ProgramStrip(maxStep) { Routine = Fill(new ProgramStrip(routineStep), routine) };
+        return Fill(program, strip);
+    }
+
+    private static ProgramStrip Fill(ProgramStrip program, IReadOnlyList<Block> strip)
+    {
         foreach (var b in strip)
         {
             var block = new ProgramBlock(b.Op, b.Count);
             program.Insert(block);
-            foreach (var op in b.Content)
+            foreach (var op in b.IsLoop ? b.Content : [])
             {
                 program.InsertInto(block, new ProgramBlock(op));
             }

@@ -170,11 +170,19 @@ public static class LevelChecker
         report.Shortest = best;
         report.ShortestSteps = withLoops.BestSteps;
         report.ShortestWithoutLoop = bestFlat;
+        report.ShortestRoutine = withLoops.BestRoutine;
+        report.RoutineStep = template.GetComponent<SceneSetting>()?.RoutineStep ?? 0;
+        if (report.RoutineStep > 0)
+        {
+            var withoutRoutine = new StripSearch(world, template, id, allowLoops: true, allowRoutine: false);
+            report.ShortestWithoutRoutine = withoutRoutine.Run();
+            report.Runs += withoutRoutine.Runs;
+        }
 
         // The winner is run once more on its own fresh level, as a player's run would be.
-        if (best is not null && StripSearch.Judge(world, template, id, best) != ResultState.Win)
+        if (best is not null && StripSearch.Judge(world, template, id, best, withLoops.BestRoutine) != ResultState.Win)
         {
-            report.Problems.Add($"the strip {Block.Describe(best)} won in the search but not when run again");
+            report.Problems.Add($"the strip {ReportTable.Describe(best, withLoops.BestRoutine)} won in the search but not when run again");
         }
 
         if (best is null)

@@ -14,6 +14,18 @@ public sealed class LevelReport
 
     public int ShortestSteps { get; set; }
 
+    /// <summary>Slots of the level's "My block" strip; 0 when it has none.</summary>
+    public int RoutineStep { get; set; }
+
+    /// <summary>The "My block" strip the shortest strip's star blocks run; empty when it uses none.</summary>
+    public IReadOnlyList<Block> ShortestRoutine { get; set; } = [];
+
+    /// <summary>On a level with "My block": the shortest winning strip without a star block, or null when none wins.</summary>
+    public IReadOnlyList<Block>? ShortestWithoutRoutine { get; set; }
+
+    /// <summary>Winnable, but only through "My block".</summary>
+    public bool RoutineNeeded => RoutineStep > 0 && Shortest is not null && ShortestWithoutRoutine is null;
+
     /// <summary>The shortest winning strip without a loop block, or null when none wins.</summary>
     public IReadOnlyList<Block>? ShortestWithoutLoop { get; set; }
 

@@ -7,7 +7,7 @@ namespace Stepwise.LevelSolver;
 public static class ReportTable
 {
     public static string Line(LevelReport r) => r.Ok
-        ? string.Create(CultureInfo.InvariantCulture, $"{r.Label}: {(r.Solvable ? "solvable" : "NOT solvable")}, shortest {Strip(r)}, {(r.LoopNeeded ? "loop needed" : "no loop needed")}, {r.Runs} dry runs, {r.Time.TotalMilliseconds:0} ms")
+        ? string.Create(CultureInfo.InvariantCulture, $"{r.Label}: {(r.Solvable ? "solvable" : "NOT solvable")}, shortest {Strip(r)}, {(r.LoopNeeded ? "loop needed" : "no loop needed")}{(r.RoutineStep == 0 ? string.Empty : r.RoutineNeeded ? ", routine needed" : ", no routine needed")}, {r.Runs} dry runs, {r.Time.TotalMilliseconds:0} ms")
         : $"{r.Label}: PROBLEM: {string.Join("; ", r.Problems)}";
 
     public static string Markdown(IReadOnlyList<LevelReport> reports, TimeSpan total)
@@ -49,7 +49,9 @@ public static class ReportTable
         sb.Append("`3×(F R)` a loop of count 3 holding forward and turn right. *Slots* are what the strip takes of the\n");
         sb.Append("level's slots (a loop takes one slot more than the blocks it holds); *steps* are the steps the run\n");
         sb.Append("gathers from it. The shortest strip has the fewest slots, then the fewest steps. *Without a loop* is\n");
-        sb.Append("the shortest strip without a loop block; *loop needed* means no strip without a loop wins.\n\n");
+        sb.Append("the shortest strip without a loop block; *loop needed* means no strip without a loop wins.\n");
+        sb.Append("On a level with \"My block\", `*` is a star block and the strip it runs follows (`* *; My block: 3×(F)`);\n");
+        sb.Append("its slots count with the program's, and *routine needed* means no strip without a star block wins.\n\n");
         sb.Append(Markdown(reports, total));
         if (curriculum is { Count: > 0 })
         {
@@ -81,5 +83,9 @@ public static class ReportTable
         return sb.ToString();
     }
 
-    private static string Strip(LevelReport r) => r.Shortest is null ? "–" : Block.Describe(r.Shortest);
+    private static string Strip(LevelReport r) => r.Shortest is null ? "–" : Describe(r.Shortest, r.ShortestRoutine);
+
+    /// <summary>A program strip and, when its star blocks run one, its "My block" strip: "* F *; My block: 2×(F)".</summary>
+    public static string Describe(IReadOnlyList<Block> strip, IReadOnlyList<Block>? routine) =>
+        routine is { Count: > 0 } ? $"{Block.Describe(strip)}; My block: {Block.Describe(routine)}" : Block.Describe(strip);
 }

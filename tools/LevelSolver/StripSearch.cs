@@ -20,6 +20,12 @@ namespace Stepwise.LevelSolver;
 /// with no more slots and no more steps is not searched again. A turn right next to a turn left,
 /// or three equal turns in a row, is never needed: a shorter strip does the same.
 /// </para>
+/// <para>
+/// On a level with "My block" every "My block" strip within its slots (simple blocks and loops)
+/// is tried in turn, each once per list of steps it gathers, and the program strip searched with
+/// a star block that runs it; slots count both strips together. A star block is tried in the
+/// program strip itself, not inside a loop there.
+/// </para>
 /// </summary>
 public sealed class StripSearch
 {
@@ -27,6 +33,12 @@ public sealed class StripSearch
     private readonly int _maxStep;
     private readonly OperatorType[] _simple;
     private readonly bool _allowLoops;
+    private readonly int _routineStep;
+    private readonly bool _allowCall;
+    private IReadOnlyList<Block> _routine = [];
+    private Block? _star;
+    private int _routineSlots;
+    private IReadOnlyList<Block> _bestRoutine = [];
     private readonly Dictionary<string, Outcome> _results = new(StringComparer.Ordinal);
     private readonly Dictionary<StateKey, List<(int Slots, int Steps)>> _seen = [];
     private readonly List<Block> _strip = [];
@@ -34,7 +46,7 @@ public sealed class StripSearch
     private int _bestSlots = int.MaxValue;
     private int _bestSteps = int.MaxValue;
 
-    public StripSearch(LevelWorld world, GameObject template, int id, bool allowLoops)
+    public StripSearch(LevelWorld world, GameObject template, int id, bool allowLoops, bool allowRoutine = true)
     {
         var probe = world.Open(template, id);
         _board = Board.Of(probe);
@@ -53,6 +65,8 @@ public sealed class StripSearch
             }
         }
 
+        _routineStep = probe.RoutineStep;
+        _allowCall = allowRoutine && _routineStep > 0 && probe.Operators.Contains(OperatorType.Call);
         world.Close(probe);
         _simple = [.. simple];
         _allowLoops = allowLoops && loop;
@@ -66,21 +80,48 @@ public sealed class StripSearch
 
     public int BestSteps => _bestSteps;
 
+    /// <summary>The "My block" strip the best strip's star blocks run; empty when it has none.</summary>
+    public IReadOnlyList<Block> BestRoutine => _bestRoutine;
+
     /// <summary>Searches every strip; returns the shortest winner or null.</summary>
     public IReadOnlyList<Block>? Run()
     {
         Expand(string.Empty, 0);
+        if (!_allowCall)
+        {
+            return _best;
+        }
+
+        foreach (var routine in Routines())
+        {
+            var slots = Block.SlotsOf(routine);
+            if (slots + 1 > _bestSlots)
+            {
+                continue;
+            }
+
+            // Where a strip ends depends on "My block" now, so the states seen before say nothing.
+            _seen.Clear();
+            _routine = routine;
+            _routineSlots = slots;
+            _star = Block.Star([.. Block.FlattenAll(routine)]);
+            Expand(string.Empty, 0);
+        }
+
+        _star = null;
+        _routineSlots = 0;
         return _best;
     }
 
-    /// <summary>The game's dry run of <paramref name="strip"/> on the level as it opens.</summary>
-    public static ResultState Judge(LevelWorld world, GameObject template, int id, IReadOnlyList<Block> strip)
+    /// <summary>The game's dry run of <paramref name="strip"/> (and the "My block" <paramref name="routine"/> its star blocks run) on the level as it opens.</summary>
+    public static ResultState Judge(LevelWorld world, GameObject template, int id, IReadOnlyList<Block> strip, IReadOnlyList<Block>? routine = null)
     {
         var level = world.Open(template, id);
         try
         {
             var board = Board.Of(level);
-            return RunRules.DryRun(board.Grid, Block.ToProgram(strip, level.MaxStep), board.Start, board.Angle);
+            var program = routine is null ? Block.ToProgram(strip, level.MaxStep) : Block.ToProgram(strip, level.MaxStep, routine, level.RoutineStep);
+            return RunRules.DryRun(board.Grid, program, board.Start, board.Angle);
         }
         finally
         {
@@ -104,9 +145,87 @@ public sealed class StripSearch
             }
         }
 
+        if (_star is { } star)
+        {
+            TryBlock(star, flat, slots);
+        }
+
         if (_allowLoops && left >= 2)
         {
             ExpandLoops(flat, slots, []);
+        }
+    }
+
+    // Every "My block" strip within its slots that gathers two steps or more (one step is a
+    // block of its own), fewest slots first, one per list of steps.
+    private List<IReadOnlyList<Block>> Routines()
+    {
+        var all = new List<IReadOnlyList<Block>>();
+        GrowRoutine([], 0, all);
+        all.Sort((a, b) => Block.SlotsOf(a).CompareTo(Block.SlotsOf(b)));
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var result = new List<IReadOnlyList<Block>>();
+        foreach (var r in all)
+        {
+            var steps = Block.FlattenAll(r);
+            if (steps.Count > 1 && seen.Add(Letters(steps)))
+            {
+                result.Add(r);
+            }
+        }
+
+        return result;
+    }
+
+    private void GrowRoutine(List<Block> routine, int slots, List<IReadOnlyList<Block>> all)
+    {
+        if (routine.Count > 0)
+        {
+            all.Add([.. routine]);
+        }
+
+        var candidates = new List<Block>();
+        foreach (var op in _simple)
+        {
+            if (TurnAllowed(routine, null, op))
+            {
+                candidates.Add(Block.Simple(op));
+            }
+        }
+
+        if (_allowLoops)
+        {
+            AddLoops(candidates, [], _routineStep - slots - 1);
+        }
+
+        foreach (var b in candidates)
+        {
+            if (slots + b.Slots <= _routineStep)
+            {
+                routine.Add(b);
+                GrowRoutine(routine, slots + b.Slots, all);
+                routine.RemoveAt(routine.Count - 1);
+            }
+        }
+    }
+
+    private void AddLoops(List<Block> into, List<OperatorType> body, int room)
+    {
+        foreach (var op in _simple)
+        {
+            if (body.Count + 1 > room || !TurnAllowed(null, body, op))
+            {
+                continue;
+            }
+
+            body.Add(op);
+            for (var count = 1; count <= 8; count++)
+            {
+                into.Add(Block.Loop(count, [.. body]));
+            }
+
+            AddLoops(into, body, room);
+            body.RemoveAt(body.Count - 1);
         }
     }
 
@@ -140,7 +259,8 @@ public sealed class StripSearch
     private void TryBlock(Block b, string flat, int slots)
     {
         var newSlots = slots + b.Slots;
-        if (newSlots > _maxStep || newSlots > _bestSlots)
+        var total = newSlots + _routineSlots;
+        if (newSlots > _maxStep || total > _bestSlots)
         {
             return;
         }
@@ -158,14 +278,15 @@ public sealed class StripSearch
         _strip.Add(b);
         if (outcome.Result == ResultState.Win)
         {
-            if (newSlots < _bestSlots || (newSlots == _bestSlots && newFlat.Length < _bestSteps))
+            if (total < _bestSlots || (total == _bestSlots && newFlat.Length < _bestSteps))
             {
                 _best = [.. _strip];
-                _bestSlots = newSlots;
+                _bestRoutine = _strip.Exists(x => x.IsCall) ? _routine : [];
+                _bestSlots = total;
                 _bestSteps = newFlat.Length;
             }
         }
-        else if (outcome.Result == ResultState.NoStepFail && newSlots < _bestSlots && !Dominated(outcome.State, newSlots, newFlat.Length))
+        else if (outcome.Result == ResultState.NoStepFail && total < _bestSlots && !Dominated(outcome.State, newSlots, newFlat.Length))
         {
             Expand(newFlat, newSlots);
         }
@@ -281,7 +402,7 @@ public sealed class StripSearch
             // Only a run of simple blocks counts; a loop in between breaks it.
             for (var i = 1; i <= back; i++)
             {
-                if (strip[^i].IsLoop)
+                if (strip[^i].IsLoop || strip[^i].IsCall)
                 {
                     return null;
                 }

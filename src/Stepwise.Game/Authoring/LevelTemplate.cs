@@ -19,7 +19,8 @@ public static partial class LevelTemplate
     private static readonly JsonSerializerOptions _indented = new() { WriteIndented = true };
 
     /// <summary>The scene text of a level with these rules and nodes (object name and grid place, in child order).</summary>
-    public static string SceneText(string name, int maxStep, IReadOnlyList<OperatorType> operators, float facing, IEnumerable<(string ObjectName, Vec3i Position)> nodes)
+    /// <remarks>The "My block" slots are written only where a level has them, so every older level's file stays as it was.</remarks>
+    public static string SceneText(string name, int maxStep, IReadOnlyList<OperatorType> operators, float facing, IEnumerable<(string ObjectName, Vec3i Position)> nodes, int routineStep = 0)
     {
         var ops = new JsonArray();
         foreach (var op in operators)
@@ -53,7 +54,7 @@ public static partial class LevelTemplate
                 new JsonObject
                 {
                     ["type"] = "SceneSetting",
-                    ["fields"] = new JsonObject { ["_maxStep"] = maxStep, ["_operators"] = ops },
+                    ["fields"] = Fields(maxStep, routineStep, ops),
                 },
             },
             ["children"] = children,
@@ -90,6 +91,18 @@ public static partial class LevelTemplate
         }
 
         return nodes;
+    }
+
+    private static JsonObject Fields(int maxStep, int routineStep, JsonArray operators)
+    {
+        var fields = new JsonObject { ["_maxStep"] = maxStep };
+        if (routineStep > 0)
+        {
+            fields["_routineStep"] = routineStep;
+        }
+
+        fields["_operators"] = operators;
+        return fields;
     }
 
     private static JsonArray Vec(float x, float y, float z) => [Num(x), Num(y), Num(z)];

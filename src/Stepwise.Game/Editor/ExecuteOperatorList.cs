@@ -19,6 +19,7 @@ public sealed class ExecuteOperatorList : Component
 
     private float _width = 100f;
     private float _space;
+    private bool _routine;
 
     [NonSerialized]
     private readonly Dictionary<ProgramBlock, OperatorData> _views = new(ReferenceEqualityComparer.Instance);
@@ -33,7 +34,9 @@ public sealed class ExecuteOperatorList : Component
         {
             if (_program is null)
             {
-                _program = new ProgramStrip(static () => MainGame.Instance?.CurrentSetting?.MaxStep ?? 0);
+                _program = _routine
+                    ? new ProgramStrip(static () => MainGame.Instance?.CurrentSetting?.RoutineStep ?? 0)
+                    : new ProgramStrip(static () => MainGame.Instance?.CurrentSetting?.MaxStep ?? 0);
                 _program.Changed += OnProgramChanged;
             }
 
@@ -47,6 +50,26 @@ public sealed class ExecuteOperatorList : Component
         get => WorldInstance<ExecuteOperatorList>.Get();
         set => WorldInstance<ExecuteOperatorList>.Set(value);
     }
+
+    /// <summary>True for the "My block" strip: its slots are the level's routine slots and it is not the <see cref="Instance"/>.</summary>
+    public bool IsRoutine
+    {
+        get => _routine;
+        set => _routine = value;
+    }
+
+    /// <summary>
+    /// The strip that shows <paramref name="block"/>: "My block" for one of its blocks, otherwise
+    /// the program strip (also for a block in no program, such as a fresh copy).
+    /// </summary>
+    public static ExecuteOperatorList? For(ProgramBlock? block) =>
+        block?.Strip is { IsRoutine: true } && RoutineDock.Instance?.Strip is { } routine && routine.Program == block.Strip
+            ? routine
+            : Instance;
+
+    /// <summary>The strip a tap on a palette block or the arrow keys fill: "My block" while it is picked, otherwise the program strip.</summary>
+    public static ExecuteOperatorList? Target =>
+        RoutineDock.Instance is { IsTarget: true, Strip: { } routine } ? routine : Instance;
 
     /// <summary>Horizontal pitch of one slot, in UI units.</summary>
     public float Width
@@ -236,11 +259,17 @@ public sealed class ExecuteOperatorList : Component
     /// </summary>
     public int IndexForSlot(int slot) => Program.IndexForSlot(slot);
 
-    protected override void Created() => WorldInstance<ExecuteOperatorList>.Set(World, this);
+    protected override void Created()
+    {
+        if (!_routine)
+        {
+            WorldInstance<ExecuteOperatorList>.Set(World, this);
+        }
+    }
 
     protected override void Destroyed()
     {
-        if (WorldInstance<ExecuteOperatorList>.Get(World) == this)
+        if (!_routine && WorldInstance<ExecuteOperatorList>.Get(World) == this)
         {
             WorldInstance<ExecuteOperatorList>.Set(World, null);
         }

@@ -10,8 +10,9 @@ namespace Stepwise.Game.Editor;
 /// The level screen without a pointer: the arrow keys append blocks (up forward, down back,
 /// right and left the turns), L appends a loop that the arrows then fill until L is pressed
 /// again, plus and minus change the focused loop's count (or the one being filled, or the last
-/// one), Backspace takes the last block away, Enter runs. Escape is the home button's, through
-/// the focus navigator. The keys act only while a pointer could use the screen, and by the same
+/// one), Backspace takes the last block away, Enter runs. On a level with "My block", M switches
+/// the strip the keys fill (the program or "My block") and S adds a star block. Escape is the
+/// home button's, through the focus navigator. The keys act only while a pointer could use the screen, and by the same
 /// rules as the pointer: only blocks the palette offers, only while there are slots for them.
 /// Block keys typed while a level is still opening (its start animation, a guide video getting
 /// ready) are kept and count once the screen is free; a guide video on screen takes its own keys.
@@ -21,7 +22,7 @@ public sealed class KeyboardEditing : Component
     /// <summary>Most keys kept from the moment a level is still opening.</summary>
     public const int MaxEarlyKeys = 32;
 
-    private static readonly Key[] _blockKeys = [Key.Up, Key.Down, Key.Right, Key.Left, Key.L, Key.Equal, Key.Minus, Key.Backspace];
+    private static readonly Key[] _blockKeys = [Key.Up, Key.Down, Key.Right, Key.Left, Key.L, Key.Equal, Key.Minus, Key.Backspace, Key.M, Key.S];
 
     [NonSerialized]
     private readonly List<Key> _early = [];
@@ -41,7 +42,7 @@ public sealed class KeyboardEditing : Component
     /// <summary>The loop the arrow keys fill, or null when they append to the strip.</summary>
     public LoopOperator? Filling => StripView?.ViewOf(FillingBlock) as LoopOperator;
 
-    private static ExecuteOperatorList? StripView => ExecuteOperatorList.Instance;
+    private static ExecuteOperatorList? StripView => ExecuteOperatorList.Target;
 
     // The loop being filled while it is still a loop of the strip itself.
     private ProgramBlock? FillingBlock =>
@@ -172,6 +173,14 @@ public sealed class KeyboardEditing : Component
                 break;
             case Key.Backspace:
                 RemoveLast();
+                break;
+            case Key.M when RoutineDock.Instance is { IsOffered: true } dock:
+                // The loop being filled stays in its strip; the arrows now go to the other one.
+                _filling = null;
+                dock.Toggle();
+                break;
+            case Key.S:
+                Append(OperatorType.Call);
                 break;
         }
     }

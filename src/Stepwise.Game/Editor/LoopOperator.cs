@@ -180,7 +180,7 @@ public sealed class LoopOperator : OperatorData
         }
 
         // In the program the strip puts the views in place after the edit; a loop outside it keeps its blocks in its own model.
-        if (Block?.Strip is { } program && ExecuteOperatorList.Instance is { } strip && strip.Program == program)
+        if (Block?.Strip is { } program && ExecuteOperatorList.For(Block) is { } strip && strip.Program == program)
         {
             program.InsertInto(Block, strip.Adopt(block), index);
         }

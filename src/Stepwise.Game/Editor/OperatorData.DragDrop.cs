@@ -5,7 +5,7 @@ using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Editor;
 
-/// <summary>A block's drag and drop: the press, following the pointer, the hold that deletes, and the drop into the slot row or a loop.</summary>
+/// <summary>A block's drag and drop: the press, following the pointer, the hold that deletes, and the drop into a slot row (the program's or "My block") or a loop.</summary>
 public partial class OperatorData
 {
     public virtual void OnPointerDown(PointerEventData eventData)
@@ -41,7 +41,7 @@ public partial class OperatorData
         {
             _dragObj = this;
             ShowHold(0f);
-            if (ExecuteOperatorList.Instance is { } strip)
+            if (ExecuteOperatorList.For(Block) is { } strip)
             {
                 strip.Lift(this);
             }
@@ -130,6 +130,13 @@ public partial class OperatorData
 
         var camera = ui.UiCamera;
         var slot = SlotUnder(ui.EmptyList, pointer, camera);
+        if (slot < 0 && RoutineDock.Instance is { IsOffered: true, Strip: { } routine } dock)
+        {
+            // Over the "My block" row the drop goes there; it refuses a star block as a full strip does.
+            slot = SlotUnder(dock.Slots, pointer, camera);
+            strip = routine;
+        }
+
         var target = LoopUnder(strip.GameObject, pointer, camera);
 
         // A loop dropped over another loop lands in the strip: loops never nest.

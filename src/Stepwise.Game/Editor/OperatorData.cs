@@ -10,7 +10,7 @@ namespace Stepwise.Game.Editor;
 /// <summary>
 /// One block of the player's program. The same component serves in four states: 1 in the
 /// palette, 2 following the pointer, 3 in the program strip, 4 inside a loop. A tap on a palette
-/// block appends a copy to the strip; pressing and leaving a block drags it (a copy from the
+/// block appends a copy to the strip being filled (the program or "My block"); pressing and leaving a block drags it (a copy from the
 /// palette, the block itself elsewhere); the release drops it into the slot row or a loop, or
 /// throws it away; holding a strip block deletes it. Every block checks the pointer once a frame.
 /// </summary>
@@ -173,7 +173,7 @@ public partial class OperatorData : Component, IPointerDownHandler, IPointerExit
     /// <summary>The tap: a palette block appends a copy of itself to the strip while there is room.</summary>
     public virtual void OnButtonClick()
     {
-        if (_curState != 1 || IsThrownAway || MainGame.Instance is not { } game || ExecuteOperatorList.Instance is not { } strip)
+        if (_curState != 1 || IsThrownAway || MainGame.Instance is not { } game || ExecuteOperatorList.Target is not { } strip)
         {
             return;
         }
@@ -183,7 +183,7 @@ public partial class OperatorData : Component, IPointerDownHandler, IPointerExit
             return;
         }
 
-        // The strip makes the new block's view from the template.
+        // The strip makes the new block's view from the template; "My block" refuses a star block as a full strip would.
         strip.Program.TryInsert(game.NewBlock(_operator));
     }
 
@@ -200,7 +200,7 @@ public partial class OperatorData : Component, IPointerDownHandler, IPointerExit
     /// <summary>Takes the block out of the program at once; it shrinks away as a held-down block does.</summary>
     public void TakeAway()
     {
-        if (ExecuteOperatorList.Instance is { } strip)
+        if (ExecuteOperatorList.For(_block) is { } strip)
         {
             strip.Lift(this);
         }

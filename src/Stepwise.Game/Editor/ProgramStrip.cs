@@ -87,6 +87,12 @@ public sealed class ProgramStrip
         }
     }
 
+    /// <summary>
+    /// Slots of the whole program as the level checker counts them: this strip's, and "My block"'s
+    /// too when a star block here runs it.
+    /// </summary>
+    public int TotalLength => Length + (_routine is { } r && HasCall() ? r.Length : 0);
+
     /// <summary>The same sum over real lengths, where an empty loop counts one slot.</summary>
     public int RealLength
     {
@@ -282,6 +288,19 @@ public sealed class ProgramStrip
         }
 
         return string.Join(", ", parts);
+    }
+
+    private bool HasCall()
+    {
+        foreach (var b in _blocks)
+        {
+            if (b.IsCall || (b.IsLoop && b.Blocks.Any(static n => n.IsCall)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // A loop holds no loop; "My block" holds no star block, not even inside a loop.

@@ -6,7 +6,8 @@ using Stepwise.Game.Game;
 namespace Stepwise.Game.Editor;
 
 /// <summary>
-/// Shows a running program in the strip: the block being carried out glows, a loop shows which
+/// Shows a running program in the strip: the block being carried out glows (inside "My block"
+/// the star block that runs it glows too), a loop shows which
 /// lap it is on ("2 of 3"), and after a failed run the block it failed at stays marked red until
 /// the program is changed. Each step of the program's step list names its block, its loop and
 /// its lap; the strip gives the view of each.
@@ -15,6 +16,9 @@ public sealed class RunHighlight : Component
 {
     /// <summary>Name of the glow put behind the current (or failed) block.</summary>
     public const string RingName = "RunRing";
+
+    /// <summary>Name of the glow put behind the star block whose "My block" is running.</summary>
+    public const string CallRingName = "CallRing";
 
     /// <summary>Name of the lap badge put over the running loop.</summary>
     public const string LapBadgeName = "LapBadge";
@@ -39,6 +43,12 @@ public sealed class RunHighlight : Component
 
     [NonSerialized]
     private readonly List<int> _laps = [];
+
+    [NonSerialized]
+    private readonly List<OperatorData?> _calls = [];
+
+    [NonSerialized]
+    private GameObject? _callRing;
 
     [NonSerialized]
     private MainGame? _game;
@@ -89,6 +99,9 @@ public sealed class RunHighlight : Component
 
     /// <summary>The block the glow is on, or null.</summary>
     public OperatorData? Current { get; private set; }
+
+    /// <summary>The star block whose "My block" the current block runs in, or null in the program strip.</summary>
+    public OperatorData? CurrentCall { get; private set; }
 
     /// <summary>The loop the current block runs in, or null.</summary>
     public LoopOperator? CurrentLoop { get; private set; }
@@ -162,15 +175,29 @@ public sealed class RunHighlight : Component
         _blocks.Clear();
         _loops.Clear();
         _laps.Clear();
-        var strip = ExecuteOperatorList.Instance;
+        _calls.Clear();
+        var main = ExecuteOperatorList.Instance;
+        var routine = RoutineDock.Instance?.Strip;
         for (var i = 0; i < ops.Count; i++)
         {
             var step = ops[i] as ProgramStep;
+            var strip = step?.Call is null ? main : routine;
+            var call = main?.ViewOf(step?.Call);
+
+            // Inside "My block" the badge is its own loop's; without one, the loop round the star block.
             var loop = strip?.ViewOf(step?.Loop) as LoopOperator;
+            var lap = step?.Lap ?? 0;
+            if (loop is null && step?.Call?.Loop is { } outer)
+            {
+                loop = main?.ViewOf(outer) as LoopOperator;
+                lap = step.CallLap;
+            }
+
             _blocks.Add(strip?.ViewOf(step?.Block));
+            _calls.Add(call);
             _loops.Add(loop);
-            _laps.Add(step?.Lap ?? 0);
-            if (loop is not null && step!.Lap == 1)
+            _laps.Add(lap);
+            if (loop is not null && lap == 1)
             {
                 // The badge's texts are made now, in the click's frame, not lap by lap.
                 for (var k = 1; k <= loop.LoopNum; k++)
@@ -192,7 +219,17 @@ public sealed class RunHighlight : Component
         Current = block;
         CurrentLoop = _loops[index];
         CurrentLap = _laps[index];
-        PlaceRing(block, failed ? _failColor : _runColor);
+        _ring = PlaceRing(_ring, RingName, block, failed ? _failColor : _runColor);
+        CurrentCall = _calls[index] is { GameObject.IsDestroyed: false } call ? call : null;
+        if (CurrentCall is not null)
+        {
+            _callRing = PlaceRing(_callRing, CallRingName, CurrentCall, _runColor);
+        }
+        else if (_callRing is { IsDestroyed: false })
+        {
+            _callRing.SetActive(false);
+        }
+
         if (CurrentLoop is { GameObject.IsDestroyed: false } loop)
         {
             PlaceBadge(loop, CurrentLap);
@@ -209,8 +246,14 @@ public sealed class RunHighlight : Component
     {
         Current = null;
         CurrentLoop = null;
+        CurrentCall = null;
         CurrentLap = 0;
         _failedShown = false;
+        if (_callRing is { IsDestroyed: false })
+        {
+            _callRing.SetActive(false);
+        }
+
         if (_ring is { IsDestroyed: false })
         {
             _ring.SetActive(false);
@@ -222,17 +265,17 @@ public sealed class RunHighlight : Component
         }
     }
 
-    private void PlaceRing(OperatorData block, Color color)
+    private GameObject PlaceRing(GameObject? ring, string name, OperatorData block, Color color)
     {
-        if (_ring is null || _ring.IsDestroyed)
+        if (ring is null || ring.IsDestroyed)
         {
             // A dark edge round a coloured glow, so it shows on the cream dock and on a loop's band alike.
-            _ring = GameObject.CreateChild(GameObject, RingName, new RectTransform());
-            var edge = _ring.AddComponent<Image>();
+            ring = GameObject.CreateChild(GameObject, name, new RectTransform());
+            var edge = ring.AddComponent<Image>();
             edge.RaycastTarget = false;
             edge.CornerRadius = 24f;
             edge.Color = _edgeColor;
-            var glow = GameObject.CreateChild(_ring, "Glow", new RectTransform());
+            var glow = GameObject.CreateChild(ring, "Glow", new RectTransform());
             var grt = (RectTransform)glow.Transform;
             grt.AnchorMin = Vec2.Zero;
             grt.AnchorMax = Vec2.One;
@@ -244,9 +287,9 @@ public sealed class RunHighlight : Component
 
         // Behind the block's picture: first child of the block, round the part that shows (inside
         // a loop that is the small icon, at the block's top left).
-        _ring.SetParent(block.GameObject, worldPositionStays: false);
-        _ring.SetSiblingIndex(0);
-        var rt = (RectTransform)_ring.Transform;
+        ring.SetParent(block.GameObject, worldPositionStays: false);
+        ring.SetSiblingIndex(0);
+        var rt = (RectTransform)ring.Transform;
         const float grow = 20f;
         if (block.CurState == 4 && block.IconObj?.RectTransform is { } icon)
         {
@@ -266,8 +309,9 @@ public sealed class RunHighlight : Component
         }
 
         rt.LocalScale = Vec3.One;
-        _ring.Find("Glow")!.GetComponent<Image>()!.Color = color;
-        _ring.SetActive(true);
+        ring.Find("Glow")!.GetComponent<Image>()!.Color = color;
+        ring.SetActive(true);
+        return ring;
     }
 
     private void PlaceBadge(LoopOperator loop, int lap)

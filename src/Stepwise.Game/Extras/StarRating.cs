@@ -60,7 +60,7 @@ public sealed class StarRating : RunWatcher
         var id = game.CurrentSceneIndex;
         var set = game.ActiveSet;
         var best = set.Par is { } madePar ? madePar(id) : Par[id];
-        LastStars = best is { } par ? Rate(game.GetAllOperatorLength(), par) : 0;
+        LastStars = best is { } par ? Rate(game.Program?.TotalLength ?? 0, par) : 0;
         if (!set.Practice && LastStars > Best(World, id, set))
         {
             World.Settings.SetInt(set.Key(Key(id)), LastStars);

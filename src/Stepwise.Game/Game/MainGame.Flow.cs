@@ -131,6 +131,7 @@ public sealed partial class MainGame
             }
         }
 
+        RoutineDock.Instance?.Open(level, _emptySlotTemplate);
         FillPalette(level, ui);
     }
 
@@ -144,6 +145,7 @@ public sealed partial class MainGame
         {
             DestroyChildren(ui.EmptyList);
             DestroyChildren(ui.OperatorList);
+            RoutineDock.Instance?.Clear();
             if (!keepProgram)
             {
                 ClearProgram(ui);
@@ -163,6 +165,7 @@ public sealed partial class MainGame
 
     private static void ClearProgram(MainUI ui)
     {
+        RoutineDock.Instance?.Strip?.Clear();
         if (ui.ExecuteOperatorList?.GetComponent<ExecuteOperatorList>() is { } strip)
         {
             strip.Clear();

@@ -33,6 +33,7 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
     private const float DegToRad = 0.017453292f;
 
     private int _maxStep = 8;
+    private int _routineStep;
     private List<OperatorType> _operators = [];
     private Animator? _playerAnimator;
     private GameObject? _player;
@@ -49,6 +50,13 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
     {
         get => _maxStep;
         set => _maxStep = value;
+    }
+
+    /// <summary>Slots of the "My block" strip; 0 (or absent from the file) means the level has no such strip and no star block.</summary>
+    public int RoutineStep
+    {
+        get => _routineStep;
+        set => _routineStep = value;
     }
 
     /// <summary>The blocks the palette offers on this level, in palette order.</summary>
@@ -122,6 +130,17 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
         if (_maxStep is < 1 or > MaxSlots)
         {
             return Reject($"_maxStep {_maxStep} 不在 1 到 {MaxSlots} 之间", $"it asks for {_maxStep} program slots; a level has 1 to {MaxSlots}");
+        }
+
+        if (_routineStep is < 0 or > MaxSlots)
+        {
+            return Reject($"_routineStep {_routineStep} 不在 0 到 {MaxSlots} 之间", $"it asks for {_routineStep} \"My block\" slots; a level has 0 to {MaxSlots}");
+        }
+
+        // A star block with nothing to run would be a block that silently does nothing.
+        if (_routineStep == 0 && _operators.Contains(OperatorType.Call))
+        {
+            return Reject("_operators 有 Call 但 _routineStep 为 0", "its palette has a star block but no \"My block\" strip");
         }
 
         if (_operators.Count > MaxPaletteBlocks)

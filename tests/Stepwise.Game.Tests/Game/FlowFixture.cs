@@ -15,7 +15,7 @@ namespace Stepwise.Game.Tests.Game;
 /// <summary>
 /// The game's real main scene (with the shipped UI pieces) over a throw-away resources folder
 /// whose level table and levels the test writes. Levels are ".lvl" files: a first line
-/// "max=N ops=Forward,TrunRight" and then the rows of a <see cref="TestLevel.FromMap"/> map.
+/// "max=N ops=Forward,TrunRight" (and "routine=N" for "My block" slots) and then the rows of a <see cref="TestLevel.FromMap"/> map.
 /// Settings live in a file store in a throw-away data folder, so a test can start the game again
 /// on the same data. The pointer taps UI objects by their place on the screen, as a player does.
 /// </summary>
@@ -184,6 +184,10 @@ public sealed class FlowFixture : IDisposable
             if (kv[0] == "max")
             {
                 setting.MaxStep = int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            else if (kv[0] == "routine")
+            {
+                setting.RoutineStep = int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture);
             }
             else if (kv[0] == "ops")
             {

@@ -1,0 +1,173 @@
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
+using Stepwise.Game.Data;
+using Stepwise.Game.Game;
+using Stepwise.Game.Level;
+
+namespace Stepwise.Game.Editor;
+
+/// <summary>
+/// The "My block" panel above the program strip: its own slot row and its own strip, shown only
+/// on a level that gives "My block" slots. It knows which of the two strips a tap on a palette
+/// block and the arrow keys fill (<see cref="IsTarget"/>), marks the picked one and says which
+/// key switches. Its program is the main program's routine, so a run, a replay and the highlight
+/// see both strips as one program.
+/// </summary>
+public sealed class RoutineDock : Component
+{
+    // The panel's narrowest (title and hint) and widest (the program strip's) widths.
+    private const float MinWidth = 780f;
+    private const float MaxWidth = 1480f;
+
+    private GameObject? _slots;
+    private ExecuteOperatorList? _strip;
+    private GameObject? _picked;
+    private GameObject? _mainPicked;
+    private Label? _hint;
+    private string _hintToRoutine = "M: arrows fill My block, S star block";
+    private string _hintToMain = "M: arrows fill your program, S star block";
+
+    [NonSerialized]
+    private bool _isTarget;
+
+    /// <summary>The panel of the world, set when it is created.</summary>
+    public static RoutineDock? Instance => WorldInstance<RoutineDock>.Get();
+
+    /// <summary>The slot row of "My block".</summary>
+    public GameObject? Slots
+    {
+        get => _slots;
+        set => _slots = value;
+    }
+
+    /// <summary>The "My block" strip.</summary>
+    public ExecuteOperatorList? Strip
+    {
+        get => _strip;
+        set => _strip = value;
+    }
+
+    /// <summary>The mark shown round "My block" while it is the strip being filled.</summary>
+    public GameObject? Picked
+    {
+        get => _picked;
+        set => _picked = value;
+    }
+
+    /// <summary>The mark shown round the program strip while it is the strip being filled.</summary>
+    public GameObject? MainPicked
+    {
+        get => _mainPicked;
+        set => _mainPicked = value;
+    }
+
+    /// <summary>The line that says which key switches the strip the arrows fill.</summary>
+    public Label? Hint
+    {
+        get => _hint;
+        set => _hint = value;
+    }
+
+    /// <summary>The hint while the program strip is filled.</summary>
+    public string HintToRoutine
+    {
+        get => _hintToRoutine;
+        set => _hintToRoutine = value;
+    }
+
+    /// <summary>The hint while "My block" is filled.</summary>
+    public string HintToMain
+    {
+        get => _hintToMain;
+        set => _hintToMain = value;
+    }
+
+    /// <summary>True when the open level has a "My block" strip.</summary>
+    public bool IsOffered => (MainGame.Instance?.CurrentSetting?.RoutineStep ?? 0) > 0 && GameObject.ActiveSelf;
+
+    /// <summary>True while taps and arrows fill "My block" rather than the program strip.</summary>
+    public bool IsTarget => _isTarget && IsOffered;
+
+    /// <summary>Shows the panel with the level's empty slots when it offers "My block", hides it otherwise; the program strip is picked.</summary>
+    public void Open(SceneSetting level, GameObject? slotTemplate)
+    {
+        Attach();
+        Clear();
+        var offered = level.RoutineStep > 0;
+        GameObject.SetActive(offered);
+        if (offered && slotTemplate is not null && _slots is not null)
+        {
+            for (var i = 0; i < level.RoutineStep; i++)
+            {
+                MainGame.Instantiate2(slotTemplate, _slots);
+            }
+        }
+
+        Pick(false);
+        _strip?.RefreshUI();
+        if (offered && GameObject.Transform is RectTransform rt)
+        {
+            // As wide as its slots, at least as wide as its title and hint: the board stays in sight beside it.
+            var pitch = ExecuteOperatorList.Instance?.Pitch ?? ExecuteOperatorList.SlotSize;
+            rt.Size = new Vec2(Math.Clamp(32f + (pitch * level.RoutineStep), MinWidth, MaxWidth), rt.Size.Y);
+        }
+    }
+
+    /// <summary>Takes the slots of "My block" away and hides the panel; its blocks go with the program (they stay while the child fixes the same program).</summary>
+    public void Clear()
+    {
+        if (_slots is not null)
+        {
+            for (var i = _slots.ChildCount - 1; i >= 0; i--)
+            {
+                var child = _slots.GetChild(i);
+                child.Detach();
+                GameObject.Destroy(child);
+            }
+        }
+
+        _isTarget = false;
+        ShowPicked();
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Picks the strip that taps and arrows fill: "My block" (only where the level offers it) or the program strip.</summary>
+    public void Pick(bool routine)
+    {
+        _isTarget = routine && IsOffered;
+        ShowPicked();
+    }
+
+    /// <summary>Switches between the two strips.</summary>
+    public void Toggle() => Pick(!IsTarget);
+
+    protected override void Created() => WorldInstance<RoutineDock>.Set(World, this);
+
+    protected override void Destroyed()
+    {
+        if (WorldInstance<RoutineDock>.Get(World) == this)
+        {
+            WorldInstance<RoutineDock>.Set(World, null);
+        }
+    }
+
+    // The main program runs this strip wherever it holds a star block.
+    private void Attach()
+    {
+        if (_strip is { } strip && ExecuteOperatorList.Instance?.Program is { } program && program.Routine != strip.Program)
+        {
+            program.Routine = strip.Program;
+        }
+    }
+
+    private void ShowPicked()
+    {
+        var offered = IsOffered;
+        _picked?.SetActive(offered && _isTarget);
+        _mainPicked?.SetActive(offered && !_isTarget);
+        if (_hint is not null)
+        {
+            _hint.Text = _isTarget ? _hintToMain : _hintToRoutine;
+        }
+    }
+}

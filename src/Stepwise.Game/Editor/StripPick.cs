@@ -1,0 +1,22 @@
+using Stepwise.Engine.Scene;
+using Stepwise.Engine.UI;
+
+namespace Stepwise.Game.Editor;
+
+/// <summary>
+/// A press on the free part of a strip picks that strip as the one taps and arrows fill. Blocks
+/// lie over it and take their own presses first.
+/// </summary>
+public sealed class StripPick : Component, IPointerDownHandler
+{
+    private bool _routine;
+
+    /// <summary>True on the "My block" strip, false on the program strip.</summary>
+    public bool Routine
+    {
+        get => _routine;
+        set => _routine = value;
+    }
+
+    public void OnPointerDown(PointerEventData eventData) => RoutineDock.Instance?.Pick(_routine);
+}

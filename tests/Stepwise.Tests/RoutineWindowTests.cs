@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Storage;
+using Stepwise.Game.Extras;
+using Stepwise.Game.Game;
+using Stepwise.TestSupport;
+using static Stepwise.Tests.AppWindow;
+
+namespace Stepwise.Tests;
+
+/// <summary>
+/// "My block" in the real app in a real window, typed with xdotool key presses: a copy of the app
+/// whose staircase level (level 10) offers "My block" instead of the loop, won by a "My block" of
+/// one stair and five star blocks. With STEPWISE_SCREENSHOTS set, it saves both strips, the
+/// keyboard on "My block" and a run ringed inside it.
+/// </summary>
+[Collection(GameCollection.Name)]
+public sealed class RoutineWindowTests : IDisposable
+{
+    private readonly TempGameFolder _folder = new("stepwise-routinewindow");
+    private readonly string? _shots = Environment.GetEnvironmentVariable("STEPWISE_SCREENSHOTS");
+
+    public void Dispose()
+    {
+        StopApps();
+        _folder.Dispose();
+    }
+
+    [ScreenFact]
+    public void The_staircase_is_won_through_My_block_with_key_presses_alone()
+    {
+        if (Tool("xdotool", "version").Code != 0 || Tool("ffmpeg", "-version").Code != 0)
+        {
+            Assert.Fail("xdotool and ffmpeg are needed for the window test (scripts/test.sh installs them)");
+        }
+
+        var app = AppWithRoutineStaircase();
+        var store = new FileSettingsStore(_folder.DataPath, new Engine.Logging.EngineLog());
+        store.SetInt(MainGame.WinIndexKey, 9);
+        store.SetInt(MainGame.CurrentSceneIndexKey, 9);
+        store.SetInt(MainGame.GuideIndexKey, 10);
+        using var process = StartAppIn(app, _folder.DataPath);
+        var window = WaitForWindow(process);
+        WaitForScreen("the start screen", StartShown);
+        Tool("xdotool", "mousemove", (Width - 1).ToString(CultureInfo.InvariantCulture), (Height - 1).ToString(CultureInfo.InvariantCulture));
+        Keys(window, "Tab", "Return");
+        WaitForScreen("level 10's screen", LevelShown);
+        WaitForScreen("the \"My block\" panel", RoutineShown);
+
+        // M puts the keys on "My block": one stair, then back to the program for five star blocks.
+        Keys(window, "m", "Up", "Right");
+        Shot(_shots, "my-block-keys");
+        Keys(window, "Up", "Left", "m", "s", "s", "s", "s", "s");
+        Shot(_shots, "my-block-strips");
+        Keys(window, "Return");
+
+        // The picture catches the run partway, inside "My block"; it is a moment, not a state to wait for.
+        Thread.Sleep(3500);
+        Shot(_shots, "my-block-run");
+        WaitForScreen("the win panel of level 10 with its Next button", WinWithNext, 90);
+
+        // Rated by both strips together: 5 + 4 slots against the shipped staircase's 5 is one star.
+        Assert.Equal(1, Stored(StarRating.Key(9)));
+        Keys(window, "Tab", "Return");
+        Assert.True(WaitFor(() => Stored(MainGame.WinIndexKey) == 10, 10), "Next after the win stores the progress");
+
+        Tool("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
+        Assert.True(process.WaitForExit(15_000), "the app ends on SIGTERM");
+    }
+
+    // The usual dim probe sits on the "My block" panel here; the sky right of the board is dimmed too.
+    private static bool WinWithNext(byte[] px) => SkyDimmed(px) && Count(px, 510, 770, 435, 510, 255, 138, 61) > 12000;
+
+    private static bool SkyDimmed(byte[] px)
+    {
+        var i = ((300 * Width) + 1100) * 3;
+        return px[i] < 110 && px[i + 1] < 130;
+    }
+
+    private int Stored(string key) => new FileSettingsStore(_folder.DataPath, new Engine.Logging.EngineLog()).GetInt(key, -1);
+
+    // The panel's title above the dock, in the star block's pink.
+    private static bool RoutineShown(byte[] px) => !SkyDimmed(px) && Count(px, 20, 130, 358, 382, 0xD6, 0x33, 0x6C) > 150;
+
+    // A copy of the app beside a copy of its assets, where the staircase gives four "My block" slots and the star block in place of the loop.
+    private string AppWithRoutineStaircase()
+    {
+        var app = Path.Combine(_folder.Root, "app");
+        TempGameFolder.CopyTree(AppContext.BaseDirectory, app);
+        var resources = Path.Combine(app, "assets", "Resources");
+        TempGameFolder.CopyTree(Path.Combine(AppInfo.FindAssetsRoot(), "Resources"), resources);
+        var file = Path.Combine(resources, "Prefabs", "Levels", "Level_10.scene.json");
+        var level = JsonNode.Parse(File.ReadAllText(file))!;
+        var fields = level["roots"]![0]!["components"]![0]!["fields"]!;
+        fields["_maxStep"] = 5;
+        fields["_routineStep"] = 4;
+        fields["_operators"] = new JsonArray("Forward", "TrunRight", "TrunLelt", "Call");
+        File.WriteAllText(file, level.ToJsonString());
+        return app;
+    }
+
+    private static void Keys(string window, params string[] keys)
+    {
+        foreach (var k in keys)
+        {
+            Tool("xdotool", "key", "--window", window, k);
+
+            // A child's typing pace: each key is taken, and shows, before the next one comes.
+            Thread.Sleep(450);
+        }
+    }
+}
