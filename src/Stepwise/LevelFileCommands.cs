@@ -17,7 +17,7 @@ public static class LevelFileCommands
     {
         try
         {
-            output.WriteLine(new MadeLevels(dataDir).Import(path));
+            output.WriteLine(new MadeLevels(dataDir).Import(path).Line);
             return 0;
         }
         catch (LevelFileException e)

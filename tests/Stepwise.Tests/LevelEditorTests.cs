@@ -130,6 +130,22 @@ public sealed class LevelEditorTests : IDisposable
     }
 
     [Fact]
+    public void The_editor_speaks_the_language_chosen_and_switches_with_it()
+    {
+        using var s = new GameSession(_data.FullName);
+        var editor = OpenEditor(s);
+        AwaitVerdict(s, editor);
+        Assert.Equal("Save", s.Label(s.Ui.GameObject, "LevelEditor/TopBar/SaveBtn/Text"));
+        Assert.True(s.World.Texts.Use("zh"));
+        s.Host.Frame();
+        Assert.Equal("保存", s.Label(s.Ui.GameObject, "LevelEditor/TopBar/SaveBtn/Text"));
+        Assert.Equal("能过关：最短的程序用 2 格", s.Label(s.Ui.GameObject, "LevelEditor/Verdict"));
+        Assert.Equal("地板", s.Label(s.Ui.GameObject, "LevelEditor/Dock/Tool0/Text"));
+        s.Tap(EditorButton(s, "TopBar/SaveBtn"));
+        Assert.Equal("已保存到“我的关卡”，第 1 关。", editor.Message);
+    }
+
+    [Fact]
     public void Saved_and_exported_levels_come_back_the_same_and_my_levels_plays_them_after_a_restart()
     {
         string exported;

@@ -300,10 +300,7 @@ public sealed partial class LevelEditorScreen
         _search = new CancellationTokenSource();
         var token = _search.Token;
         _searching = Task.Run(() => LevelVerdict.Judge(board, LevelVerdict.DefaultBudget, token), token);
-        if (_verdict is not null)
-        {
-            _verdict.Text = AuthoringTexts.Checking;
-        }
+        _verdict?.SetKey(AuthoringTexts.Checking);
     }
 
     private void CancelSearch()
@@ -334,7 +331,22 @@ public sealed partial class LevelEditorScreen
         Verdict = verdict;
         if (_verdict is not null)
         {
-            _verdict.Text = verdict.Text;
+            switch (verdict.Kind)
+            {
+                case VerdictKind.Solvable:
+                    _verdict.SetKey(verdict.LoopNeeded ? AuthoringTexts.SolvableLoop : verdict.Slots == 1 ? AuthoringTexts.SolvableOne : AuthoringTexts.Solvable, verdict.Slots);
+                    break;
+                case VerdictKind.Unsolvable:
+                    _verdict.SetKey(AuthoringTexts.Unsolvable, verdict.MaxSlots);
+                    break;
+                case VerdictKind.Unfinished:
+                    _verdict.SetKey(AuthoringTexts.Unfinished);
+                    break;
+                default:
+                    _verdict.SetKey(AuthoringTexts.NotLevel, verdict.Problem);
+                    break;
+            }
+
             _verdict.Color = verdict.Solvable ? UiKit.Teal : verdict.Kind == VerdictKind.Unfinished ? UiKit.Grey : UiKit.Hex("#C2185B");
         }
     }

@@ -149,7 +149,10 @@ public sealed partial class LevelEditorScreen : Component
         {
             var kind = i < AuthoringTexts.TileNames.Length ? (TileKind?)i : null;
             var name = kind is { } k ? AuthoringTexts.TileNames[(int)k] : AuthoringTexts.Erase;
-            var b = UiKit.Button(dock, "Tool" + i, new Vec2(0, 1), new Vec2(20 + (i * 206), -20), new Vec2(196, 96), $"{i + 1} {name}", ToolColor(kind), () => ChooseTool(kind), 30f);
+            var b = UiKit.Button(dock, "Tool" + i, new Vec2(0, 1), new Vec2(20 + (i * 206), -20), new Vec2(196, 96), name, ToolColor(kind), () => ChooseTool(kind), 30f);
+
+            // The number key that picks the tile, small in the corner.
+            UiKit.Text(b.GameObject, "NumberKey", new Vec2(0, 1), new Vec2(10, -4), new Vec2(40, 36), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, Alignment.UpperLeft, Color.White);
             _toolButtons.Add(b);
         }
 
@@ -197,12 +200,15 @@ public sealed partial class LevelEditorScreen : Component
         }
 
         var d = _editing.Design;
-        UiKit.SetText(_title!, AuthoringTexts.TitlePrompt + (_editingTitle ? d.Title + "|" : d.Title.Length == 0 ? AuthoringTexts.NoTitle : d.Title));
+        UiKit.SetKey(_title!, AuthoringTexts.Title, _editingTitle ? d.Title + "|" : d.Title.Length == 0 ? World.Texts.Get(AuthoringTexts.NoTitle) : d.Title);
         _slots!.Text = d.Slots.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _number!.Text = _number.Text = _value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _height!.Text = _cursor.Y.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var at = d.TileAt(_cursor);
-        _place!.Text = $"x {_cursor.X}, z {_cursor.Z}: " + (at is { } t ? AuthoringTexts.TileNames[(int)t.Kind] + (Tile.HasValue(t.Kind) ? " " + t.Value : string.Empty) : "empty");
+        var here = at is { } t
+            ? World.Texts.Get(AuthoringTexts.TileNames[(int)t.Kind]) + (Tile.HasValue(t.Kind) ? " " + t.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty)
+            : World.Texts.Get(AuthoringTexts.Empty);
+        _place!.SetKey(AuthoringTexts.Place, _cursor.X, _cursor.Z, here);
         for (var i = 0; i < _toolButtons.Count; i++)
         {
             var chosen = i < AuthoringTexts.TileNames.Length ? _tool == (TileKind)i : _tool is null;
@@ -219,12 +225,9 @@ public sealed partial class LevelEditorScreen : Component
         StartSearch();
     }
 
-    private void Say(string text)
+    private void Say(string key, object? arg)
     {
-        if (_message is not null)
-        {
-            _message.Text = text;
-        }
+        _message?.SetKey(key, arg);
     }
 
     private void GoHome()
@@ -246,11 +249,11 @@ public sealed partial class LevelEditorScreen : Component
         try
         {
             _savedIndex = Store().Save(_editing.Design, _savedIndex);
-            Say($"Saved in {MadeLevels.MyLevelsTitle} as level {_savedIndex + 1}.");
+            Say(AuthoringTexts.Saved, _savedIndex + 1);
         }
         catch (Exception e) when (e is LevelFileException or IOException or UnauthorizedAccessException)
         {
-            Say("Not saved: " + e.Message);
+            Say(AuthoringTexts.NotSaved, e.Message);
         }
     }
 
@@ -258,11 +261,11 @@ public sealed partial class LevelEditorScreen : Component
     {
         try
         {
-            Say("Exported to " + Store().Export(_editing.Design));
+            Say(AuthoringTexts.Exported, Store().Export(_editing.Design));
         }
         catch (Exception e) when (e is LevelFileException or IOException or UnauthorizedAccessException)
         {
-            Say("Not exported: " + e.Message);
+            Say(AuthoringTexts.NotExported, e.Message);
         }
     }
 
@@ -271,7 +274,7 @@ public sealed partial class LevelEditorScreen : Component
         var problem = _editing.Design.Problem();
         if (problem is not null || MainGame.Instance is not { } game)
         {
-            Say("Not ready to try: " + (problem ?? "the game is not running"));
+            Say(AuthoringTexts.NotReady, problem ?? "the game is not running");
             return;
         }
 

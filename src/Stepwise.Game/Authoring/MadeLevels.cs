@@ -101,14 +101,14 @@ public sealed class MadeLevels
     /// a pack is kept as a pack. The file is read and checked whole first, so a bad file writes
     /// nothing. Returns one line saying what was imported.
     /// </summary>
-    public string Import(string path)
+    public ImportResult Import(string path)
     {
         var read = LevelFile.ReadFile(path);
         if (read.Title.Length == 0)
         {
             var level = read.Levels[0];
             var index = Save(level);
-            return $"Imported the level \"{Shown(level.Title)}\" into {MyLevelsTitle} (level {index + 1}).";
+            return new ImportResult(false, Shown(level.Title), 1, index, $"Imported the level \"{Shown(level.Title)}\" into {MyLevelsTitle} (level {index + 1}).");
         }
 
         var packs = Packs();
@@ -124,7 +124,7 @@ public sealed class MadeLevels
         }
 
         WriteAtomically(Path.Combine(_folder, $"{PackPrefix}{next:000}{LevelFile.Extension}"), LevelFile.Write(read));
-        return $"Imported the pack \"{Shown(read.Title)}\" ({read.Levels.Count} level{(read.Levels.Count == 1 ? string.Empty : "s")}).";
+        return new ImportResult(true, Shown(read.Title), read.Levels.Count, -1, $"Imported the pack \"{Shown(read.Title)}\" ({read.Levels.Count} level{(read.Levels.Count == 1 ? string.Empty : "s")}).");
     }
 
     /// <summary>Writes <paramref name="level"/> as a level file of its own under the data folder's exports; returns its path.</summary>
@@ -188,3 +188,6 @@ public sealed class MadeLevels
         File.Move(temp, path, overwrite: true);
     }
 }
+
+/// <summary>What an import brought in: a pack (its title and levels) or a level (its place in My levels), and the line that says so.</summary>
+public sealed record ImportResult(bool IsPack, string Title, int Levels, int Index, string Line);

@@ -91,10 +91,23 @@ public sealed class MadeLevelsHub : Component
     // A dropped file is read as data, checked whole, and written only into the data folder.
     private void Import(string path)
     {
-        string line;
+        if (_notice is null)
+        {
+            return;
+        }
+
         try
         {
-            line = new MadeLevels(World.App.PersistentDataPath).Import(path);
+            var done = new MadeLevels(World.App.PersistentDataPath).Import(path);
+            if (done.IsPack)
+            {
+                _notice.SetKey(AuthoringTexts.ImportedPack, done.Title, done.Levels);
+            }
+            else
+            {
+                _notice.SetKey(AuthoringTexts.ImportedLevel, done.Title, done.Index + 1);
+            }
+
             if (_levels is { IsOpen: true })
             {
                 _levels.Open();
@@ -102,18 +115,14 @@ public sealed class MadeLevelsHub : Component
         }
         catch (LevelFileException e)
         {
-            line = "Not imported: " + e.Message;
+            _notice.SetKey(AuthoringTexts.NotImported, e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            line = "Not imported: the data folder cannot be written";
+            _notice.SetKey(AuthoringTexts.NotImported, "the data folder cannot be written");
         }
 
-        if (_notice is not null)
-        {
-            _notice.Text = line;
-            _notice.GameObject.Parent!.SetActive(true);
-            _noticeLeft = NoticeSeconds;
-        }
+        _notice.GameObject.Parent!.SetActive(true);
+        _noticeLeft = NoticeSeconds;
     }
 }

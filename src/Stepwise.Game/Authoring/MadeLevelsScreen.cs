@@ -14,6 +14,7 @@ namespace Stepwise.Game.Authoring;
 public sealed class MadeLevelsScreen : Component
 {
     private const int PerRow = 10;
+    private const string MineKey = "Mine_";
 
     [NonSerialized]
     private readonly List<(string Key, LevelPack Pack)> _sets = [];
@@ -111,7 +112,7 @@ public sealed class MadeLevelsScreen : Component
             var mine = store.MyLevels();
             if (mine.Levels.Count > 0)
             {
-                _sets.Add(("Mine_", mine));
+                _sets.Add((MineKey, mine));
             }
         }
         catch (LevelFileException e)
@@ -130,7 +131,9 @@ public sealed class MadeLevelsScreen : Component
             var (key, pack) = _sets[s];
             var set = new LevelSet { KeyPrefix = key, Scenes = [] };
             var unlocked = MainGame.Instance?.WinIndexOf(set) ?? 0;
-            UiKit.Text(_list, "SetTitle" + s, new Vec2(0, 1), new Vec2(60, y), new Vec2(1800, 60), $"{pack.Title} ({Math.Min(unlocked, pack.Levels.Count)} of {pack.Levels.Count} won)", 40f, Alignment.MiddleLeft);
+            var title = pack.Title == MadeLevels.MyLevelsTitle && key == MineKey ? World.Texts.Get(AuthoringTexts.MyLevels) : pack.Title;
+            UiKit.Text(_list, "SetTitle" + s, new Vec2(0, 1), new Vec2(60, y), new Vec2(1800, 60), string.Empty, 40f, Alignment.MiddleLeft)
+                .SetKey(AuthoringTexts.SetLine, title, Math.Min(unlocked, pack.Levels.Count), pack.Levels.Count);
             y -= 70f;
             for (var l = 0; l < pack.Levels.Count; l++)
             {
@@ -150,6 +153,17 @@ public sealed class MadeLevelsScreen : Component
             y -= 140f;
         }
 
-        _note!.Text = problems.Count > 0 ? "Left out: " + problems[0] : _sets.Count == 0 ? AuthoringTexts.NoMadeLevels : string.Empty;
+        if (problems.Count > 0)
+        {
+            _note!.SetKey(AuthoringTexts.LeftOut, problems[0]);
+        }
+        else if (_sets.Count == 0)
+        {
+            _note!.SetKey(AuthoringTexts.NoMadeLevels);
+        }
+        else
+        {
+            _note!.Text = string.Empty;
+        }
     }
 }

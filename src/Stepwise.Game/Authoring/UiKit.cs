@@ -50,15 +50,16 @@ internal static class UiKit
         return image;
     }
 
-    public static Label Text(GameObject parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string text, float fontSize, Alignment alignment = Alignment.MiddleCenter, Color? color = null)
+    /// <summary>A label showing the text of <paramref name="key"/> (empty for none), following the language.</summary>
+    public static Label Text(GameObject parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string key, float fontSize, Alignment alignment = Alignment.MiddleCenter, Color? color = null)
     {
         var label = Rect(parent, name, anchor, position, size).AddComponent<Label>();
-        Style(label, text, fontSize, alignment, color ?? Ink);
+        Style(label, key, fontSize, alignment, color ?? Ink);
         return label;
     }
 
-    /// <summary>A rounded button with a centred label that the pointer and the focus ring both press.</summary>
-    public static ButtonEffect Button(GameObject parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string text, Color color, Action onClick, float fontSize = 40f)
+    /// <summary>A rounded button with a centred label (the text of <paramref name="key"/>, or plain text when it is no key) that the pointer and the focus ring both press.</summary>
+    public static ButtonEffect Button(GameObject parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string key, Color color, Action onClick, float fontSize = 40f)
     {
         var go = Rect(parent, name, anchor, position, size);
         var image = go.AddComponent<Image>();
@@ -67,22 +68,27 @@ internal static class UiKit
         var button = go.AddComponent<ButtonEffect>();
         go.AddComponent<Focusable>();
         var label = Fill(go, "Text").AddComponent<Label>();
-        Style(label, text, fontSize, Alignment.MiddleCenter, Color.White);
+        Style(label, key, fontSize, Alignment.MiddleCenter, Color.White);
         button.OnClick.AddListener(onClick);
         return button;
     }
 
-    public static void SetText(ButtonEffect button, string text)
-    {
-        if (button.GameObject.Find("Text")?.GetComponent<Label>() is { } label)
-        {
-            label.Text = text;
-        }
-    }
+    /// <summary>The button's label shows the text of <paramref name="key"/> with <paramref name="args"/>.</summary>
+    public static void SetKey(ButtonEffect button, string key, params object?[] args) =>
+        button.GameObject.Find("Text")?.GetComponent<Label>()?.SetKey(key, args);
 
-    private static void Style(Label label, string text, float fontSize, Alignment alignment, Color color)
+    // Texts of the tables are keys ("made.save"); anything else (a number, a title) shows as it is.
+    private static void Style(Label label, string key, float fontSize, Alignment alignment, Color color)
     {
-        label.Text = text;
+        if (key.StartsWith("made.", StringComparison.Ordinal))
+        {
+            label.SetKey(key);
+        }
+        else
+        {
+            label.Text = key;
+        }
+
         label.FontSize = fontSize;
         label.Alignment = alignment;
         label.Color = color;

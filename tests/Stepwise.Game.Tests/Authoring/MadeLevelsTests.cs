@@ -17,9 +17,9 @@ public sealed class MadeLevelsTests : IDisposable
         var levelFile = Write("walk.stepwise.json", LevelFile.Write(Designs.Line("Walk")));
         var packFile = Write("class.stepwise.json", LevelFile.Write(new LevelPack { Title = "Class 2B", Levels = [Designs.Line(), Designs.EveryKind()] }));
 
-        Assert.Equal("Imported the level \"Walk\" into My levels (level 1).", store.Import(levelFile));
-        Assert.Equal("Imported the pack \"Class 2B\" (2 levels).", store.Import(packFile));
-        Assert.Equal("Imported the pack \"Class 2B\" (2 levels).", store.Import(packFile));
+        Assert.Equal("Imported the level \"Walk\" into My levels (level 1).", store.Import(levelFile).Line);
+        Assert.Equal("Imported the pack \"Class 2B\" (2 levels).", store.Import(packFile).Line);
+        Assert.Equal("Imported the pack \"Class 2B\" (2 levels).", store.Import(packFile).Line);
 
         // A second store on the same folder (the game after a restart) sees the same.
         var again = new MadeLevels(Data);
