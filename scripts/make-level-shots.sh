@@ -29,7 +29,8 @@ for n in "${levels[@]}"; do
   # 10 frames: the board and the UI are in place, and a guide video that plays by itself has not opened yet
   # (it takes its first look at the decoder half a second in).
   # The sound library's chatter about missing devices is shown only when a shot fails.
-  if ! "${run[@]}" --level "$n" --size 1280x720 --mute --data-dir "$data" --screenshot "$shot" --frames 10 2>"$data/err.txt"; then
+  # Multisampled, as the look test draws them, whatever the renderer here would choose.
+  if ! "${run[@]}" --level "$n" --size 1280x720 --mute --msaa on --data-dir "$data" --screenshot "$shot" --frames 10 2>"$data/err.txt"; then
     cat "$data/err.txt" >&2
     echo "make-level-shots: level $n failed" >&2
     exit 1

@@ -180,6 +180,9 @@ internal static class AppWindow
     }
 
     private static readonly (int R, int G, int B) _orange = (194, 65, 12);
+
+    /// <summary>The orange of the Next and Play buttons, as drawn.</summary>
+    public static (int R, int G, int B) NextOrange => _orange;
     private static readonly (int R, int G, int B) _teal = (15, 118, 110);
     private static readonly (int R, int G, int B) _cream = (255, 247, 232);
 

@@ -70,7 +70,7 @@ public sealed class RoutineWindowTests : IDisposable
     }
 
     // The usual dim probe sits on the "My block" panel here; the sky right of the board is dimmed too.
-    private static bool WinWithNext(byte[] px) => SkyDimmed(px) && Count(px, 510, 770, 435, 510, 255, 138, 61) > 12000;
+    private static bool WinWithNext(byte[] px) => SkyDimmed(px) && Count(px, 510, 770, 435, 510, NextOrange.R, NextOrange.G, NextOrange.B) > 12000;
 
     private static bool SkyDimmed(byte[] px)
     {
@@ -88,8 +88,9 @@ public sealed class RoutineWindowTests : IDisposable
     {
         var app = Path.Combine(_folder.Root, "app");
         TempGameFolder.CopyTree(AppContext.BaseDirectory, app);
+        // The whole assets folder: the fonts live beside Resources, and without them the copy draws in the fallback font.
+        TempGameFolder.CopyTree(AppInfo.FindAssetsRoot(), Path.Combine(app, "assets"));
         var resources = Path.Combine(app, "assets", "Resources");
-        TempGameFolder.CopyTree(Path.Combine(AppInfo.FindAssetsRoot(), "Resources"), resources);
         var file = Path.Combine(resources, "Prefabs", "Levels", "Level_10.scene.json");
         var level = JsonNode.Parse(File.ReadAllText(file))!;
         var fields = level["roots"]![0]!["components"]![0]!["fields"]!;

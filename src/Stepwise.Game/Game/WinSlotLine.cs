@@ -37,7 +37,8 @@ public sealed class WinSlotLine : RunWatcher
         _text.GameObject.SetActive(par is not null);
         if (par is { } shortest)
         {
-            TeachTexts.ShowSlots(_text, Game.GetAllOperatorLength(), shortest);
+            // Counted as the stars count them: both strips when a star block runs "My block".
+            TeachTexts.ShowSlots(_text, Game.Program?.TotalLength ?? Game.GetAllOperatorLength(), shortest);
         }
     }
 }
