@@ -347,7 +347,8 @@ public sealed partial class LevelEditorScreen
                     break;
             }
 
-            _verdict.Color = verdict.Solvable ? UiKit.Teal : verdict.Kind == VerdictKind.Unfinished ? UiKit.Grey : UiKit.Hex("#C2185B");
+            // Dark enough to read on the sky behind the board.
+            _verdict.Color = verdict.Solvable ? UiKit.Hex("#0B4F49") : verdict.Kind == VerdictKind.Unfinished ? UiKit.Ink : UiKit.Hex("#8E0F42");
         }
     }
 }

@@ -183,12 +183,12 @@ public sealed partial class LevelEditorScreen : Component
 
     private static Color ToolColor(TileKind? kind) => kind switch
     {
-        TileKind.Start => UiKit.Hex("#3E8EDE"),
-        TileKind.Goal => UiKit.Hex("#E0A800"),
+        TileKind.Start => UiKit.Hex("#1D64A8"),
+        TileKind.Goal => UiKit.Hex("#7A5A00"),
         TileKind.TeleporterIn or TileKind.TeleporterOut => UiKit.Plum,
         TileKind.Plus or TileKind.Minus => UiKit.Orange,
         TileKind.Gate => UiKit.Hex("#C2185B"),
-        null => UiKit.Hex("#5D5A66"),
+        null => UiKit.Hex("#3F3C47"),
         _ => UiKit.Teal,
     };
 

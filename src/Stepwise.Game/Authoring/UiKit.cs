@@ -13,10 +13,11 @@ internal static class UiKit
 {
     public static readonly Color Ink = Hex("#3B3355");
     public static readonly Color Card = Hex("#FFF8EC");
-    public static readonly Color Teal = Hex("#22A699");
-    public static readonly Color Orange = Hex("#FF8A3D");
-    public static readonly Color Plum = Hex("#7A5CC7");
-    public static readonly Color Grey = Hex("#8A8598");
+    // Each keeps white text at a contrast of at least 4.5:1, as the game's own buttons do.
+    public static readonly Color Teal = Hex("#0F766E");
+    public static readonly Color Orange = Hex("#C2410C");
+    public static readonly Color Plum = Hex("#6D4FC2");
+    public static readonly Color Grey = Hex("#5D5A66");
 
     public static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.Magenta;
 
