@@ -46,11 +46,7 @@ public sealed class SteadyFrameTests : IDisposable
         // level screen's code (it swaps in optimised code a little while after a method is first
         // used, and now and then builds a few kilobytes on the calling thread as it does) would
         // otherwise fall inside the measured frames: let it settle for a bounded while first.
-        var settle = System.Diagnostics.Stopwatch.StartNew();
-        while (settle.Elapsed < TimeSpan.FromSeconds(3))
-        {
-            s.Host.Frame();
-        }
+        s.Host.RunUntilRealTime(static () => false, TimeSpan.FromSeconds(3));
 
         var idle = Measure(s, 300, () => true);
         Steady(idle, "the idle level screen");

@@ -48,6 +48,28 @@ public sealed partial class HeadlessHost
         }
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds or <paramref name="limit"/> of real time
+    /// has passed, giving other threads their turn between frames: for waits on work off the main
+    /// thread (sockets, workers), which the game clock does not pace. False when time ran out.
+    /// </summary>
+    public bool RunUntilRealTime(Func<bool> condition, TimeSpan limit)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > limit)
+            {
+                return false;
+            }
+
+            Frame();
+            Thread.Yield();
+        }
+
+        return true;
+    }
+
     /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxSeconds"/>.</summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds = 60)
     {

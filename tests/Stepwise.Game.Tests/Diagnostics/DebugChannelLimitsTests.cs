@@ -49,22 +49,7 @@ public sealed class DebugChannelLimitsTests : IDisposable
         return service;
     }
 
-    private bool Until(Func<bool> condition, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-
-            _w.Host.Frame();
-            Thread.Yield();
-        }
-
-        return true;
-    }
+    private bool Until(Func<bool> condition, double seconds = 10) => _w.Host.RunUntilRealTime(condition, TimeSpan.FromSeconds(seconds));
 
     private TestConsole Connect(CommandService service)
     {
