@@ -10,6 +10,9 @@ public sealed class LevelSource
 
     public required string Title { get; init; }
 
+    /// <summary>The title in Chinese; empty when the source gives none.</summary>
+    public string TitleZh { get; init; } = string.Empty;
+
     /// <summary>The idea the level teaches; the first level of each idea carries the guide video.</summary>
     public required string Idea { get; init; }
 
@@ -23,8 +26,11 @@ public sealed class LevelSource
     /// <summary>Start facing in degrees about the vertical axis: 0 north (+z), 90 east (+x).</summary>
     public required float Facing { get; init; }
 
-    /// <summary>The level is meant to need a loop: the checker fails it when a loop-free strip wins.</summary>
-    public required bool NeedsLoop { get; init; }
+    /// <summary>The ideas the level is meant to need: the checker fails it when a strip without one wins.</summary>
+    public required IReadOnlySet<LevelIdea> Needs { get; init; }
+
+    /// <summary>The level is meant to need a loop ("loop: needed" or "needs: loop").</summary>
+    public bool NeedsLoop => Needs.Contains(LevelIdea.Loop);
 
     /// <summary>The level gets a guide video.</summary>
     public required bool Guide { get; init; }

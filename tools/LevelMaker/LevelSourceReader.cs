@@ -91,7 +91,7 @@ public static class LevelSourceReader
             : throw Fail(fileName, 0, $"the setting \"{key}\" is missing");
         int LineOf(string key) => settings.TryGetValue(key, out var v) ? v.Line : 0;
 
-        var known = new HashSet<string>(StringComparer.Ordinal) { "title", "idea", "steps", "routine", "blocks", "facing", "loop", "guide" };
+        var known = new HashSet<string>(StringComparer.Ordinal) { "title", "title zh", "idea", "steps", "routine", "blocks", "facing", "loop", "needs", "guide" };
         foreach (var (key, (_, line)) in settings)
         {
             if (!known.Contains(key))
@@ -141,17 +141,36 @@ public static class LevelSourceReader
             var f => throw Fail(fileName, LineOf("facing"), $"facing must be north, east, south or west, found \"{f}\""),
         };
 
+        var needs = new SortedSet<LevelIdea>();
+        foreach (var word in (settings.TryGetValue("needs", out var n) ? n.Value : string.Empty).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            needs.Add(Enum.TryParse<LevelIdea>(word, ignoreCase: true, out var idea) && Enum.IsDefined(idea) && !int.TryParse(word, out _)
+                ? idea
+                : throw Fail(fileName, LineOf("needs"), $"unknown idea \"{word}\" in needs (ideas are {string.Join(", ", Enum.GetNames<LevelIdea>()).ToLowerInvariant()})"));
+        }
+
+        if (YesNo(fileName, LineOf("loop"), "loop", settings.TryGetValue("loop", out var l) ? l.Value : "no", "needed"))
+        {
+            needs.Add(LevelIdea.Loop);
+        }
+
+        if (needs.Contains(LevelIdea.Routine) && routineStep == 0)
+        {
+            throw Fail(fileName, LineOf("needs"), "needs routine, but the level has no \"My block\" (routine: N)");
+        }
+
         var nodes = ReadMaps(fileName, layers, symbols);
         return new LevelSource
         {
             FileName = fileName,
             Title = Need("title"),
+            TitleZh = settings.TryGetValue("title zh", out var zh) ? zh.Value : string.Empty,
             Idea = Need("idea"),
             MaxStep = maxStep,
             RoutineStep = routineStep,
             Operators = operators,
             Facing = facing,
-            NeedsLoop = YesNo(fileName, LineOf("loop"), "loop", settings.TryGetValue("loop", out var l) ? l.Value : "no", "needed"),
+            Needs = needs,
             Guide = YesNo(fileName, LineOf("guide"), "guide", settings.TryGetValue("guide", out var g) ? g.Value : "no", "yes"),
             Nodes = nodes,
         };
