@@ -86,8 +86,8 @@ public sealed class ShippedLevelTests : IClassFixture<ShippedLevels>
         Assert.Equal(sources.Count, _levels.Reports.Count);
         for (var id = 0; id < sources.Count; id++)
         {
-            var path = Path.Combine(_levels.ResourcesPath, LevelMakerRun.ScenePath(id) + ".scene.json");
-            var expected = LevelBuilder.Write(Path.GetFileName(LevelMakerRun.ScenePath(id)), sources[id]);
+            var path = Path.Combine(_levels.ResourcesPath, LevelMakerRun.ScenePath(sources[id]) + ".scene.json");
+            var expected = LevelBuilder.Write(Path.GetFileName(LevelMakerRun.ScenePath(sources[id])), sources[id]);
             Assert.True(File.ReadAllText(path) == expected, $"{path} differs from {sources[id].FileName}: run the level maker");
             Assert.Equal(sources[id].NeedsLoop, _levels.LoopMarks.Contains(id));
             Assert.Equal(sources[id].MaxStep, _levels.Reports[id].MaxStep);

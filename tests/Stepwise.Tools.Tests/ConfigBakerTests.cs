@@ -24,7 +24,7 @@ public sealed class ConfigBakerTests : IDisposable
         var errors = new List<string>();
         var blobs = Baker.BakeFolder(Path.Combine(RepoRoot, "tables"), errors);
         Assert.Empty(errors);
-        Assert.Equal(["ModelConfig", "SceneConfig"], blobs.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["ChapterConfig", "LevelTitleConfig", "ModelConfig", "SceneConfig"], blobs.Keys.Order(StringComparer.Ordinal));
         foreach (var (name, blob) in blobs)
         {
             var committed = File.ReadAllBytes(Path.Combine(RepoRoot, "assets", "Resources", "Configs", name + ".bytes"));

@@ -17,7 +17,7 @@ public static class Baker
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var schema in TableSchema.All)
         {
-            if (!Array.Exists(files, f => Path.GetFileNameWithoutExtension(f) == schema.Name))
+            if (schema.Required && !Array.Exists(files, f => Path.GetFileNameWithoutExtension(f) == schema.Name))
             {
                 errors.Add($"{Path.Combine(tablesDir, schema.Name + ".tsv")}: missing; the game reads this table");
             }

@@ -122,7 +122,7 @@ public static class Program
                 throw new LevelProblemException($"level {id + 1} cannot be won: {string.Join("; ", report.Problems)}");
             }
 
-            plans.Add(new GuidePlan(id, strip, Path.Combine(outDir, Path.GetFileName(LevelMakerRun.VideoPath(id)) + ".webm")));
+            plans.Add(new GuidePlan(id, strip, Path.Combine(outDir, Path.GetFileName(LevelMakerRun.VideoPath(sources[id])) + ".webm")));
         }
 
         return plans;

@@ -6,8 +6,9 @@ using Stepwise.Game.Level;
 namespace Stepwise.LevelMaker;
 
 /// <summary>
-/// Makes every level from its source: the level files, the level table's rows, the loop marks, and
-/// the baked table blobs. Levels are numbered in the sorted order of their source files.
+/// Makes every level from its source: the level files, the level table's rows, the chapter and
+/// title tables, the loop marks, and the baked table blobs. Levels are numbered in the play
+/// order of "levels/curriculum.txt"; each keeps the prefab and guide named by its file's number.
 /// </summary>
 public static class LevelMakerRun
 {
@@ -15,25 +16,46 @@ public static class LevelMakerRun
     public const string VideoFolder = "Videos";
     public const string LoopMarksFile = "SceneLoops.txt";
 
-    /// <summary>The sources of <paramref name="levelsDir"/> in level order.</summary>
-    public static List<LevelSource> ReadAll(string levelsDir)
+    /// <summary>The sources of <paramref name="levelsDir"/> in play order (level table id order).</summary>
+    public static List<LevelSource> ReadAll(string levelsDir) => ReadCurriculum(levelsDir).Sources;
+
+    /// <summary>The sources in play order and the chapters, from the curriculum and the level files.</summary>
+    /// <exception cref="LevelSourceException">The curriculum or a level source cannot be read.</exception>
+    public static (List<LevelSource> Sources, List<CurriculumChapter> Chapters) ReadCurriculum(string levelsDir)
     {
-        var files = Directory.GetFiles(levelsDir, "*.txt");
-        Array.Sort(files, StringComparer.Ordinal);
-        var list = new List<LevelSource>(files.Length);
-        foreach (var f in files)
+        var names = Curriculum.LevelNames(levelsDir);
+        var path = Path.Combine(levelsDir, Curriculum.FileName);
+        if (!File.Exists(path))
         {
-            list.Add(LevelSourceReader.ReadFile(f));
+            throw new LevelSourceException($"{Curriculum.FileName}: missing; it gives the play order and the chapters of levels/*.txt");
         }
 
-        return list;
+        var chapters = Curriculum.Parse(File.ReadAllText(path), names);
+        var list = new List<LevelSource>(names.Count);
+        foreach (var c in chapters)
+        {
+            foreach (var name in c.Levels)
+            {
+                list.Add(LevelSourceReader.ReadFile(Path.Combine(levelsDir, name + ".txt")));
+            }
+        }
+
+        return (list, chapters);
     }
 
-    /// <summary>Resource path of level <paramref name="id"/> (0-based): "Prefabs/Levels/Level_01" for 0.</summary>
-    public static string ScenePath(int id) => $"{LevelFolder}/Level_{id + 1:00}";
+    /// <summary>The file number of a source ("25-straight-road.txt" is 25).</summary>
+    public static int Number(LevelSource source) =>
+        Curriculum.Number(Path.GetFileNameWithoutExtension(source.FileName))
+        ?? throw new LevelSourceException($"{source.FileName}: the file name does not start with its number");
 
-    /// <summary>Resource path of the guide video of level <paramref name="id"/>.</summary>
-    public static string VideoPath(int id) => $"{VideoFolder}/Guide_{id + 1:00}";
+    /// <summary>Resource path of a level's prefab, by its file's number: "Prefabs/Levels/Level_25".</summary>
+    public static string ScenePath(LevelSource source) => ScenePath(Number(source));
+
+    /// <summary>Resource path of the prefab of level file number <paramref name="number"/>.</summary>
+    public static string ScenePath(int number) => $"{LevelFolder}/Level_{number:00}";
+
+    /// <summary>Resource path of a level's guide video, by its file's number: "Videos/Guide_25".</summary>
+    public static string VideoPath(LevelSource source) => $"{VideoFolder}/Guide_{Number(source):00}";
 
     public static int Run(string repoRoot, TextWriter output, TextWriter error)
     {
@@ -41,9 +63,10 @@ public static class LevelMakerRun
         var resources = Path.Combine(repoRoot, "assets", "Resources");
         var tables = Path.Combine(repoRoot, "tables");
         List<LevelSource> sources;
+        List<CurriculumChapter> chapters;
         try
         {
-            sources = ReadAll(levelsDir);
+            (sources, chapters) = ReadCurriculum(levelsDir);
         }
         catch (LevelSourceException e)
         {
@@ -61,7 +84,7 @@ public static class LevelMakerRun
         for (var id = 0; id < sources.Count; id++)
         {
             var source = sources[id];
-            var scene = ScenePath(id);
+            var scene = ScenePath(source);
             var fileName = scene + SceneLoader.Extension;
             var json = LevelBuilder.Write(Path.GetFileName(scene), source);
             try
@@ -79,7 +102,7 @@ public static class LevelMakerRun
             var (size, position) = CameraFraming.Frame(LevelBuilder.BoardPoints(source));
 
             // A guide row names its video only once the video exists, so no row points at nothing.
-            var video = source.Guide && File.Exists(Path.Combine(resources, VideoPath(id) + ".webm")) ? VideoPath(id) : string.Empty;
+            var video = source.Guide && File.Exists(Path.Combine(resources, VideoPath(source) + ".webm")) ? VideoPath(source) : string.Empty;
             rows.Add(new SceneTable.Row(id, scene, size, position, CameraFraming.Rotation, video, video.Length > 0 && firstGuide));
             firstGuide &= video.Length == 0;
             if (source.NeedsLoop)
@@ -90,11 +113,12 @@ public static class LevelMakerRun
             output.WriteLine($"{scene}: {source.FileName} \"{source.Title}\" ({source.Nodes.Count} nodes, {source.MaxStep} slots{(video.Length > 0 ? ", guide " + video : string.Empty)})");
         }
 
-        // Level files of an earlier, longer list would otherwise stay behind as orphans.
+        // Level files of a level no longer listed would otherwise stay behind as orphans.
+        var numbers = sources.Select(Number).ToHashSet();
         foreach (var f in Directory.GetFiles(outDir, "Level_*" + SceneLoader.Extension))
         {
             var name = Path.GetFileName(f);
-            if (!int.TryParse(name.AsSpan(6, name.Length - 6 - SceneLoader.Extension.Length), out var n) || n < 1 || n > sources.Count)
+            if (!int.TryParse(name.AsSpan(6, name.Length - 6 - SceneLoader.Extension.Length), out var n) || !numbers.Contains(n))
             {
                 File.Delete(f);
                 output.WriteLine($"removed {name}");
@@ -104,6 +128,18 @@ public static class LevelMakerRun
         var tablePath = Path.Combine(tables, "SceneConfig.tsv");
         WriteIfChanged(tablePath, SceneTable.Write(File.Exists(tablePath) ? File.ReadAllText(tablePath) : null, rows));
         WriteIfChanged(Path.Combine(tables, LoopMarksFile), SceneTable.WriteLoopMarks(loops));
+        try
+        {
+            WriteIfChanged(Path.Combine(tables, "ChapterConfig.tsv"), CurriculumTables.Chapters(chapters));
+            WriteIfChanged(Path.Combine(tables, "LevelTitleConfig.tsv"), CurriculumTables.Titles(sources));
+        }
+        catch (LevelSourceException e)
+        {
+            error.WriteLine("level maker: " + e.Message);
+            return 1;
+        }
+
+        output.WriteLine($"{chapters.Count} chapters written to {Path.Combine(tables, "ChapterConfig.tsv")}");
         output.WriteLine($"{rows.Count} levels written to {tablePath}; {loops.Count} marked as loop levels");
         return ConfigBaker.Baker.Run(tables, Path.Combine(resources, "Configs"), output, error);
     }
