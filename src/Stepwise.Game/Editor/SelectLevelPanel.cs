@@ -7,12 +7,13 @@ using Stepwise.Game.Game;
 namespace Stepwise.Game.Editor;
 
 /// <summary>
-/// The level selection: one item per level in pages of nine (three by three) on a page strip
-/// that scrolls sideways, a dot per page marking the current one, and a snap to the next or
-/// previous page once a drag has covered a tenth of a page. Items look won, current or locked;
-/// a tap on an unlocked one opens that level. The keyboard walks the grid and turns the pages
-/// too: past a page's edge the focus goes on to the neighbouring page, as far as there are
-/// unlocked levels.
+/// The level selection: one page per chapter of the curriculum (up to nine levels, three by
+/// three) on a page strip that scrolls sideways, a dot per page marking the current one, and a
+/// snap to the next or previous page once a drag has covered a tenth of a page. The page's
+/// chapter title shows above the board and its progress ("3 of 6 won") below it, in the game's
+/// language. Items look won, current or locked; a tap on an unlocked one opens that level. The
+/// keyboard walks the grid and turns the pages too: past a page's edge the focus goes on to the
+/// neighbouring page, as far as there are unlocked levels. Without chapters the pages hold nine.
 /// </summary>
 public sealed class SelectLevelPanel : Component, IFocusContainer
 {
@@ -56,6 +57,19 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
 
     [NonSerialized]
     private bool _built;
+
+    // Page and cell of each item, from the chapters; the first item of each page.
+    [NonSerialized]
+    private List<(int Page, int Cell)> _places = [];
+
+    [NonSerialized]
+    private List<int> _pageStarts = [];
+
+    [NonSerialized]
+    private Curriculum? _curriculum;
+
+    [NonSerialized]
+    private (int Page, int Version, int Win) _shownHeading = (-1, -1, -1);
 
     public static SelectLevelPanel? Instance
     {
@@ -113,8 +127,14 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
         set => _curPage = Math.Clamp(value, 0, Math.Max(0, Pages - 1));
     }
 
-    /// <summary>ceil(items / 9).</summary>
-    public int Pages => (_selectItems.Count + PageSize - 1) / PageSize;
+    /// <summary>One page per chapter (ceil(items / 9) without chapters).</summary>
+    public int Pages => _pageStarts.Count;
+
+    /// <summary>The chapters the pages show.</summary>
+    public Curriculum? Curriculum => _curriculum;
+
+    /// <summary>The page that holds item <paramref name="k"/>.</summary>
+    public int PageOf(int k) => k >= 0 && k < _places.Count ? _places[k].Page : 0;
 
     public IReadOnlyList<GameObject> SelectItems => _selectItems;
 
@@ -135,9 +155,9 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
             return null;
         }
 
-        var page = k / PageSize;
-        var row = k % PageSize / 3;
-        var column = k % 3;
+        var (page, cell) = _places[k];
+        var row = cell / 3;
+        var column = cell % 3;
         int target;
         if (tab)
         {
@@ -146,21 +166,21 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
         }
         else if (direction.X > 0f)
         {
-            target = column < 2 && k + 1 < _selectItems.Count ? k + 1 : ((page + 1) * PageSize) + (row * 3);
-            if (target >= _selectItems.Count && (page + 1) * PageSize < _selectItems.Count)
-            {
-                // The next page is short of this row: its first item.
-                target = (page + 1) * PageSize;
-            }
+            // Along the row, then on to the same row of the next page (its first item when that page is short of it).
+            target = column < 2 && ItemAt(page, cell + 1) >= 0 ? k + 1
+                : page + 1 < Pages ? Math.Max(ItemAt(page + 1, row * 3), ItemAt(page + 1, 0))
+                : -1;
         }
         else if (direction.X < 0f)
         {
-            target = column > 0 ? k - 1 : ((page - 1) * PageSize) + (row * 3) + 2;
+            target = column > 0 ? k - 1
+                : page > 0 ? Math.Min(ItemAt(page - 1, (row * 3) + 2) is var t and >= 0 ? t : int.MaxValue, _pageStarts[page] - 1)
+                : -1;
         }
         else
         {
-            target = k + (direction.Y > 0f ? 3 : -3);
-            if (target / PageSize != page)
+            target = ItemAt(page, cell + (direction.Y > 0f ? 3 : -3));
+            if (target < 0)
             {
                 return null;
             }
@@ -171,10 +191,10 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
             return null;
         }
 
-        var targetPage = target / PageSize;
+        var targetPage = _places[target].Page;
         if (targetPage != _curPage)
         {
-            if (targetPage * PageSize > (MainGame.Instance?.WinIndex ?? 0))
+            if (_pageStarts[targetPage] > (MainGame.Instance?.WinIndex ?? 0))
             {
                 return null;
             }
@@ -190,8 +210,7 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
     {
         for (var k = 0; k < _selectItems.Count; k++)
         {
-            var page = k / PageSize;
-            var cell = k % PageSize;
+            var (page, cell) = _places[k];
             var column = cell % 3;
             var row = cell / 3;
             _selectItems[k].Transform.LocalPosition = new Vec3(
@@ -219,13 +238,59 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
         }
     }
 
-    /// <summary>Marks the current page's dot.</summary>
+    /// <summary>Marks the current page's dot and shows its chapter's title and progress.</summary>
     public void RefreshPage()
     {
         for (var d = 0; d < _dotItems.Count; d++)
         {
             _dotItems[d].Find("page_bg_0")?.SetActive(d != _curPage);
             _dotItems[d].Find("page_bg_1")?.SetActive(d == _curPage);
+        }
+
+        RefreshHeading();
+    }
+
+    /// <summary>Levels of chapter <paramref name="page"/> won, and its levels.</summary>
+    public (int Won, int Of) ChapterProgress(int page)
+    {
+        if (_curriculum is null || page < 0 || page >= _curriculum.Chapters.Count || MainGame.Instance is not { } game)
+        {
+            return (0, 0);
+        }
+
+        var levels = _curriculum.Chapters[page].Levels;
+        var all = World.Settings.GetInt(MainGame.WinGameKey, 0) == 1;
+        return (levels.Count(id => all || id < game.WinIndex), levels.Count);
+    }
+
+    // The title names the chapter ("Chapter 4: Loops"); untitled pages keep "Choose a level".
+    private void RefreshHeading()
+    {
+        var heading = (_curPage, World.Texts.Version, MainGame.Instance?.WinIndex ?? 0);
+        if (heading == _shownHeading || _curriculum is null || _curriculum.Chapters.Count == 0)
+        {
+            return;
+        }
+
+        _shownHeading = heading;
+        var chapter = _curriculum.Chapters[Math.Clamp(_curPage, 0, _curriculum.Chapters.Count - 1)];
+        if (GameObject.Find("Title")?.GetComponent<Label>() is { } title)
+        {
+            var name = chapter.TitleIn(World.Texts.Current);
+            if (name.Length > 0)
+            {
+                title.SetKey(TextKeys.LevelsChapter, _curPage + 1, name);
+            }
+            else
+            {
+                title.SetKey(TextKeys.LevelsTitle);
+            }
+        }
+
+        if (GameObject.Find("Progress")?.GetComponent<Label>() is { } progress)
+        {
+            var (won, of) = ChapterProgress(_curPage);
+            progress.SetKey(TextKeys.LevelsChapterWon, won, of);
         }
     }
 
@@ -249,12 +314,13 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
         var w = MainGame.Instance?.WinIndex ?? 0;
         if (_pageRect is not null)
         {
-            _pageRect.AnchoredPosition = new Vec2(-_pageWidth * (w / PageSize), 0f);
+            _pageRect.AnchoredPosition = new Vec2(-_pageWidth * PageOf(w), 0f);
         }
 
         // The strip jumped to the current level's page: the dots, the page and any snap still
         // under way must follow it, or the dots mark another page and a snap pulls the strip back.
-        CurPage = w / PageSize;
+        _shownHeading = (-1, -1, -1);
+        CurPage = PageOf(w);
         _targetX = -_pageWidth * _curPage;
         _endDragAnimation = 0f;
         RefreshPage();
@@ -262,6 +328,12 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
 
     protected override void Update()
     {
+        // A change of language shows the chapter's title in the new one.
+        if (_built && World.Texts.Version != _shownHeading.Version)
+        {
+            RefreshHeading();
+        }
+
         if (_isDrag || _endDragAnimation <= 0f || _pageRect is null)
         {
             return;
@@ -294,8 +366,24 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
             _scroll.OnDragBegin.AddListener(OnDragBegin);
         }
 
+        _curriculum = game.Curriculum.Chapters.Sum(c => c.Levels.Count) == game.Scenes.Count ? game.Curriculum : Curriculum.PagesOfNine(game.Scenes.Count);
+        for (var page = 0; page < _curriculum.Chapters.Count; page++)
+        {
+            _pageStarts.Add(_places.Count);
+            for (var cell = 0; cell < _curriculum.Chapters[page].Levels.Count; cell++)
+            {
+                _places.Add((page, cell));
+            }
+
+            if (_dotItem is not null)
+            {
+                var dot = GameObject.Instantiate(_dotItem, _dotGrid);
+                dot.SetActive(true);
+                _dotItems.Add(dot);
+            }
+        }
+
         var n = 1;
-        var c = 0;
         foreach (var _ in game.Scenes)
         {
             var item = GameObject.Instantiate(template, _pageRect?.GameObject);
@@ -310,21 +398,8 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
                 }
             }
 
-            if (c == PageSize)
-            {
-                c = 0;
-            }
-
-            if (c == 0 && _dotItem is not null)
-            {
-                var dot = GameObject.Instantiate(_dotItem, _dotGrid);
-                dot.SetActive(true);
-                _dotItems.Add(dot);
-            }
-
             var level = n;
             item.GetComponent<Button>()?.OnClick.AddListener(() => OnLevelClick(level));
-            c++;
             n++;
         }
 
@@ -336,6 +411,19 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
         RefreshUI();
         RefreshState(-1);
         RefreshPage();
+    }
+
+    // Item of <paramref name="cell"/> on <paramref name="page"/>, or -1 where the page has none.
+    private int ItemAt(int page, int cell)
+    {
+        if (page < 0 || page >= Pages || cell < 0)
+        {
+            return -1;
+        }
+
+        var k = _pageStarts[page] + cell;
+        var end = page + 1 < Pages ? _pageStarts[page + 1] : _selectItems.Count;
+        return cell < PageSize && k < end ? k : -1;
     }
 
     private void OnDragBegin()

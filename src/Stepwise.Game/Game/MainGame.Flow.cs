@@ -41,8 +41,18 @@ public sealed partial class MainGame
     /// <summary>The level-table record of the loaded level.</summary>
     public SceneConfig? CurrentSceneConfig => _currentSceneConfig;
 
-    /// <summary>Reads the level table afresh (not from the config cache); the controller does this when it is created.</summary>
-    public void LoadLevelTable() => _scenes = ConfigMgr.Get().LoadConfigNoCache<SceneConfig>();
+    /// <summary>The chapters of the shipped levels and their titles.</summary>
+    public Curriculum Curriculum { get; private set; } = Curriculum.PagesOfNine(0);
+
+    /// <summary>Reads the level table afresh (not from the config cache), and the chapters with it; the controller does this when it is created.</summary>
+    public void LoadLevelTable()
+    {
+        _scenes = ConfigMgr.Get().LoadConfigNoCache<SceneConfig>();
+        Curriculum = Curriculum.Load(World, _scenes.Count);
+    }
+
+    /// <summary>The title of shipped level <paramref name="id"/> in the game's language; empty when it has none.</summary>
+    public string LevelTitle(int id) => Curriculum.LevelTitle(id, World.Texts.Current);
 
     /// <summary>Loads the level scene template named by <paramref name="sc"/>; null when it is missing or cannot be read.</summary>
     public GameObject? LoadScene(SceneConfig sc) => LoadScene(sc, report: true);
@@ -107,6 +117,7 @@ public sealed partial class MainGame
         {
             // A made level shows its own title, in whatever language it was written.
             SetLevelText(title);
+            SetLevelName();
         }
         else
         {
@@ -249,6 +260,7 @@ public sealed partial class MainGame
     {
         ResetIdleTime();
         var settings = World.Settings;
+        MigrateProgress();
         _winIndex = ClampToTable(settings.GetInt(WinIndexKey, 0));
         _guideIndex = settings.GetInt(GuideIndexKey, 0);
         _currentSceneIndex = ClampToTable(settings.GetInt(CurrentSceneIndexKey, 0));
@@ -269,6 +281,11 @@ public sealed partial class MainGame
 
     protected override void Update()
     {
+        if (_isLoadedScene && World.Texts.Version != _levelNameVersion)
+        {
+            SetLevelName();
+        }
+
         if (_isPlaying || !_isLoadedScene || _currentSetting is null)
         {
             return;
@@ -399,6 +416,36 @@ public sealed partial class MainGame
         }
 
         return record.scene_name;
+    }
+
+    // Progress stored in another play order follows its levels into this one, once.
+    private void MigrateProgress()
+    {
+        if (!Curriculum.FromTable)
+        {
+            return;
+        }
+
+        var numbers = new int[Scenes.Count];
+        for (var id = 0; id < numbers.Length; id++)
+        {
+            if (!Scenes.TryGetValue(id, out var record) || LevelOrderMigration.Number(record.scene_name) is not { } n || Array.IndexOf(numbers, n, 0, id) >= 0)
+            {
+                return;
+            }
+
+            numbers[id] = n;
+        }
+
+        var outcome = LevelOrderMigration.Migrate(World.Settings, numbers);
+        if (outcome == LevelOrderMigration.Outcome.Moved)
+        {
+            World.Log.Write("The progress was moved to the levels' new order.");
+        }
+        else if (outcome == LevelOrderMigration.Outcome.Damaged)
+        {
+            World.Log.Warning("The stored order of the levels is damaged; the progress stays as it is stored.");
+        }
     }
 
     // An old save or a hand-edited file may name a level the table no longer has.

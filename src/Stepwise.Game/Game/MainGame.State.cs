@@ -168,6 +168,24 @@ public sealed partial class MainGame : Component
         {
             label.SetKey(TextKeys.LevelTitle, _currentSceneIndex + 1);
         }
+
+        SetLevelName();
+    }
+
+    [NonSerialized]
+    private int _levelNameVersion = -1;
+
+    /// <summary>The shipped level's own title under "LEVEL n", in the game's language; empty for made levels.</summary>
+    public string LevelName => _set.IsShipped ? LevelTitle(_currentSceneIndex) : string.Empty;
+
+    // Under the level's number, the level's own title; written again when the language changes.
+    private void SetLevelName()
+    {
+        _levelNameVersion = World.Texts.Version;
+        if (MainUi?.MainPanel?.Find("Level_name")?.GetComponent<Label>() is { } label)
+        {
+            label.Text = LevelName;
+        }
     }
 
     /// <summary>The music.</summary>

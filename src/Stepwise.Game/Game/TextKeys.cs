@@ -9,6 +9,15 @@ public static class TextKeys
     /// <summary>The level screen's title, "LEVEL {0}" with the level's number.</summary>
     public const string LevelTitle = "level.title";
 
+    /// <summary>The level selection's title on a page without a chapter title, "Choose a level".</summary>
+    public const string LevelsTitle = "levels.title";
+
+    /// <summary>The level selection's title of a chapter's page: "Chapter {0}: {1}" with its number and title.</summary>
+    public const string LevelsChapter = "levels.chapter";
+
+    /// <summary>A chapter's progress under its page, "{0} of {1} won".</summary>
+    public const string LevelsChapterWon = "levels.chapter_won";
+
     /// <summary>The level screen's message when level {0} cannot be opened.</summary>
     public const string LevelUnavailable = "level.unavailable";
 
