@@ -123,7 +123,9 @@ public static class LevelOrderMigration
 
         if (store.HasKey(MainGame.CurrentSceneIndexKey))
         {
-            store.SetInt(MainGame.CurrentSceneIndexKey, Map(Clamp(store.GetInt(MainGame.CurrentSceneIndexKey, 0))) ?? newWin);
+            // The current level was an open one; a damaged value is kept within the open ones.
+            var current = Map(Clamp(store.GetInt(MainGame.CurrentSceneIndexKey, 0))) ?? newWin;
+            store.SetInt(MainGame.CurrentSceneIndexKey, store.HasKey(MainGame.WinIndexKey) ? Math.Min(current, newWin) : current);
         }
 
         if (store.HasKey(MainGame.GuideIndexKey) && store.GetInt(MainGame.GuideIndexKey, 0) is var g && g > 0)

@@ -39,6 +39,21 @@ public static class Blobs
         Util.WriteIntArray(s, limit ?? []);
     }
 
+    public static void Chapter(MemoryStream s, int id, string title, string titleZh, int[] levels)
+    {
+        Util.WriteInt(s, id);
+        Util.WriteString(s, title);
+        Util.WriteString(s, titleZh);
+        Util.WriteIntArray(s, levels);
+    }
+
+    public static void LevelTitle(MemoryStream s, int id, string title, string titleZh)
+    {
+        Util.WriteInt(s, id);
+        Util.WriteString(s, title);
+        Util.WriteString(s, titleZh);
+    }
+
     public static byte[] Scenes(params (int Id, string Name)[] rows) =>
         Table("SceneConfig", rows.Length, s =>
         {

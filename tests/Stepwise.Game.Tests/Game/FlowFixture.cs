@@ -55,10 +55,13 @@ public sealed class FlowFixture : IDisposable
     /// <summary>Adds a level file and its row in the level table (ids in call order from 0).</summary>
     public int AddLevel(string header, params string[] rows) => AddLevel(header, string.Empty, false, rows);
 
-    public int AddLevel(string header, string video, bool autoPlay, params string[] rows)
+    public int AddLevel(string header, string video, bool autoPlay, params string[] rows) =>
+        AddLevelAs("Levels/Level_" + _levels.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), header, video, autoPlay, rows);
+
+    /// <summary>Adds a level under <paramref name="path"/> ("Levels/Level_25", a shipped level's file number), next in the table.</summary>
+    public int AddLevelAs(string path, string header, string video, bool autoPlay, params string[] rows)
     {
         var id = _levels.Count;
-        var path = "Levels/Level_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         WriteFile(path + ".lvl", header + "\n" + string.Join("\n", rows));
         _levels.Add((id, path, video, autoPlay));
         WriteTable();
@@ -72,6 +75,32 @@ public sealed class FlowFixture : IDisposable
         _levels.Add((id, scene, string.Empty, false));
         WriteTable();
         return id;
+    }
+
+    /// <summary>Writes the chapter table: each chapter's titles and level ids.</summary>
+    public void WriteChapters(params (string Title, string TitleZh, int[] Levels)[] chapters)
+    {
+        var blob = Blobs.Table("ChapterConfig", chapters.Length, s =>
+        {
+            for (var c = 0; c < chapters.Length; c++)
+            {
+                Blobs.Chapter(s, c, chapters[c].Title, chapters[c].TitleZh, chapters[c].Levels);
+            }
+        });
+        File.WriteAllBytes(Path.Combine(ResourcesPath, "Configs", "ChapterConfig.bytes"), blob);
+    }
+
+    /// <summary>Writes the level title table, titles by level id.</summary>
+    public void WriteLevelTitles(params (string Title, string TitleZh)[] titles)
+    {
+        var blob = Blobs.Table("LevelTitleConfig", titles.Length, s =>
+        {
+            for (var id = 0; id < titles.Length; id++)
+            {
+                Blobs.LevelTitle(s, id, titles[id].Title, titles[id].TitleZh);
+            }
+        });
+        File.WriteAllBytes(Path.Combine(ResourcesPath, "Configs", "LevelTitleConfig.bytes"), blob);
     }
 
     public void WriteFile(string relativePath, string text)
