@@ -61,7 +61,7 @@ public sealed class AccessWindowTests : IDisposable
     [ScreenFact]
     public void With_switch_the_ring_walks_the_level_screen_by_itself()
     {
-        using var app = StartApp(_data, "--level", "8", "--switch");
+        using var app = StartApp(_data, "--level", ShippedLevel.Position(8).ToString(System.Globalization.CultureInfo.InvariantCulture), "--switch");
         WaitForWindow(app);
         Assert.True(WaitFor(() => Ring(Grab()) is not null, 20), "a ring shows on the level screen without a key pressed");
         var first = Ring(Grab())!.Value;

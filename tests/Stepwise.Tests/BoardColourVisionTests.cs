@@ -49,7 +49,7 @@ public sealed class BoardColourVisionTests : IDisposable
         var least = Simulated.Prepend(Sight.Normal).ToDictionary(s => s, _ => (double.MaxValue, string.Empty));
         var pairs = 0;
         var shots = Environment.GetEnvironmentVariable("STEPWISE_SCREENSHOTS");
-        for (var level = 1; level <= 24; level++)
+        for (var level = 1; level <= ShippedLevel.Count; level++)
         {
             var (tiles, blocks) = Tiles(level);
             var px = Shoot(level);
@@ -84,9 +84,9 @@ public sealed class BoardColourVisionTests : IDisposable
                 }
             }
 
-            if (!string.IsNullOrEmpty(shots) && level is 18 or 24)
+            if (!string.IsNullOrEmpty(shots) && ShippedLevel.Number(level) is 18 or 24)
             {
-                SideBySide(px, Path.Combine(shots, $"colour-vision-level-{level:00}.png"));
+                SideBySide(px, Path.Combine(shots, $"colour-vision-level-{ShippedLevel.Number(level):00}.png"));
             }
         }
 

@@ -52,7 +52,7 @@ public sealed class CalmMotionTests : IDisposable
     {
         Directory.CreateDirectory(_data);
         new FileSettingsStore(_data, new EngineLog()).SetInt(AccessSettings.CalmKey, 1);
-        using var s = new GameSession(_data, level: 4);
+        using var s = new GameSession(_data, level: ShippedLevel.Position(4));
         var run = s.Ui.ExecuteBtn!.Transform;
         var rest = run.LocalScale;
         var speed = s.World.FindComponent<SpeedControl>()!;

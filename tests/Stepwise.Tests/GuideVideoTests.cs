@@ -72,7 +72,7 @@ public sealed class GuideVideoTests : IDisposable
     [FfmpegFact]
     public void Level_one_opens_with_its_guide_playing_on_the_guide_panel()
     {
-        using var s = new GameSession(_data, level: 1);
+        using var s = new GameSession(_data, level: ShippedLevel.Position(1));
         var player = VideoImage.Instance!;
         // The decoder opens the clip in the background in real time; frames here keep pace with it.
         var clock = System.Diagnostics.Stopwatch.StartNew();

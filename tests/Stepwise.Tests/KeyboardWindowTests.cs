@@ -74,7 +74,7 @@ public sealed class KeyboardWindowTests : IDisposable
 
         // Progress as far as level 10, whose shortest strip is 5×(F R F L).
         var store = new FileSettingsStore(DataDir, new Engine.Logging.EngineLog());
-        store.SetInt(MainGame.WinIndexKey, 9);
+        ShippedLevel.Unlock(store, 10);
         store.SetInt(MainGame.CurrentSceneIndexKey, 9);
         store.SetInt(MainGame.GuideIndexKey, 10);
         using var app = StartApp(DataDir);

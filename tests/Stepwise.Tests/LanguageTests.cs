@@ -119,7 +119,7 @@ public sealed class LanguageTests : IDisposable
     {
         // Level 10: five laps of a loop of walks and turns.
         var solved = PlayThroughTests.Solutions.Single(l => l.Id == 9);
-        using var s = new GameSession(_data, level: 10);
+        using var s = new GameSession(_data, level: ShippedLevel.Position(10));
         PlayThroughTests.WaitForLevelScreen(s, "level 10");
         PlayThroughTests.Build(s, solved.Winning, "level 10");
         var program = s.Describe();
@@ -171,7 +171,7 @@ public sealed class LanguageTests : IDisposable
     [InlineData("en", "Videos/Guide_01")]
     public void A_guide_plays_in_the_language_shown_where_it_was_made_in_it(string language, string clip)
     {
-        using var s = new GameSession(_data, language: language, level: 1);
+        using var s = new GameSession(_data, language: language, level: ShippedLevel.Position(1));
         Assert.True(s.Host.RunUntil(() => VideoImage.Instance?.Player?.Clip is not null, 20), "level 1 plays its guide by itself");
         Assert.Equal(clip, VideoImage.Instance!.Player!.Clip!.Name);
     }

@@ -59,7 +59,7 @@ public sealed class LanguageWindowTests : IDisposable
         Directory.CreateDirectory(_data);
         using (var store = new FileSettingsStore(_data, new EngineLog()))
         {
-            store.SetInt(MainGame.WinIndexKey, 9);
+            ShippedLevel.Unlock(store, 10);
             Assert.True(store.Flush(), "the progress file is written");
             File.Copy(store.FilePath, store.BackupPath, overwrite: true);
             File.WriteAllText(store.FilePath, "\u0001 not a settings file");

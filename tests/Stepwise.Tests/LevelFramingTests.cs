@@ -49,7 +49,7 @@ public sealed class LevelFramingTests : IDisposable
 
     private void CheckAll(int width, int height, List<string> problems)
     {
-        for (var level = 1; level <= 24; level++)
+        for (var level = 1; level <= ShippedLevel.Count; level++)
         {
             using var s = new GameSession(Path.Combine(_data, level.ToString(System.Globalization.CultureInfo.InvariantCulture)), width, height, level: level);
             var main = s.Ui.MainPanel!;

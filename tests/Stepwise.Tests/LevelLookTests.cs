@@ -5,7 +5,7 @@ namespace Stepwise.Tests;
 /// <summary>The shipped levels look as their committed pictures show, drawn by the real app.</summary>
 public class LevelLookTests
 {
-    // Levels with every kind of tile between them (plain, teleporters, counters and gates) and
+    // Level files with every kind of tile between them (plain, teleporters, counters and gates) and
     // no guide video, which would open over the board on its own.
     [ScreenTheory]
     [InlineData(3)]
@@ -13,8 +13,10 @@ public class LevelLookTests
     [InlineData(14)]
     [InlineData(17)]
     [InlineData(24)]
-    public void A_shipped_level_opens_looking_as_its_committed_picture(int level)
+    public void A_shipped_level_opens_looking_as_its_committed_picture(int file)
     {
+        // The pictures are named by where the level is played, as the script takes them.
+        var level = ShippedLevel.Position(file);
         var dir = Directory.CreateTempSubdirectory("stepwise-look-");
         try
         {

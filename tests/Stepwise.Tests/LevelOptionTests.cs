@@ -58,9 +58,9 @@ public sealed class LevelOptionTests : IDisposable
     public void A_level_the_table_does_not_have_is_refused()
     {
         using var s = new GameSession(_data);
-        Assert.Equal(24, GameComposition.LevelCount);
+        Assert.Equal(ShippedLevel.Count, GameComposition.LevelCount);
         Assert.False(GameComposition.OpenLevelAtStart(s.World, 0));
-        Assert.False(GameComposition.OpenLevelAtStart(s.World, 25));
+        Assert.False(GameComposition.OpenLevelAtStart(s.World, ShippedLevel.Count + 1));
         s.Host.Frames(2);
         Assert.True(s.Ui.StartPanel!.ActiveSelf);
         Assert.Null(s.Game.CurrentSetting);
@@ -69,10 +69,11 @@ public sealed class LevelOptionTests : IDisposable
     [ScreenFact]
     public void The_program_refuses_a_level_past_the_last_in_one_line_with_exit_code_2()
     {
-        var run = App.Run("--level", "25", "--frames", "3", "--mute", "--data-dir", _data);
+        var past = ShippedLevel.Count + 1;
+        var run = App.Run("--level", past.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "3", "--mute", "--data-dir", _data);
         Assert.Equal(2, run.Code);
         var lines = run.Err.Trim().Split('\n');
         Assert.Single(lines);
-        Assert.Equal("stepwise: --level wants a level from 1 to 24 (got 25)", lines[0]);
+        Assert.Equal($"stepwise: --level wants a level from 1 to {ShippedLevel.Count} (got {past})", lines[0]);
     }
 }

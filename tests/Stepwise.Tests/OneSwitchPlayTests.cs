@@ -35,7 +35,7 @@ public sealed class OneSwitchPlayTests : IDisposable
         // A player who has won the first seven levels, with one-switch play chosen on the settings panel.
         Directory.CreateDirectory(_data);
         var store = new FileSettingsStore(_data, new EngineLog());
-        store.SetInt(MainGame.WinIndexKey, 7);
+        ShippedLevel.Unlock(store, 8);
         store.SetInt(AccessSettings.SwitchKey, 1);
         using var s = new GameSession(_data);
 
@@ -64,7 +64,7 @@ public sealed class OneSwitchPlayTests : IDisposable
         Assert.True(s.Host.RunUntil(() => s.Ui.EndPanel!.ActiveSelf && !s.Game.IsPlaying, 60), "the win panel opens");
         Press(s, s.Find(s.Ui.EndPanel, "Next_Button"));
         Assert.Equal(8, s.Game.WinIndex);
-        Assert.Equal(8, s.World.Settings.GetInt(MainGame.WinIndexKey, 0));
+        Assert.Equal(ShippedLevel.Id(8) + 1, s.World.Settings.GetInt(MainGame.WinIndexKey, 0));
     }
 
     // Waits, bounded, for the ring to come round to the target, then presses the one switch.

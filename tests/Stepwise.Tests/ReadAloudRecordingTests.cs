@@ -30,7 +30,7 @@ public sealed class ReadAloudRecordingTests : IDisposable
     [Fact]
     public void Level_seven_read_aloud_in_time_says_one_clip_after_another_and_ends_with_the_win()
     {
-        using var s = new GameSession(_data, level: 7, language: "en");
+        using var s = new GameSession(_data, level: ShippedLevel.Position(7), language: "en");
         var device = new ClockedAudioDevice(() => s.World.Clock.UnscaledTime);
         s.World.AudioDevice = device;
         AccessSettings.Of(s.World).SetReadAloud(true);

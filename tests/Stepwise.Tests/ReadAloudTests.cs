@@ -32,7 +32,7 @@ public sealed class ReadAloudTests : IDisposable
     [InlineData("zh", "loop forward | n3 times_1 n4 times_1 n5 times_1 n6 times_1 n7 times_1 n8 times_1 | loop_times_0 n8 loop_times_1 forward | forward forward forward forward forward forward forward forward | win")]
     public void A_loop_program_is_spoken_block_by_block_then_whole_then_step_by_step_then_its_result(string language, string expected)
     {
-        using var s = new GameSession(_data, level: 7, language: language);
+        using var s = new GameSession(_data, level: ShippedLevel.Position(7), language: language);
         var voice = Voice(s);
         AccessSettings.Of(s.World).SetReadAloud(true);
         var said = new List<string>();
@@ -60,7 +60,7 @@ public sealed class ReadAloudTests : IDisposable
     [Fact]
     public void Off_by_default_the_game_says_nothing_and_a_missing_clip_is_skipped_with_one_warning()
     {
-        using var s = new GameSession(_data, level: 7);
+        using var s = new GameSession(_data, level: ShippedLevel.Position(7));
         var voice = Voice(s);
         var said = new List<string>();
         Keys(s, voice, said, Key.L, Key.Up);

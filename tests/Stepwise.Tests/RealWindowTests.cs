@@ -138,16 +138,16 @@ public sealed class RealWindowTests : IDisposable
         var hands = new List<(Vec2 From, Vec2 To)>();
         var looks = new List<(Vec2 At, OperatorType Op)>();
         // Level 23 offers all five blocks and eight slots; the player has reached it.
-        const int AllBlocksLevel = 22;
-        new FileSettingsStore(Path.Combine(DataDir, "layout"), new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, AllBlocksLevel);
+        var allBlocksLevel = ShippedLevel.Id(23);
+        ShippedLevel.Unlock(new FileSettingsStore(Path.Combine(DataDir, "layout"), new Engine.Logging.EngineLog()), 23);
         using (var s = new GameSession(Path.Combine(DataDir, "layout"), Width, Height))
         {
             levels = GameSession.Center(s.Find(s.Ui.StartPanel, "SelectBtn"));
             s.Tap(s.Ui.StartPanel, "SelectBtn");
-            first = GameSession.Center(SelectLevelPanel.Instance!.SelectItems[AllBlocksLevel]);
-            s.Tap(SelectLevelPanel.Instance.SelectItems[AllBlocksLevel]);
+            first = GameSession.Center(SelectLevelPanel.Instance!.SelectItems[allBlocksLevel]);
+            s.Tap(SelectLevelPanel.Instance.SelectItems[allBlocksLevel]);
             s.Host.RunSeconds(2);
-            Assert.Equal(AllBlocksLevel, s.Game.CurrentSetting!.CurId);
+            Assert.Equal(allBlocksLevel, s.Game.CurrentSetting!.CurId);
 
             void Hand(Vec2 from, Vec2 to)
             {
@@ -192,7 +192,7 @@ public sealed class RealWindowTests : IDisposable
         }
 
         // The same player in the real window: won, current and locked levels on the selection's page; a won one opens again.
-        new FileSettingsStore(DataDir, new Engine.Logging.EngineLog()).SetInt(MainGame.WinIndexKey, AllBlocksLevel);
+        ShippedLevel.Unlock(new FileSettingsStore(DataDir, new Engine.Logging.EngineLog()), 23);
         using var app = StartApp(DataDir);
         var window = WaitForWindow(app);
         WaitForScreen("the start screen", StartShown);
@@ -200,7 +200,7 @@ public sealed class RealWindowTests : IDisposable
         WaitForScreen("the level selection", LevelsShown);
         Shot(_shots, "levels");
         Click(window, first);
-        WaitForScreen($"level {AllBlocksLevel + 1}'s screen", LevelShown);
+        WaitForScreen($"level {allBlocksLevel + 1}'s screen", LevelShown);
         foreach (var (from, to) in hands)
         {
             if (from == to)
@@ -213,7 +213,7 @@ public sealed class RealWindowTests : IDisposable
             }
         }
 
-        WaitForScreen($"level {AllBlocksLevel + 1} with its program", LevelShown);
+        WaitForScreen($"level {allBlocksLevel + 1} with its program", LevelShown);
         Shot(_shots, "editor");
         var px = Grab();
         Assert.NotNull(px);

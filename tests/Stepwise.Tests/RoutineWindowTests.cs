@@ -37,7 +37,7 @@ public sealed class RoutineWindowTests : IDisposable
 
         var app = AppWithRoutineStaircase();
         var store = new FileSettingsStore(_folder.DataPath, new Engine.Logging.EngineLog());
-        store.SetInt(MainGame.WinIndexKey, 9);
+        ShippedLevel.Unlock(store, 10);
         store.SetInt(MainGame.CurrentSceneIndexKey, 9);
         store.SetInt(MainGame.GuideIndexKey, 10);
         using var process = StartAppIn(app, _folder.DataPath);

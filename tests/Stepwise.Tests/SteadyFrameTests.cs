@@ -32,7 +32,7 @@ public sealed class SteadyFrameTests : IDisposable
     {
         // Level 12: four laps of walks and turns, about 27 s of run.
         var solved = PlayThroughTests.Solutions.Single(l => l.Id == 11);
-        using var s = new GameSession(_data, level: 12);
+        using var s = new GameSession(_data, level: ShippedLevel.Position(12));
         PlayThroughTests.WaitForLevelScreen(s, "level 12");
         PlayThroughTests.Build(s, solved.Winning, "level 12");
 

@@ -67,7 +67,7 @@ public sealed class TextContrastTests : IDisposable
         }
 
         // A run inside a loop, its lap badge and the speed bar; then the win panel.
-        using (var s = new GameSession(Dir("run"), level: 7))
+        using (var s = new GameSession(Dir("run"), level: ShippedLevel.Position(7)))
         {
             Keys(s, Key.L, Key.Up, Key.L, Key.Equal, Key.Equal, Key.Equal, Key.Equal, Key.Equal, Key.Equal, Key.Enter);
             s.Host.RunSeconds(2.5);
@@ -78,7 +78,7 @@ public sealed class TextContrastTests : IDisposable
         }
 
         // A failed run: the rewinding replay, then the failure panel.
-        using (var s = new GameSession(Dir("fail"), level: 4))
+        using (var s = new GameSession(Dir("fail"), level: ShippedLevel.Position(4)))
         {
             Keys(s, Key.Up, Key.Enter);
             Assert.True(s.Host.RunUntil(() => s.World.FindComponent<Game.Extras.Record>() is { IsPlaying: true }, 20));

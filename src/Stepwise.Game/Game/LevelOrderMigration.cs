@@ -167,7 +167,8 @@ public static class LevelOrderMigration
         }
     }
 
-    private static void StoreOrder(ISettingsStore store, IReadOnlyList<int> now)
+    /// <summary>Stores <paramref name="now"/> as the order the progress keys are written in; nothing is moved.</summary>
+    public static void StoreOrder(ISettingsStore store, IReadOnlyList<int> now)
     {
         var before = store.HasKey(OrderKey) ? Math.Clamp(store.GetInt(OrderKey, 0), 0, MaxLevels) : 0;
         for (var id = now.Count; id < before; id++)
