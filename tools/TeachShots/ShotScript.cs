@@ -60,7 +60,7 @@ public sealed class ShotScript
     private void Script()
     {
         // Level 2: four forwards walk off the board at the fourth step.
-        Open(1);
+        Open(2);
         Type("level 2, four forwards", OperatorType.Forward, OperatorType.Forward, OperatorType.Forward, OperatorType.Forward);
         RunToFailure("fail-edge");
         Do("fix my program", () => Press(Ui.FailPanel!.Find(MainGame.FixButtonName)!), LevelFree);
@@ -77,25 +77,25 @@ public sealed class ShotScript
         Do("tap the last ghost", () => Coach.TapGhost(Coach.Ghosts.Count - 1), () => Coach.Ghosts.Count == 0);
 
         // Level 1 with one forward too many: a win, one slot over the shortest.
-        Open(0);
+        Open(1);
         Do("close level 1's guide", CloseGuide, LevelFree);
         Type("level 1, four forwards", OperatorType.Forward, OperatorType.Forward, OperatorType.Forward, OperatorType.Forward);
         Do("run to the win", () => Ui.ExecuteBtn!.Press(), () => Ui.EndPanel!.ActiveSelf && !Game.IsPlaying, settle: 1.0);
         Shoot("win-slots");
 
         // Level 1 with one forward: the steps run out.
-        Open(0);
+        Open(1);
         Do("close level 1's guide", CloseGuide, LevelFree);
         Type("level 1, one forward", OperatorType.Forward);
         RunToFailure("fail-steps");
 
         // Level 16: the first step lands on a gate the counter of 0 opens.
-        Open(15);
+        Open(16);
         Type("level 16, one forward", OperatorType.Forward);
         RunToFailure("fail-gate");
 
         // Level 9 from an empty program: the third hint shows loops as ghosts too.
-        Open(8);
+        Open(9);
         RunToFailure(null);
         Do("fix", () => Press(Ui.FailPanel!.Find(MainGame.FixButtonName)!), LevelFree);
         RunToFailure(null);
@@ -108,15 +108,17 @@ public sealed class ShotScript
         Shoot("hint-loop");
 
         // No shipped level has a wall yet: a block is put on level 2's road, one step ahead.
-        Open(1);
+        Open(2);
         Do("a block on the road", () => PutBlockAhead(Game.CurrentSetting!), () => true);
         Type("level 2, one forward", OperatorType.Forward);
         RunToFailure("fail-bump");
         Do("quit", () => _world.Quit(), () => true);
     }
 
-    private void Open(int id) => Do($"open level {id + 1}", () =>
+    // By the level file's number (Level_02 for 2), wherever the curriculum plays it.
+    private void Open(int number) => Do($"open level file {number}", () =>
     {
+        var id = Game.Scenes.First(kv => kv.Value.scene_name.EndsWith($"/Level_{number:00}", StringComparison.Ordinal)).Key;
         // As a player goes: home from the level, then the level picked from the selection.
         Ui.FailPanel!.SetActive(false);
         Ui.EndPanel!.SetActive(false);
