@@ -74,9 +74,10 @@ public sealed class KeyboardWindowTests : IDisposable
 
         // Progress as far as level 10, whose shortest strip is 5×(F R F L).
         var store = new FileSettingsStore(DataDir, new Engine.Logging.EngineLog());
+        var staircase = ShippedLevel.Id(10);
         ShippedLevel.Unlock(store, 10);
-        store.SetInt(MainGame.CurrentSceneIndexKey, 9);
-        store.SetInt(MainGame.GuideIndexKey, 10);
+        store.SetInt(MainGame.CurrentSceneIndexKey, staircase);
+        store.SetInt(MainGame.GuideIndexKey, staircase + 1);
         using var app = StartApp(DataDir);
         var window = WaitForWindow(app);
         WaitForScreen("the start screen", StartShown);
@@ -93,7 +94,7 @@ public sealed class KeyboardWindowTests : IDisposable
         Shot(_shots, "run-loop");
         WaitForScreen("the win panel of level 10 with its Next button", WinReady, 90);
         Shot(_shots, "win-stars");
-        Assert.Equal(3, Stored(StarRating.Key(9)));
+        Assert.Equal(3, Stored(StarRating.Key(staircase)));
 
         Tool("kill", "-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(app.WaitForExit(15_000), "the app ends on SIGTERM");

@@ -37,9 +37,10 @@ public sealed class RoutineWindowTests : IDisposable
 
         var app = AppWithRoutineStaircase();
         var store = new FileSettingsStore(_folder.DataPath, new Engine.Logging.EngineLog());
+        var staircase = ShippedLevel.Id(10);
         ShippedLevel.Unlock(store, 10);
-        store.SetInt(MainGame.CurrentSceneIndexKey, 9);
-        store.SetInt(MainGame.GuideIndexKey, 10);
+        store.SetInt(MainGame.CurrentSceneIndexKey, staircase);
+        store.SetInt(MainGame.GuideIndexKey, staircase + 1);
         using var process = StartAppIn(app, _folder.DataPath);
         var window = WaitForWindow(process);
         WaitForScreen("the start screen", StartShown);
@@ -61,9 +62,9 @@ public sealed class RoutineWindowTests : IDisposable
         WaitForScreen("the win panel of level 10 with its Next button", WinWithNext, 90);
 
         // Rated by both strips together: 5 + 4 slots against the shipped staircase's 5 is one star.
-        Assert.Equal(1, Stored(StarRating.Key(9)));
+        Assert.Equal(1, Stored(StarRating.Key(staircase)));
         Keys(window, "Tab", "Return");
-        Assert.True(WaitFor(() => Stored(MainGame.WinIndexKey) == 10, 10), "Next after the win stores the progress");
+        Assert.True(WaitFor(() => Stored(MainGame.WinIndexKey) == staircase + 1, 10), "Next after the win stores the progress");
 
         Tool("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
         Assert.True(process.WaitForExit(15_000), "the app ends on SIGTERM");
