@@ -83,7 +83,7 @@ public sealed class CalmMotionTests : IDisposable
         var result = ResultState.None;
         var frame = -1L;
         long frames = 0;
-        using (var s = new GameSession(dir, level: level))
+        using (var s = new GameSession(dir, level: ShippedLevel.Position(level)))
         {
             Assert.Equal(calm, AccessSettings.Of(s.World).Calm);
             s.Game.RunProgress += e =>

@@ -45,7 +45,7 @@ public sealed class LanguageTests : IDisposable
             Assert.StartsWith("通关时长: 00:00:", s.Label(s.Ui.StartPanel, "TimingPanel/Text"), StringComparison.Ordinal);
 
             // Screens not shown yet are in the new language too.
-            Assert.Equal("选择关卡", s.Label(s.Ui.SelectLevelPanel, "Title"));
+            Assert.Equal("第1章：" + s.Game.Curriculum.Chapters[0].TitleZh, s.Label(s.Ui.SelectLevelPanel, "Title"));
             Assert.Equal("再试一次", s.Label(s.Ui.FailPanel, "Btn_again/Text"));
             Assert.Equal("运行", s.Label(s.Ui.MainPanel, "Dock/RunBtn/Text"));
             s.Quit();
@@ -118,7 +118,7 @@ public sealed class LanguageTests : IDisposable
     public void Switching_language_mid_run_keeps_the_program_and_the_run_and_the_win_speaks_the_new_one()
     {
         // Level 10: five laps of a loop of walks and turns.
-        var solved = PlayThroughTests.Solutions.Single(l => l.Id == 9);
+        var solved = PlayThroughTests.Solutions.Single(l => l.Id == ShippedLevel.Id(10));
         using var s = new GameSession(_data, level: ShippedLevel.Position(10));
         PlayThroughTests.WaitForLevelScreen(s, "level 10");
         PlayThroughTests.Build(s, solved.Winning, "level 10");

@@ -39,14 +39,14 @@ public sealed class OneSwitchPlayTests : IDisposable
         store.SetInt(AccessSettings.SwitchKey, 1);
         using var s = new GameSession(_data);
 
-        // From the start screen: Levels, then level 8 on the selection's first page.
+        // From the start screen: Levels, then level 8 on the page the selection opens on.
         s.Host.Frames(2);
         Press(s, s.Find(s.Ui.StartPanel, "SelectBtn"));
         Assert.True(s.Host.RunUntil(() => s.Ui.SelectLevelPanel!.ActiveInHierarchy, 10), "the level selection opens");
         s.Host.RunSeconds(1);
-        Press(s, SelectLevelPanel.Instance!.SelectItems[7]);
+        Press(s, SelectLevelPanel.Instance!.SelectItems[ShippedLevel.Id(8)]);
         Assert.True(s.Host.RunUntil(() => s.Game.IsLoadedScene && !s.Ui.BlockPanel!.ActiveSelf, 20), "level 8 opens");
-        Assert.Equal(7, s.Game.CurrentSceneIndex);
+        Assert.Equal(ShippedLevel.Id(8), s.Game.CurrentSceneIndex);
 
         // 7×(F F): the palette's loop opens a loop to fill, forward twice goes in, the loop again closes it.
         Press(s, s.PaletteBlock(OperatorType.Loop));

@@ -31,7 +31,7 @@ public sealed class SteadyFrameTests : IDisposable
     public void The_level_screen_and_a_running_program_allocate_nothing_frame_after_frame()
     {
         // Level 12: four laps of walks and turns, about 27 s of run.
-        var solved = PlayThroughTests.Solutions.Single(l => l.Id == 11);
+        var solved = PlayThroughTests.Solutions.Single(l => l.Id == ShippedLevel.Id(12));
         using var s = new GameSession(_data, level: ShippedLevel.Position(12));
         PlayThroughTests.WaitForLevelScreen(s, "level 12");
         PlayThroughTests.Build(s, solved.Winning, "level 12");

@@ -58,7 +58,7 @@ public sealed class TextContrastTests : IDisposable
             checkedTexts += Check(s, "level selection", problems);
         }
 
-        for (var level = 1; level <= 24; level++)
+        for (var level = 1; level <= ShippedLevel.Count; level++)
         {
             using var s = new GameSession(Dir("level" + level), level: level);
             s.CloseGuide();

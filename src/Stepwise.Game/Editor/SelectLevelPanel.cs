@@ -69,7 +69,7 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
     private Curriculum? _curriculum;
 
     [NonSerialized]
-    private (int Page, int Version, int Win) _shownHeading = (-1, -1, -1);
+    private (int Page, int Win, int WonAll) _shownHeading = (-1, -1, -1);
 
     public static SelectLevelPanel? Instance
     {
@@ -263,10 +263,11 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
         return (levels.Count(id => all || id < game.WinIndex), levels.Count);
     }
 
-    // The title names the chapter ("Chapter 4: Loops"); untitled pages keep "Choose a level".
+    // The title names the chapter ("Chapter 4: Loops"); untitled pages keep "Choose a level". Both
+    // labels follow a change of language by themselves: the title's argument reads the language.
     private void RefreshHeading()
     {
-        var heading = (_curPage, World.Texts.Version, MainGame.Instance?.WinIndex ?? 0);
+        var heading = (_curPage, MainGame.Instance?.WinIndex ?? 0, World.Settings.GetInt(MainGame.WinGameKey, 0));
         if (heading == _shownHeading || _curriculum is null || _curriculum.Chapters.Count == 0)
         {
             return;
@@ -276,10 +277,9 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
         var chapter = _curriculum.Chapters[Math.Clamp(_curPage, 0, _curriculum.Chapters.Count - 1)];
         if (GameObject.Find("Title")?.GetComponent<Label>() is { } title)
         {
-            var name = chapter.TitleIn(World.Texts.Current);
-            if (name.Length > 0)
+            if (chapter.Title.Length > 0)
             {
-                title.SetKey(TextKeys.LevelsChapter, _curPage + 1, name);
+                title.SetKey(TextKeys.LevelsChapter, _curPage + 1, chapter.TitleFor(World.Texts));
             }
             else
             {
@@ -328,12 +328,6 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
 
     protected override void Update()
     {
-        // A change of language shows the chapter's title in the new one.
-        if (_built && World.Texts.Version != _shownHeading.Version)
-        {
-            RefreshHeading();
-        }
-
         if (_isDrag || _endDragAnimation <= 0f || _pageRect is null)
         {
             return;

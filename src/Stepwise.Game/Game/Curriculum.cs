@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stepwise.Engine.Localization;
 using Stepwise.Engine.Scene;
 using Stepwise.Game.Data;
 
@@ -136,4 +137,15 @@ public sealed record CurriculumChapter(string Title, string TitleZh, IReadOnlyLi
 {
     /// <summary>The title in <paramref name="language"/>.</summary>
     public string TitleIn(string language) => Curriculum.Pick(Title, TitleZh, language);
+
+    /// <summary>
+    /// The title as a label's argument: it reads the language when the label formats its text, so
+    /// a label that is out of sight is in the new language too once the language changes.
+    /// </summary>
+    public object TitleFor(Texts texts) => new LiveTitle(this, texts);
+
+    private sealed class LiveTitle(CurriculumChapter chapter, Texts texts)
+    {
+        public override string ToString() => chapter.TitleIn(texts.Current);
+    }
 }
