@@ -52,6 +52,34 @@ public sealed class CurriculumTests
     }
 
     [Fact]
+    public void The_level_maker_stops_on_a_bad_curriculum_saying_why_and_writes_nothing()
+    {
+        var root = Directory.CreateTempSubdirectory("stepwise-curriculum-").FullName;
+        try
+        {
+            var levels = Path.Combine(root, "levels");
+            Directory.CreateDirectory(levels);
+            var repo = Path.GetDirectoryName(AppInfo.FindAssetsRoot())!;
+            File.Copy(Path.Combine(repo, "levels", "01-first-steps.txt"), Path.Combine(levels, "01-first-steps.txt"));
+            File.Copy(Path.Combine(repo, "levels", "02-round-the-corner.txt"), Path.Combine(levels, "02-round-the-corner.txt"));
+            var error = new StringWriter();
+            Assert.Equal(1, LevelMakerRun.Run(root, TextWriter.Null, error));
+            Assert.Equal("level maker: curriculum.txt: missing; it gives the play order and the chapters of levels/*.txt", error.ToString().Trim());
+
+            File.WriteAllText(Path.Combine(levels, Curriculum.FileName), "chapter: A | 甲\n02-round-the-corner\n01-first-steps\n");
+            error = new StringWriter();
+            Assert.Equal(1, LevelMakerRun.Run(root, TextWriter.Null, error));
+            Assert.Equal("level maker: curriculum.txt:3: 01-first-steps comes after 02-round-the-corner; the levels 01 to 24 keep the order they are numbered in", error.ToString().Trim());
+            Assert.False(Directory.Exists(Path.Combine(root, "tables")), "nothing is written");
+            Assert.False(Directory.Exists(Path.Combine(root, "assets")), "nothing is written");
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_shipped_tables_are_what_the_level_maker_makes_of_the_curriculum()
     {
         var repo = Path.GetDirectoryName(AppInfo.FindAssetsRoot())!;
