@@ -147,7 +147,7 @@ public sealed class LanguageTests : IDisposable
         Assert.True(s.Game.IsPlaying, "the run goes on");
         Assert.Equal("运行", s.Label(s.Ui.MainPanel, "Dock/RunBtn/Text"));
         Assert.Equal("暂停", s.Label(s.World.Find("Canvas/RunControls"), "Bar/PauseBtn/Text"));
-        Assert.Equal("LEVEL 10", s.Label(s.Ui.MainPanel, "Level_text"));
+        Assert.Equal($"LEVEL {ShippedLevel.Position(10)}", s.Label(s.Ui.MainPanel, "Level_text"));
         Assert.Equal("第1遍/共5遍", BadgeText(s));
 
         Assert.True(s.Host.RunUntil(() => step >= at + 4, 30), "the run goes on lap by lap");
@@ -157,7 +157,7 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal(program, s.Describe());
         Assert.True(s.Host.RunUntil(() => s.Ui.EndPanel!.ActiveInHierarchy, 30), "the win panel opens");
         Assert.Equal("太棒了！", s.Label(s.Ui.EndPanel, "Title"));
-        Assert.Equal("Level 10", s.Label(s.Ui.EndPanel, "Level"));
+        Assert.Equal($"Level {ShippedLevel.Position(10)}", s.Label(s.Ui.EndPanel, "Level"));
 
         // And back: the panel on the screen follows.
         Assert.True(LanguageChoice.Choose(s.World, "en"));

@@ -55,7 +55,7 @@ public sealed class MadeLevelPlayTests : IDisposable
             Assert.Equal(1, left);
             Assert.True(s.Ui.SelectLevelPanel!.ActiveSelf);
             Assert.Same(LevelSet.Shipped, s.Game.ActiveSet);
-            Assert.Equal(24, s.Game.Scenes.Count);
+            Assert.Equal(ShippedLevel.Count, s.Game.Scenes.Count);
             Assert.DoesNotContain(s.Host.Messages, m => m.Type is LogType.Exception or LogType.Error);
             s.Quit();
         }

@@ -63,7 +63,7 @@ public sealed class OneSwitchPlayTests : IDisposable
         Press(s, s.Ui.ExecuteBtn!.GameObject);
         Assert.True(s.Host.RunUntil(() => s.Ui.EndPanel!.ActiveSelf && !s.Game.IsPlaying, 60), "the win panel opens");
         Press(s, s.Find(s.Ui.EndPanel, "Next_Button"));
-        Assert.Equal(8, s.Game.WinIndex);
+        Assert.Equal(ShippedLevel.Id(8) + 1, s.Game.WinIndex);
         Assert.Equal(ShippedLevel.Id(8) + 1, s.World.Settings.GetInt(MainGame.WinIndexKey, 0));
     }
 
