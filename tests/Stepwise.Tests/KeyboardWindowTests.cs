@@ -46,12 +46,7 @@ public sealed class KeyboardWindowTests : IDisposable
         Keys(window, "Escape");
 
         // The checker's shortest strips of the first three levels, typed as arrows; Next from the keyboard after each win.
-        string[][] programs =
-        [
-            ["Up", "Up", "Up"],
-            ["Up", "Up", "Up", "Right", "Up", "Up"],
-            ["Left", "Up", "Up", "Right", "Up", "Up"],
-        ];
+        var programs = PlayThroughTests.Solutions.Take(3).Select(l => Arrows(l.Winning)).ToArray();
         for (var level = 0; level < programs.Length; level++)
         {
             WaitForScreen($"level {level + 1}'s screen", LevelShown);
@@ -99,6 +94,17 @@ public sealed class KeyboardWindowTests : IDisposable
         Tool("kill", "-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(app.WaitForExit(15_000), "the app ends on SIGTERM");
     }
+
+    // A strip of plain blocks as the arrows that type it (the first levels need no loop).
+    private static string[] Arrows(IReadOnlyList<Stepwise.LevelSolver.Block> strip) =>
+        [.. strip.Select(b => b.Op switch
+        {
+            OperatorType.Forward => "Up",
+            OperatorType.Back => "Down",
+            OperatorType.TrunRight => "Right",
+            OperatorType.TrunLelt => "Left",
+            _ => throw new InvalidOperationException($"the shortest strip {Stepwise.LevelSolver.Block.Describe(strip)} is not plain blocks"),
+        })];
 
     private static void RequireTools()
     {
