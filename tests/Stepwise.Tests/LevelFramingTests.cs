@@ -57,6 +57,7 @@ public sealed class LevelFramingTests : IDisposable
             {
                 ("program dock", ScreenRect(s.Find(main, "Dock"))),
                 ("level label", ScreenRect(s.Find(main, "LevelPill"))),
+                ("level title", ScreenRect(s.Find(main, "Level_name"))),
                 ("home button", ScreenRect(s.Find(main, "ExitBtn"))),
                 ("face", ScreenRect(s.Find(main, "FaceRing"))),
                 ("guide button", ScreenRect(s.Find(main, "GuideBtn"))),

@@ -5,7 +5,7 @@ namespace Stepwise.Game.Level;
 /// <summary>
 /// Places the game's orthographic camera so the whole board sits in the part of the screen that
 /// the level's UI leaves free, with a margin: the strip and palette take the bottom of the screen,
-/// the level label the top.
+/// the level label and the level's title under it the top.
 /// </summary>
 public static class CameraFraming
 {
@@ -13,10 +13,11 @@ public static class CameraFraming
     public static readonly Vec3 Rotation = new(40f, 45f, 0f);
 
     // The free screen area, as fractions of the screen from the top-left corner: below the level
-    // label (which ends at 0.14) and above the program dock (which starts at 0.67), with a margin.
+    // label and the level's title under it (which ends at 0.19) and above the program dock (which
+    // starts at 0.67), with a margin.
     private const float FreeLeft = 0.06f;
     private const float FreeRight = 0.94f;
-    private const float FreeTop = 0.17f;
+    private const float FreeTop = 0.21f;
     private const float FreeBottom = 0.63f;
     private const float Aspect = 16f / 9f;
     private const float MinSize = 2.6f;
