@@ -32,6 +32,7 @@ public sealed class Camera : Component
     /// <summary>Marks the camera the game and the window use.</summary>
     public bool IsMain { get; set; }
 
+    [field: NonSerialized] // made at run time (a replay's picture), never an asset a file could name
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>Pixel size of what this camera draws into; the host sets the window's size.</summary>

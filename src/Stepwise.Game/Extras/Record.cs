@@ -23,18 +23,9 @@ public sealed class Record : Component
     public const long DefaultMemoryBudget = 64L * 1024 * 1024;
     private const float PlayStepSeconds = 0.02f;
 
-    private List<Texture2D> _textureList = [];
-    private List<Texture2D> _spare = [];
     private bool _enabled;
-    private RenderTexture? _renderTexture;
     private RawImage? _playView;
     private Camera? _recordCamera;
-    private Camera? _mainCamera;
-    private bool _isPlaying;
-    private bool _isStartRecord;
-    private Action? _endCallback;
-    private float _curTime;
-    private int _playIndex;
     private float _recordDuration = 0.08f;
 
     // The render target is sized for the replay's look, not the window: 480×270 is 0.5 MB a picture.
@@ -42,7 +33,29 @@ public sealed class Record : Component
     private int _textureHeight = 270;
     private long _memoryBudget = DefaultMemoryBudget;
     private float _captureInterval = 0.08f;
+
+    // What a recording and its playback have under way: made at run time, never part of a file.
+    [NonSerialized]
+    private List<Texture2D> _textureList = [];
+    [NonSerialized]
+    private List<Texture2D> _spare = [];
+    [NonSerialized]
+    private RenderTexture? _renderTexture;
+    [NonSerialized]
+    private Camera? _mainCamera;
+    [NonSerialized]
+    private bool _isPlaying;
+    [NonSerialized]
+    private bool _isStartRecord;
+    [NonSerialized]
+    private Action? _endCallback;
+    [NonSerialized]
+    private float _curTime;
+    [NonSerialized]
+    private int _playIndex;
+    [NonSerialized]
     private Texture2D? _playTexture;
+    [NonSerialized]
     private int _shownIndex = -1;
 
     public static Record? Instance

@@ -41,6 +41,8 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
     private GameObject? _ufo;
     private GameObject? _start;
     private GameObject? _end;
+    // Built from the nodes when the level opens: the board of a run, never part of the file.
+    [NonSerialized]
     private NodeGrid _grid = new();
     private int _curId;
     private bool _report = true;
