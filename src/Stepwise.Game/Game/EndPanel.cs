@@ -1,34 +1,24 @@
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Data;
 
 namespace Stepwise.Game.Game;
 
 /// <summary>The win panel's registry. The flow finds "Next_Button" by name; these are for the panel's own pieces.</summary>
+[FieldNames]
 public sealed class EndPanel : Component
 {
-    private Button? _nextBtn;
-
-    // "Agagin" is the game's own spelling.
-    private Button? _playAgaginBtn;
-
     public static EndPanel? Instance
     {
         get => WorldInstance<EndPanel>.Get();
         set => WorldInstance<EndPanel>.Set(value);
     }
 
-    public Button? NextBtn
-    {
-        get => _nextBtn;
-        set => _nextBtn = value;
-    }
+    public Button? NextBtn { get; set; }
 
-    public Button? PlayAgaginBtn
-    {
-        get => _playAgaginBtn;
-        set => _playAgaginBtn = value;
-    }
+    /// <summary>The play-again button ("Agagin" is the game's own spelling).</summary>
+    public Button? PlayAgaginBtn { get; set; }
 
     protected override void Created() => WorldInstance<EndPanel>.Set(World, this);
 
