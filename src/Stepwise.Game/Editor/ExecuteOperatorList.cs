@@ -14,7 +14,7 @@ namespace Stepwise.Game.Editor;
 /// (slot pitch = <see cref="Width"/> + <see cref="Space"/>).
 /// </summary>
 [FieldNames]
-public sealed class ExecuteOperatorList : Component
+public sealed class ExecuteOperatorList : SingleComponent<ExecuteOperatorList>
 {
     /// <summary>Width of one slot's block; the layout's constant, independent of <see cref="Width"/>.</summary>
     public const float SlotSize = 100f;
@@ -44,14 +44,7 @@ public sealed class ExecuteOperatorList : Component
         }
     }
 
-    /// <summary>The single strip, set when it is created.</summary>
-    public static ExecuteOperatorList? Instance
-    {
-        get => WorldInstance<ExecuteOperatorList>.Get();
-        set => WorldInstance<ExecuteOperatorList>.Set(value);
-    }
-
-    /// <summary>True for the "My block" strip: its slots are the level's routine slots and it is not the <see cref="Instance"/>.</summary>
+    /// <summary>True for the "My block" strip: its slots are the level's routine slots and it is not the <see cref="SingleComponent{T}.Instance"/>.</summary>
     public bool IsRoutine
     {
         get => _routine;
@@ -251,19 +244,12 @@ public sealed class ExecuteOperatorList : Component
     /// </summary>
     public int IndexForSlot(int slot) => Program.IndexForSlot(slot);
 
+    // The program strip is the Instance; "My block"'s strip never is.
     protected override void Created()
     {
         if (!_routine)
         {
-            WorldInstance<ExecuteOperatorList>.Set(World, this);
-        }
-    }
-
-    protected override void Destroyed()
-    {
-        if (!_routine && WorldInstance<ExecuteOperatorList>.Get(World) == this)
-        {
-            WorldInstance<ExecuteOperatorList>.Set(World, null);
+            base.Created();
         }
     }
 }

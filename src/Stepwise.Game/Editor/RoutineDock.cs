@@ -15,7 +15,7 @@ namespace Stepwise.Game.Editor;
 /// see both strips as one program.
 /// </summary>
 [FieldNames]
-public sealed class RoutineDock : Component
+public sealed class RoutineDock : SingleComponent<RoutineDock>
 {
     // The panel's narrowest (title and hint) and widest (the program strip's) widths.
     private const float MinWidth = 780f;
@@ -25,8 +25,6 @@ public sealed class RoutineDock : Component
     private bool _isTarget;
 
     /// <summary>The panel of the world, set when it is created.</summary>
-    public static RoutineDock? Instance => WorldInstance<RoutineDock>.Get();
-
     /// <summary>The slot row of "My block".</summary>
     public GameObject? Slots { get; set; }
 
@@ -106,16 +104,6 @@ public sealed class RoutineDock : Component
 
     /// <summary>Switches between the two strips.</summary>
     public void Toggle() => Pick(!IsTarget);
-
-    protected override void Created() => WorldInstance<RoutineDock>.Set(World, this);
-
-    protected override void Destroyed()
-    {
-        if (WorldInstance<RoutineDock>.Get(World) == this)
-        {
-            WorldInstance<RoutineDock>.Set(World, null);
-        }
-    }
 
     // The main program runs this strip wherever it holds a star block.
     private void Attach()

@@ -20,7 +20,7 @@ namespace Stepwise.Game.Extras;
 /// </para>
 /// </summary>
 [FieldNames]
-public sealed class Record : Component
+public sealed class Record : SingleComponent<Record>
 {
     public const long DefaultMemoryBudget = 64L * 1024 * 1024;
     private const float PlayStepSeconds = 0.02f;
@@ -53,12 +53,6 @@ public sealed class Record : Component
     private Texture2D? _playTexture;
     [NonSerialized]
     private int _shownIndex = -1;
-
-    public static Record? Instance
-    {
-        get => WorldInstance<Record>.Get();
-        set => WorldInstance<Record>.Set(value);
-    }
 
     /// <summary>When false, recording does nothing and a playback request calls back at once.</summary>
     public bool RecordEnabled
@@ -245,17 +239,9 @@ public sealed class Record : Component
 
     protected override void Created()
     {
-        WorldInstance<Record>.Set(World, this);
+        base.Created();
         BindCameras();
         PlayView?.GameObject.SetActive(false);
-    }
-
-    protected override void Destroyed()
-    {
-        if (WorldInstance<Record>.Get(World) == this)
-        {
-            WorldInstance<Record>.Set(World, null);
-        }
     }
 
     protected override void AfterUpdate()

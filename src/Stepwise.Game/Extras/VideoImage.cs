@@ -19,7 +19,7 @@ namespace Stepwise.Game.Extras;
 /// <see cref="PrepareTimeout"/> seconds calls back without showing anything.
 /// </summary>
 [FieldNames]
-public sealed class VideoImage : Component
+public sealed class VideoImage : SingleComponent<VideoImage>
 {
     /// <summary>Seconds between two looks at whether the clip is ready.</summary>
     public const float PrepareCheckInterval = 0.5f;
@@ -33,8 +33,6 @@ public sealed class VideoImage : Component
     private Texture2D? _shownTexture;
     private Button? _listening;
     private bool _created;
-
-    public static VideoImage? Instance => WorldInstance<VideoImage>.Get();
 
     /// <summary>The panel that is visible while a video plays.</summary>
     public GameObject? Root { get; set; }
@@ -98,7 +96,7 @@ public sealed class VideoImage : Component
 
     protected override void Created()
     {
-        WorldInstance<VideoImage>.Set(World, this);
+        base.Created();
         _videoPlayer = GetComponent<VideoPlayer>();
         Root?.SetActive(false);
         _created = true;
@@ -107,11 +105,7 @@ public sealed class VideoImage : Component
 
     protected override void Destroyed()
     {
-        if (WorldInstance<VideoImage>.Get(World) == this)
-        {
-            WorldInstance<VideoImage>.Set(World, null);
-        }
-
+        base.Destroyed();
         _listening?.OnClick.RemoveListener(Close);
         _listening = null;
     }

@@ -8,17 +8,11 @@ namespace Stepwise.Game.Game;
 
 /// <summary>
 /// The UI registry on the UI root: the panels, containers and cameras other code reaches through
-/// <see cref="Instance"/>. Its object is also the parent of blocks while they are dragged.
+/// <see cref="SingleComponent{T}.Instance"/>. Its object is also the parent of blocks while they are dragged.
 /// </summary>
 [FieldNames]
-public sealed class MainUI : Component
+public sealed class MainUI : SingleComponent<MainUI>
 {
-    public static MainUI? Instance
-    {
-        get => WorldInstance<MainUI>.Get();
-        set => WorldInstance<MainUI>.Set(value);
-    }
-
     /// <summary>The slot row: one empty slot per program slot of the level.</summary>
     public GameObject? EmptyList { get; set; }
 
@@ -58,13 +52,4 @@ public sealed class MainUI : Component
     /// <summary>The camera UI hit tests and pointer conversions go through.</summary>
     public Camera? UiCamera { get; set; }
 
-    protected override void Created() => WorldInstance<MainUI>.Set(World, this);
-
-    protected override void Destroyed()
-    {
-        if (WorldInstance<MainUI>.Get(World) == this)
-        {
-            WorldInstance<MainUI>.Set(World, null);
-        }
-    }
 }
