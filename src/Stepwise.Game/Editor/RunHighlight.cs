@@ -1,5 +1,6 @@
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Game;
 
@@ -12,6 +13,7 @@ namespace Stepwise.Game.Editor;
 /// the program is changed. Each step of the program's step list names its block, its loop and
 /// its lap; the strip gives the view of each.
 /// </summary>
+[FieldNames]
 public sealed class RunHighlight : Component
 {
     /// <summary>Name of the glow put behind the current (or failed) block.</summary>
@@ -30,10 +32,7 @@ public sealed class RunHighlight : Component
     [NonSerialized]
     private int _lapTextsVersion = -1;
 
-    private Color _runColor = new(1f, 1f, 1f);
     private Color _edgeColor = new(0.23f, 0.2f, 0.33f);
-    private Color _failColor = new(0.9f, 0.22f, 0.25f);
-    private Color _badgeColor = new(0.23f, 0.2f, 0.33f);
 
     [NonSerialized]
     private readonly List<OperatorData?> _blocks = [];
@@ -78,35 +77,27 @@ public sealed class RunHighlight : Component
     private bool _failedShown;
 
     /// <summary>The colour of the glow behind the running block.</summary>
-    public Color RunColor
-    {
-        get => _runColor;
-        set => _runColor = value;
-    }
+    public Color RunColor { get; set; } = new(1f, 1f, 1f);
 
     /// <summary>The colour of the mark on the block a failed run stopped at.</summary>
-    public Color FailColor
-    {
-        get => _failColor;
-        set => _failColor = value;
-    }
+    public Color FailColor { get; set; } = new(0.9f, 0.22f, 0.25f);
 
-    public Color BadgeColor
-    {
-        get => _badgeColor;
-        set => _badgeColor = value;
-    }
+    public Color BadgeColor { get; set; } = new(0.23f, 0.2f, 0.33f);
 
     /// <summary>The block the glow is on, or null.</summary>
+    [field: NonSerialized]
     public OperatorData? Current { get; private set; }
 
     /// <summary>The star block whose "My block" the current block runs in, or null in the program strip.</summary>
+    [field: NonSerialized]
     public OperatorData? CurrentCall { get; private set; }
 
     /// <summary>The loop the current block runs in, or null.</summary>
+    [field: NonSerialized]
     public LoopOperator? CurrentLoop { get; private set; }
 
     /// <summary>The lap of <see cref="CurrentLoop"/> being run (1-based); 0 outside a loop.</summary>
+    [field: NonSerialized]
     public int CurrentLap { get; private set; }
 
     /// <summary>True while the current block is marked as the one a run failed at.</summary>
@@ -219,11 +210,11 @@ public sealed class RunHighlight : Component
         Current = block;
         CurrentLoop = _loops[index];
         CurrentLap = _laps[index];
-        _ring = PlaceRing(_ring, RingName, block, failed ? _failColor : _runColor);
+        _ring = PlaceRing(_ring, RingName, block, failed ? FailColor : RunColor);
         CurrentCall = _calls[index] is { GameObject.IsDestroyed: false } call ? call : null;
         if (CurrentCall is not null)
         {
-            _callRing = PlaceRing(_callRing, CallRingName, CurrentCall, _runColor);
+            _callRing = PlaceRing(_callRing, CallRingName, CurrentCall, RunColor);
         }
         else if (_callRing is { IsDestroyed: false })
         {
@@ -322,7 +313,7 @@ public sealed class RunHighlight : Component
             var image = _badge.AddComponent<Image>();
             image.RaycastTarget = false;
             image.CornerRadius = 20f;
-            image.Color = _badgeColor;
+            image.Color = BadgeColor;
             var text = GameObject.CreateChild(_badge, "Text", new RectTransform());
             var trt = (RectTransform)text.Transform;
             trt.AnchorMin = Vec2.Zero;
