@@ -261,16 +261,7 @@ public sealed class RunHighlight : Component
         if (ring is null || ring.IsDestroyed)
         {
             // A dark edge round a coloured glow, so it shows on the cream dock and on a loop's band alike.
-            ring = GameObject.CreateChild(GameObject, name, new RectTransform());
-            var edge = ring.AddComponent<Image>();
-            edge.RaycastTarget = false;
-            edge.CornerRadius = 24f;
-            edge.Color = _edgeColor;
-            var glow = GameObject.CreateChild(ring, "Glow", new RectTransform());
-            var grt = (RectTransform)glow.Transform;
-            grt.AnchorMin = Vec2.Zero;
-            grt.AnchorMax = Vec2.One;
-            grt.SizeDelta = new Vec2(-8f, -8f);
+            (ring, var glow) = Backed(name, 24f, _edgeColor, "Glow", 4f);
             var inner = glow.AddComponent<Image>();
             inner.RaycastTarget = false;
             inner.CornerRadius = 20f;
@@ -305,20 +296,28 @@ public sealed class RunHighlight : Component
         return ring;
     }
 
+    // A round-cornered backdrop under this object that lets the pointer through, and a child
+    // stretched over it, `inset` in from each edge.
+    private (GameObject Back, GameObject Inner) Backed(string name, float radius, Color color, string innerName, float inset)
+    {
+        var back = GameObject.CreateChild(GameObject, name, new RectTransform());
+        var image = back.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.CornerRadius = radius;
+        image.Color = color;
+        var inner = GameObject.CreateChild(back, innerName, new RectTransform());
+        var rt = (RectTransform)inner.Transform;
+        rt.AnchorMin = Vec2.Zero;
+        rt.AnchorMax = Vec2.One;
+        rt.SizeDelta = new Vec2(-2f * inset, -2f * inset);
+        return (back, inner);
+    }
+
     private void PlaceBadge(LoopOperator loop, int lap)
     {
         if (_badge is null || _badge.IsDestroyed)
         {
-            _badge = GameObject.CreateChild(GameObject, LapBadgeName, new RectTransform());
-            var image = _badge.AddComponent<Image>();
-            image.RaycastTarget = false;
-            image.CornerRadius = 20f;
-            image.Color = BadgeColor;
-            var text = GameObject.CreateChild(_badge, "Text", new RectTransform());
-            var trt = (RectTransform)text.Transform;
-            trt.AnchorMin = Vec2.Zero;
-            trt.AnchorMax = Vec2.One;
-            trt.SizeDelta = Vec2.Zero;
+            (_badge, var text) = Backed(LapBadgeName, 20f, BadgeColor, "Text", 0f);
             _badgeText = text.AddComponent<Label>();
             _badgeText.FontSize = 30f;
             _badgeText.Alignment = Alignment.MiddleCenter;
