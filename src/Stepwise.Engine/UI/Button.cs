@@ -69,31 +69,22 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
         _onClick.Invoke();
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData)
-    {
-        _pointerDown = true;
-        ApplyTint();
-    }
+    public virtual void OnPointerDown(PointerEventData eventData) => Retint(ref _pointerDown, true);
 
-    public virtual void OnPointerUp(PointerEventData eventData)
-    {
-        _pointerDown = false;
-        ApplyTint();
-    }
+    public virtual void OnPointerUp(PointerEventData eventData) => Retint(ref _pointerDown, false);
 
-    public virtual void OnPointerEnter(PointerEventData eventData)
-    {
-        _pointerInside = true;
-        ApplyTint();
-    }
+    public virtual void OnPointerEnter(PointerEventData eventData) => Retint(ref _pointerInside, true);
 
-    public virtual void OnPointerExit(PointerEventData eventData)
-    {
-        _pointerInside = false;
-        ApplyTint();
-    }
+    public virtual void OnPointerExit(PointerEventData eventData) => Retint(ref _pointerInside, false);
 
     protected internal override void Shown() => ApplyTint();
+
+    // The pointer's state changed: the tint follows at once.
+    private void Retint(ref bool state, bool value)
+    {
+        state = value;
+        ApplyTint();
+    }
 
     protected internal override void Hidden()
     {
