@@ -11,7 +11,6 @@ namespace Stepwise.Engine.UI;
 [FieldNames]
 public abstract class Graphic : Component
 {
-
     [NonSerialized]
     private Color _tint = Color.White;
 

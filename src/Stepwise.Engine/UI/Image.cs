@@ -7,7 +7,6 @@ namespace Stepwise.Engine.UI;
 [FieldNames]
 public sealed class Image : Graphic
 {
-
     public Texture2D? Texture { get; set; }
 
     /// <summary>Radius of the rounded corners in canvas units; 0 for square corners.</summary>

@@ -1,4 +1,5 @@
 using Stepwise.Engine.SceneFiles;
+
 namespace Stepwise.Engine.UI;
 
 /// <summary>
