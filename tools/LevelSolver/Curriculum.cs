@@ -22,6 +22,16 @@ public sealed class Curriculum
     /// <summary>What is wrong with the file: a name given twice or naming no level file.</summary>
     public List<string> Problems { get; } = [];
 
+    /// <summary>The level files the game shipped first, numbered 01 to 24: their relative play order is fixed.</summary>
+    public const int ShippedCount = 24;
+
+    /// <summary>True for a shipped level source ("07-again-and-again"), whose place among the other shipped ones is fixed.</summary>
+    public static bool IsShipped(string source)
+    {
+        var dash = source.IndexOf('-', StringComparison.Ordinal);
+        return dash > 0 && int.TryParse(source.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= ShippedCount;
+    }
+
     /// <summary>The chapter holding level source <paramref name="source"/>, with its index, or null.</summary>
     public (int Index, Chapter Chapter)? ChapterOf(string source)
     {

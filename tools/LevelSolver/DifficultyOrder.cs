@@ -15,7 +15,11 @@ public sealed class DifficultyOrder
     /// <summary>Read from levels/curriculum.txt rather than made from file-name order.</summary>
     public bool FromFile => Curriculum.FromFile;
 
-    /// <summary>What is wrong with the curriculum itself (a level in no chapter, a name of no level).</summary>
+    /// <summary>
+    /// What is wrong with the curriculum: a level in no chapter, a name of no level, and every
+    /// level played after a harder one in its chapter, unless both are shipped levels, whose
+    /// relative order is fixed (see <see cref="Curriculum.IsShipped"/>).
+    /// </summary>
     public List<string> Problems { get; } = [];
 
     /// <summary>
@@ -54,6 +58,12 @@ public sealed class DifficultyOrder
             }
 
             order.Chapters.Add((chapter, levels));
+            foreach (var (before, after) in Inversions(levels, Curriculum.IsShipped))
+            {
+                order.Problems.Add(string.Create(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    $"chapter \"{chapter.Title}\": level {after.Id + 1} ({after.Source}, difficulty {ReportTable.Count(after.Difficulty)}) comes after the harder level {before.Id + 1} ({before.Source}, {ReportTable.Count(before.Difficulty)})"));
+            }
         }
 
         return order;
@@ -72,6 +82,29 @@ public sealed class DifficultyOrder
         }
 
         return falls;
+    }
+
+    /// <summary>
+    /// Every pair of levels in <paramref name="levels"/> (play order) where the later is easier than
+    /// the earlier, but for pairs of two levels whose order is fixed: a level that may be placed
+    /// anywhere must be at least as hard as all before it and at most as hard as all after it.
+    /// </summary>
+    public static List<(LevelReport Before, LevelReport After)> Inversions(List<LevelReport> levels, Func<string, bool> isFixed)
+    {
+        var found = new List<(LevelReport, LevelReport)>();
+        for (var i = 0; i < levels.Count; i++)
+        {
+            for (var j = i + 1; j < levels.Count; j++)
+            {
+                var bothFixed = isFixed(levels[i].Source ?? string.Empty) && isFixed(levels[j].Source ?? string.Empty);
+                if (levels[j].Difficulty < levels[i].Difficulty && !bothFixed)
+                {
+                    found.Add((levels[i], levels[j]));
+                }
+            }
+        }
+
+        return found;
     }
 
     /// <summary>True when every level is harder than the one before it in the chapter.</summary>
