@@ -36,16 +36,26 @@ public static class LevelChecker
             return reports;
         }
 
+        // Levels are opened and their findings checked again on the world, one at a time; the
+        // searches between need no world and run side by side.
+        var jobs = new List<Job?>(ids.Count);
         for (var i = 0; i < ids.Count; i++)
         {
             var row = world.Levels[ids[i]];
-            var report = Check(world, row, marks.For(row.id, row.scene_name), marks.SourceOf(row.scene_name));
+            var (report, job) = Prepare(world, row, marks.For(row.id, row.scene_name), marks.SourceOf(row.scene_name));
             if (ids[i] != i)
             {
                 report.Problems.Add($"level ids must run 0, 1, 2, … without gaps; this row is id {ids[i]} at place {i}");
             }
 
             reports.Add(report);
+            jobs.Add(job);
+        }
+
+        Parallel.ForEach(jobs, job => job?.Search());
+        foreach (var job in jobs)
+        {
+            job?.Finish(world);
         }
 
         NearCopies(reports);
@@ -85,15 +95,25 @@ public static class LevelChecker
     /// <summary>Checks one level row on <paramref name="world"/>, meant to need <paramref name="needs"/>.</summary>
     public static LevelReport Check(LevelWorld world, SceneConfig row, IReadOnlySet<LevelIdea> needs, string? source)
     {
+        var (report, job) = Prepare(world, row, needs, source);
+        job?.Search();
+        job?.Finish(world);
+        return report;
+    }
+
+    // Opens the level and checks its assets; the job that solves it, or null when it cannot be solved.
+    private static (LevelReport Report, Job? Job) Prepare(LevelWorld world, SceneConfig row, IReadOnlySet<LevelIdea> needs, string? source)
+    {
         var clock = Stopwatch.StartNew();
         var report = new LevelReport { Id = row.id, SceneName = row.scene_name, Source = source, Needs = needs };
+        Job? job = null;
         try
         {
             var template = world.LoadTemplate(row);
             CheckAssets(world, template, row, report);
             if (report.Problems.Count == 0)
             {
-                Solve(world, template, row.id, report);
+                job = new Job(report, template, StripSearch.LevelFacts.Read(world, template, row.id));
             }
         }
         catch (LevelProblemException e)
@@ -102,7 +122,7 @@ public static class LevelChecker
         }
 
         report.Time = clock.Elapsed;
-        return report;
+        return (report, job);
     }
 
     /// <summary>How an idea is taken away to prove it necessary, as the problems say it.</summary>
@@ -229,78 +249,99 @@ public static class LevelChecker
         }
     }
 
-    private static void Solve(LevelWorld world, GameObject template, int id, LevelReport report)
+    /// <summary>The searches of one level: the shortest program, and one without each idea the level has.</summary>
+    private sealed class Job(LevelReport report, GameObject template, StripSearch.LevelFacts facts)
     {
-        var probe = world.Open(template, id);
-        var board = StripSearch.Board.Of(probe);
-        var palette = new HashSet<OperatorType>(probe.Operators);
-        report.RoutineStep = probe.RoutineStep;
-        world.Close(probe);
+        private readonly List<(LevelIdea Idea, StripSearch Search, IReadOnlyList<Block>? Winner)> _without = [];
+        private StripSearch? _all;
+        private IReadOnlyList<Block>? _best;
 
-        var all = new StripSearch(world, template, id, allowLoops: true);
-        var best = all.Run();
-        report.Runs = all.Runs;
-        report.Shortest = best;
-        report.ShortestSteps = all.BestSteps;
-        report.ShortestRoutine = all.BestRoutine;
-        if (best is null)
+        // World-free: only the level's facts and the game's run rules.
+        public void Search()
         {
-            report.Problems.Add($"cannot be won: no strip within {report.MaxStep} slots reaches the goal");
-        }
-        else if (StripSearch.Judge(world, template, id, best, all.BestRoutine) != ResultState.Win)
-        {
-            // The winner is run once more on its own fresh level, as a player's run would be.
-            report.Problems.Add($"the strip {ReportTable.Describe(best, all.BestRoutine)} won in the search but not when run again");
+            var clock = Stopwatch.StartNew();
+            _all = new StripSearch(facts, allowLoops: true);
+            _best = _all.Run();
+            foreach (var idea in Enum.GetValues<LevelIdea>())
+            {
+                if (Has(idea))
+                {
+                    var search = new StripSearch(
+                        facts, allowLoops: idea != LevelIdea.Loop, allowRoutine: idea != LevelIdea.Routine, without: BoardIdea(idea));
+                    _without.Add((idea, search, search.Run()));
+                }
+            }
+
+            report.Time += clock.Elapsed;
         }
 
-        foreach (var idea in Enum.GetValues<LevelIdea>())
+        public void Finish(LevelWorld world)
         {
-            var has = idea switch
+            var clock = Stopwatch.StartNew();
+            var id = report.Id;
+            var all = _all!;
+            report.RoutineStep = facts.RoutineStep;
+            report.Runs = all.Runs;
+            report.Shortest = _best;
+            report.ShortestSteps = all.BestSteps;
+            report.ShortestRoutine = all.BestRoutine;
+            if (_best is null)
             {
-                LevelIdea.Loop => palette.Contains(OperatorType.Loop),
-                LevelIdea.Routine => palette.Contains(OperatorType.Call) && report.RoutineStep > 0,
-                _ => Ablation.Has(board.Grid, idea),
-            };
-            if (!has)
+                report.Problems.Add($"cannot be won: no strip within {report.MaxStep} slots reaches the goal");
+            }
+            else if (StripSearch.Judge(world, template, id, _best, all.BestRoutine) != ResultState.Win)
             {
-                if (report.Needs.Contains(idea))
+                // The winner is run once more on its own fresh level, as a player's run would be.
+                report.Problems.Add($"the strip {ReportTable.Describe(_best, all.BestRoutine)} won in the search but not when run again");
+            }
+
+            foreach (var idea in Enum.GetValues<LevelIdea>())
+            {
+                if (!Has(idea) && report.Needs.Contains(idea))
                 {
                     report.Problems.Add($"needs {Name(idea)}, but the level has no {Name(idea)}");
                 }
-
-                continue;
             }
 
-            var without = new StripSearch(
-                world, template, id, allowLoops: idea != LevelIdea.Loop, allowRoutine: idea != LevelIdea.Routine,
-                without: idea is LevelIdea.Loop or LevelIdea.Routine ? null : idea);
-            var winner = without.Run();
-            report.Runs += without.Runs;
-            report.Ideas[idea] = new IdeaProof(winner, without.BestRoutine);
-            if (winner is null || best is null)
+            foreach (var (idea, search, winner) in _without)
             {
-                continue;
+                report.Runs += search.Runs;
+                report.Ideas[idea] = new IdeaProof(winner, search.BestRoutine);
+                if (winner is null || _best is null)
+                {
+                    continue;
+                }
+
+                if (StripSearch.Judge(world, template, id, winner, search.BestRoutine, BoardIdea(idea)) != ResultState.Win)
+                {
+                    report.Problems.Add($"the strip {ReportTable.Describe(winner, search.BestRoutine)} won {Without(idea)} in the search but not when run again");
+                }
+                else if (report.Needs.Contains(idea))
+                {
+                    report.Problems.Add($"needs {Name(idea)}, but it is won {Without(idea)}: {ReportTable.Describe(winner, search.BestRoutine)}");
+                }
             }
 
-            var boardIdea = idea is LevelIdea.Loop or LevelIdea.Routine ? (LevelIdea?)null : idea;
-            if (StripSearch.Judge(world, template, id, winner, without.BestRoutine, boardIdea) != ResultState.Win)
+            if (_best is not null)
             {
-                report.Problems.Add($"the strip {ReportTable.Describe(winner, without.BestRoutine)} won {Without(idea)} in the search but not when run again");
+                var simple = facts.Palette.Distinct().Count(op => op is OperatorType.Forward or OperatorType.Back or OperatorType.TrunRight or OperatorType.TrunLelt);
+                report.Difficulty = ProgramCount.Within(
+                    report.ShortestSlots, simple, facts.Palette.Contains(OperatorType.Loop), Has(LevelIdea.Routine), report.MaxStep, report.RoutineStep);
             }
-            else if (report.Needs.Contains(idea))
-            {
-                report.Problems.Add($"needs {Name(idea)}, but it is won {Without(idea)}: {ReportTable.Describe(winner, without.BestRoutine)}");
-            }
+
+            report.Shape = BoardShape.Of(facts.Board, _best is null ? string.Empty : ReportTable.Describe(_best, all.BestRoutine));
+            report.Time += clock.Elapsed;
         }
 
-        if (best is not null)
+        // What the level has of each idea: in its palette, or on its board.
+        private bool Has(LevelIdea idea) => idea switch
         {
-            var simple = palette.Count(op => op is OperatorType.Forward or OperatorType.Back or OperatorType.TrunRight or OperatorType.TrunLelt);
-            report.Difficulty = ProgramCount.Within(
-                report.ShortestSlots, simple, palette.Contains(OperatorType.Loop), report.Ideas.ContainsKey(LevelIdea.Routine), report.MaxStep, report.RoutineStep);
-        }
+            LevelIdea.Loop => facts.Palette.Contains(OperatorType.Loop),
+            LevelIdea.Routine => facts.Palette.Contains(OperatorType.Call) && facts.RoutineStep > 0,
+            _ => Ablation.Has(facts.Board.Grid, idea),
+        };
 
-        report.Shape = BoardShape.Of(board, best is null ? string.Empty : ReportTable.Describe(best, all.BestRoutine));
+        private static LevelIdea? BoardIdea(LevelIdea idea) => idea is LevelIdea.Loop or LevelIdea.Routine ? null : idea;
     }
 
     /// <summary>An idea as the needs line names it.</summary>

@@ -37,6 +37,9 @@ public sealed class StripSearch
 {
     private readonly Board _board;
     private readonly int _maxStep;
+
+    // The program strip's slots while a "My block" is tried: the level's, or fewer to keep the total within a bound.
+    private int _stripCap;
     private readonly OperatorType[] _simple;
     private readonly bool _allowLoops;
     private readonly int _routineStep;
@@ -58,15 +61,22 @@ public sealed class StripSearch
     /// <param name="without">A board idea taken away (teleporter, counter or gate), or null for the level as it is.</param>
     /// <param name="firstWin">Stop at the first winning strip rather than look for the shortest.</param>
     public StripSearch(LevelWorld world, GameObject template, int id, bool allowLoops, bool allowRoutine = true, LevelIdea? without = null, bool firstWin = false)
+        : this(LevelFacts.Read(world, template, id), allowLoops, allowRoutine, without, firstWin)
     {
-        var probe = world.Open(template, id);
-        var board = Board.Of(probe);
-        _board = without is { } idea ? board with { Grid = Ablation.Without(board.Grid, idea) } : board;
+    }
+
+    /// <summary>A search on a level read before: it needs no world, so searches may run side by side.</summary>
+    public StripSearch(LevelFacts level, bool allowLoops, bool allowRoutine = true, LevelIdea? without = null, bool firstWin = false)
+    {
+        // A board of its own: every run changes its counter and gates.
+        var grid = without is { } idea ? Ablation.Without(level.Board.Grid, idea) : level.Board.Grid.Copy();
+        _board = level.Board with { Grid = grid };
         _firstWin = firstWin;
-        _maxStep = probe.MaxStep;
+        _maxStep = level.MaxStep;
+        _stripCap = _maxStep;
         var simple = new List<OperatorType>();
         var loop = false;
-        foreach (var op in probe.Operators)
+        foreach (var op in level.Palette)
         {
             if (op == OperatorType.Loop)
             {
@@ -78,9 +88,8 @@ public sealed class StripSearch
             }
         }
 
-        _routineStep = probe.RoutineStep;
-        _allowCall = allowRoutine && _routineStep > 0 && probe.Operators.Contains(OperatorType.Call);
-        world.Close(probe);
+        _routineStep = level.RoutineStep;
+        _allowCall = allowRoutine && _routineStep > 0 && level.Palette.Contains(OperatorType.Call);
         _simple = [.. simple];
         _allowLoops = allowLoops && loop;
         _oppositeTurns = simple.Contains(OperatorType.TrunRight) && simple.Contains(OperatorType.TrunLelt);
@@ -109,22 +118,36 @@ public sealed class StripSearch
             return _best;
         }
 
-        foreach (var routine in Routines())
+        // Fewest slots in total first: every "My block" is tried with the program strip's slots
+        // bounded so both strips fit in `total`, for total 2, 3, ... until a win; a bound found
+        // early spares the deep searches the first "My block" strips would need otherwise.
+        var routines = Routines();
+        for (var total = 2; total <= _maxStep + _routineStep && total <= _bestSlots && !Done; total++)
         {
-            var slots = Block.SlotsOf(routine);
-            if (Done || slots + 1 > _bestSlots)
+            foreach (var routine in routines)
             {
-                continue;
+                var slots = Block.SlotsOf(routine);
+                if (Done || slots + 1 > total)
+                {
+                    continue;
+                }
+
+                // Where a strip ends depends on "My block" now, so the states seen before say nothing.
+                _seen.Clear();
+                _routine = routine;
+                _routineSlots = slots;
+                _stripCap = Math.Min(_maxStep, total - slots);
+                _star = Block.Star([.. Block.FlattenAll(routine)]);
+                Expand(string.Empty, 0);
             }
 
-            // Where a strip ends depends on "My block" now, so the states seen before say nothing.
-            _seen.Clear();
-            _routine = routine;
-            _routineSlots = slots;
-            _star = Block.Star([.. Block.FlattenAll(routine)]);
-            Expand(string.Empty, 0);
+            if (_bestSlots <= total)
+            {
+                break;
+            }
         }
 
+        _stripCap = _maxStep;
         _star = null;
         _routineSlots = 0;
         return _best;
@@ -154,7 +177,7 @@ public sealed class StripSearch
 
     private void Expand(string flat, int slots)
     {
-        var left = _maxStep - slots;
+        var left = _stripCap - slots;
         if (left <= 0 || Done)
         {
             return;
@@ -258,7 +281,7 @@ public sealed class StripSearch
     {
         foreach (var op in LoopItems())
         {
-            if (Done || body.Count + 2 > _maxStep - slots || !TurnAllowed(null, body, op, _oppositeTurns))
+            if (Done || body.Count + 2 > _stripCap - slots || !TurnAllowed(null, body, op, _oppositeTurns))
             {
                 continue;
             }
@@ -297,7 +320,7 @@ public sealed class StripSearch
     {
         var newSlots = slots + b.Slots;
         var total = newSlots + _routineSlots;
-        if (newSlots > _maxStep || total > _bestSlots)
+        if (newSlots > _stripCap || total > _bestSlots)
         {
             return;
         }
@@ -472,6 +495,24 @@ public sealed class StripSearch
         }
 
         return sb.ToString();
+    }
+
+    /// <summary>What a search needs of a level, read once from the opened level: its board, its palette and its slots.</summary>
+    public sealed record LevelFacts(Board Board, IReadOnlyList<OperatorType> Palette, int MaxStep, int RoutineStep)
+    {
+        /// <summary>Opens <paramref name="template"/> as level <paramref name="id"/> to read it, and closes it again.</summary>
+        public static LevelFacts Read(LevelWorld world, GameObject template, int id)
+        {
+            var probe = world.Open(template, id);
+            try
+            {
+                return new LevelFacts(Board.Of(probe), [.. probe.Operators], probe.MaxStep, probe.RoutineStep);
+            }
+            finally
+            {
+                world.Close(probe);
+            }
+        }
     }
 
     /// <summary>A level's board and where its character starts, read once from the opened level.</summary>
