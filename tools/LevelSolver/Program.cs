@@ -131,6 +131,12 @@ public static class Program
         }
 
         var template = world.LoadTemplate(row);
+        if (routine.Count > 0 && StripSearch.LevelFacts.Read(world, template, row.id).RoutineStep == 0)
+        {
+            Console.Error.WriteLine($"level {level} has no \"My block\" for a star block to run");
+            return 2;
+        }
+
         var result = StripSearch.Judge(world, template, row.id, strip, routine.Count > 0 ? routine : null);
         Console.WriteLine($"level {level}, {ReportTable.Describe(strip, routine)} ({Block.SlotsOf(strip) + Block.SlotsOf(routine)} slots): {result}");
         return result == Stepwise.Game.Game.ResultState.Win ? 0 : 1;

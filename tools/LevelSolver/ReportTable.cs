@@ -36,7 +36,15 @@ public static class ReportTable
             sb.Append('\n');
         }
 
-        sb.Append(CultureInfo.InvariantCulture, $"\nAll {reports.Count} levels checked in {total.TotalSeconds:0.0} s.\n");
+        sb.Append(CultureInfo.InvariantCulture, $"\nAll {reports.Count} levels checked in {total.TotalSeconds:0.0} s.");
+        var nearest = reports.Where(r => r.Nearest is not null).MaxBy(r => r.Nearest!.Value.Likeness);
+        if (nearest?.Nearest is { } pair)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $" The most alike pair: levels {Math.Min(nearest.Id, pair.Level.Id) + 1} and {Math.Max(nearest.Id, pair.Level.Id) + 1}, boards {pair.Likeness:P0} alike");
+            sb.Append(nearest.Shape!.Program == pair.Level.Shape!.Program ? ", the same program but for loop counts" : ", other programs").Append('.');
+        }
+
+        sb.Append('\n');
         return sb.ToString();
     }
 
