@@ -83,6 +83,49 @@ public sealed class IdeaProofTests : IDisposable
     }
 
     [Theory]
+    // Stairs with "My block" of three slots and no loops: "* L *; My block: F R F".
+    [InlineData("F R F L F R F", 3, "Forward TrunRight TrunLelt Call", 3)]
+    // A left turn where the palette has only right turns: three of them, no loop to hold them.
+    [InlineData("F F L F F", 7, "Forward TrunRight", 0)]
+    [InlineData("F F L F F F F", 6, "Forward TrunRight Loop", 0)]
+    // Back steps: "* * *; My block: B B R" wins before its last turn.
+    [InlineData("B B R B B R B B", 4, "Forward Back TrunRight Call", 3)]
+    // Star blocks inside a loop: "2×(* L) F; My block: F R F" is the only way within 4 slots.
+    [InlineData("F R F L F R F L F", 4, "Forward TrunRight TrunLelt Loop Call", 3)]
+    public void The_search_finds_as_few_slots_as_trying_every_program_within_them(string walk, int maxStep, string ops, int routineStep)
+    {
+        _folder.Level("Small", CheckerFolder.Walked(walk, maxStep, ops, routineStep));
+        _folder.Table((0, "Prefabs/Levels/Small", string.Empty));
+        using var world = new LevelWorld(_folder.Resources);
+        var facts = StripSearch.LevelFacts.Read(world, world.LoadTemplate(world.Levels[0]), 0);
+        var search = new StripSearch(facts, allowLoops: true);
+        var best = search.Run();
+
+        // Every program a player can build, run by the game's program model and dry run.
+        var palette = facts.Palette.Where(op => op is not (OperatorType.Loop or OperatorType.Call)).ToArray();
+        var loops = facts.Palette.Contains(OperatorType.Loop);
+        var star = facts.Palette.Contains(OperatorType.Call) && routineStep > 0;
+        var routines = Programs(palette, loops, routineStep).Prepend([]).ToList();
+        var fewest = int.MaxValue;
+        foreach (var program in Programs(star ? [.. palette, OperatorType.Call] : palette, loops, maxStep))
+        {
+            var calls = program.Exists(b => b.Calls);
+            foreach (var routine in calls ? routines : [[]])
+            {
+                var slots = Block.SlotsOf(program) + Block.SlotsOf(routine);
+                if (slots < fewest && Wins(facts, program, routine))
+                {
+                    fewest = slots;
+                }
+            }
+        }
+
+        Assert.NotEqual(int.MaxValue, fewest);
+        Assert.NotNull(best);
+        Assert.Equal(fewest, Block.SlotsOf(best) + Block.SlotsOf(search.BestRoutine));
+    }
+
+    [Theory]
     [InlineData("* 2×(F *); My block: R F", 4, "R F F R F F R F")]
     [InlineData("3x(F R) B", 4, "F R F R F R B")]
     [InlineData("* *; My block: 3×(F)", 2, "F F F F F F")]
@@ -157,6 +200,50 @@ public sealed class IdeaProofTests : IDisposable
     // The one level of the table, meant to need `idea`.
     private LevelReport Check(string scene, LevelIdea idea) =>
         Assert.Single(LevelChecker.CheckAll(_folder.Resources, NeedsMarks.Parse($"Prefabs/Levels/{scene}\t{scene}\t{LevelChecker.Name(idea)}\n")));
+
+    private static bool Wins(StripSearch.LevelFacts facts, List<Block> program, List<Block> routine)
+    {
+        var strip = Block.ToProgram(program, facts.MaxStep, routine, Math.Max(facts.RoutineStep, 1));
+        var grid = facts.Board.Grid.Copy();
+        return RunRules.DryRun(grid, strip, facts.Board.Start, facts.Board.Angle) == ResultState.Win;
+    }
+
+    // Every program of 1 to `max` slots from `items` (a star block among them or not), with loops of 1 to 8 when `loops`.
+    private static IEnumerable<List<Block>> Programs(OperatorType[] items, bool loops, int max)
+    {
+        var blocks = items.Select(op => op == OperatorType.Call ? Block.Star() : Block.Simple(op)).ToList();
+        if (loops)
+        {
+            var bodies = new List<OperatorType[]>();
+            for (var len = 1; len < max; len++)
+            {
+                bodies.AddRange(Sequences(items, len));
+            }
+
+            blocks.AddRange(bodies.SelectMany(body => Enumerable.Range(1, 8).Select(n => Block.Loop(n, body))));
+        }
+
+        var frontier = new List<List<Block>> { new() };
+        while (frontier.Count > 0)
+        {
+            var next = new List<List<Block>>();
+            foreach (var p in frontier)
+            {
+                foreach (var b in blocks.Where(b => Block.SlotsOf(p) + b.Slots <= max))
+                {
+                    List<Block> longer = [.. p, b];
+                    next.Add(longer);
+                    yield return longer;
+                }
+            }
+
+            frontier = next;
+        }
+    }
+
+    private static IEnumerable<OperatorType[]> Sequences(OperatorType[] items, int len) => len == 0
+        ? [[]]
+        : Sequences(items, len - 1).SelectMany(s => items.Select(i => (OperatorType[])[.. s, i]));
 
     // Every strip of at most `max` slots: its slots and whether it holds a star block.
     private static List<(int Slots, bool Star)> Strips(int kinds, bool loops, bool star, int max)
