@@ -7,14 +7,14 @@ namespace Stepwise.LevelMaker;
 
 /// <summary>
 /// Makes every level from its source: the level files, the level table's rows, the chapter and
-/// title tables, the loop marks, and the baked table blobs. Levels are numbered in the play
+/// title tables, the needs marks, and the baked table blobs. Levels are numbered in the play
 /// order of "levels/curriculum.txt"; each keeps the prefab and guide named by its file's number.
 /// </summary>
 public static class LevelMakerRun
 {
     public const string LevelFolder = "Prefabs/Levels";
     public const string VideoFolder = "Videos";
-    public const string LoopMarksFile = "SceneLoops.txt";
+    public const string NeedsFile = "SceneNeeds.txt";
 
     /// <summary>The sources of <paramref name="levelsDir"/> in play order (level table id order).</summary>
     public static List<LevelSource> ReadAll(string levelsDir) => ReadCurriculum(levelsDir).Sources;
@@ -77,7 +77,7 @@ public static class LevelMakerRun
         ComponentRegistry.RegisterAssembly(typeof(SceneSetting).Assembly);
         var world = new World(new EngineLog { Console = TextWriter.Null }, 1);
         var rows = new List<SceneTable.Row>();
-        var loops = new List<(int, string)>();
+        var needs = new List<(string, LevelSource)>();
         var outDir = Path.Combine(resources, LevelFolder);
         Directory.CreateDirectory(outDir);
         var firstGuide = true;
@@ -105,10 +105,7 @@ public static class LevelMakerRun
             var video = source.Guide && File.Exists(Path.Combine(resources, VideoPath(source) + ".webm")) ? VideoPath(source) : string.Empty;
             rows.Add(new SceneTable.Row(id, scene, size, position, CameraFraming.Rotation, video, video.Length > 0 && firstGuide));
             firstGuide &= video.Length == 0;
-            if (source.NeedsLoop)
-            {
-                loops.Add((id, scene));
-            }
+            needs.Add((scene, source));
 
             output.WriteLine($"{scene}: {source.FileName} \"{source.Title}\" ({source.Nodes.Count} nodes, {source.MaxStep} slots{(video.Length > 0 ? ", guide " + video : string.Empty)})");
         }
@@ -127,7 +124,7 @@ public static class LevelMakerRun
 
         var tablePath = Path.Combine(tables, "SceneConfig.tsv");
         WriteIfChanged(tablePath, SceneTable.Write(File.Exists(tablePath) ? File.ReadAllText(tablePath) : null, rows));
-        WriteIfChanged(Path.Combine(tables, LoopMarksFile), SceneTable.WriteLoopMarks(loops));
+        WriteIfChanged(Path.Combine(tables, NeedsFile), SceneTable.WriteNeeds(needs));
         try
         {
             WriteIfChanged(Path.Combine(tables, "ChapterConfig.tsv"), CurriculumTables.Chapters(chapters));
@@ -140,7 +137,7 @@ public static class LevelMakerRun
         }
 
         output.WriteLine($"{chapters.Count} chapters written to {Path.Combine(tables, "ChapterConfig.tsv")}");
-        output.WriteLine($"{rows.Count} levels written to {tablePath}; {loops.Count} marked as loop levels");
+        output.WriteLine($"{rows.Count} levels written to {tablePath}; {needs.Count(n => n.Item2.Needs.Count > 0)} marked with ideas they need");
         return ConfigBaker.Baker.Run(tables, Path.Combine(resources, "Configs"), output, error);
     }
 
