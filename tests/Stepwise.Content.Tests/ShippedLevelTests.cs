@@ -108,7 +108,7 @@ public sealed class ShippedLevelTests : IClassFixture<ShippedLevels>
             var path = Path.Combine(_levels.ResourcesPath, LevelMakerRun.ScenePath(sources[id]) + ".scene.json");
             var expected = LevelBuilder.Write(Path.GetFileName(LevelMakerRun.ScenePath(sources[id])), sources[id]);
             Assert.True(File.ReadAllText(path) == expected, $"{path} differs from {sources[id].FileName}: run the level maker");
-            Assert.Equal(sources[id].Needs, _levels.Marks.For(id, LevelMakerRun.ScenePath(id)));
+            Assert.Equal(sources[id].Needs, _levels.Marks.For(id, LevelMakerRun.ScenePath(sources[id])));
             Assert.Equal(sources[id].MaxStep, _levels.Reports[id].MaxStep);
         }
     }

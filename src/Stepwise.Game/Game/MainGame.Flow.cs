@@ -41,14 +41,17 @@ public sealed partial class MainGame
     /// <summary>The level-table record of the loaded level.</summary>
     public SceneConfig? CurrentSceneConfig => _currentSceneConfig;
 
+    [NonSerialized]
+    private Curriculum _curriculum = Curriculum.PagesOfNine(0);
+
     /// <summary>The chapters of the shipped levels and their titles.</summary>
-    public Curriculum Curriculum { get; private set; } = Curriculum.PagesOfNine(0);
+    public Curriculum Curriculum => _curriculum;
 
     /// <summary>Reads the level table afresh (not from the config cache), and the chapters with it; the controller does this when it is created.</summary>
     public void LoadLevelTable()
     {
         _scenes = ConfigMgr.Get().LoadConfigNoCache<SceneConfig>();
-        Curriculum = Curriculum.Load(World, _scenes.Count);
+        _curriculum = Curriculum.Load(World, _scenes.Count);
     }
 
     /// <summary>The title of shipped level <paramref name="id"/> in the game's language; empty when it has none.</summary>
