@@ -76,8 +76,9 @@ public static unsafe class BareReplay
             for (var i = fr.MeshStart; i < fr.MeshStart + fr.MeshCount; i++)
             {
                 var m = rec.Meshes[i];
-                p.Mesh[i] = meshes.Get(m.Shape, out var sizing);
-                p.Model[i] = Space.ToRaylib(sizing * m.LocalToWorld);
+                // Full detail: the shipped levels' tiles are near enough to get it in the game too.
+                p.Mesh[i] = meshes.Get(m.Shape);
+                p.Model[i] = Space.ToRaylib(MeshCache.SizingOf(m.Shape) * m.LocalToWorld);
                 p.MeshColor[i] = Space.ToRaylib(m.Color);
                 p.MeshTexture[i] = textures.Get(m.Texture);
                 p.MeshLit[i] = m.Lit;

@@ -77,6 +77,9 @@ public sealed class GameRun
     /// <summary>Draw calls the renderer made for meshes in the last measured frame.</summary>
     public int MeshCalls { get; private set; }
 
+    /// <summary>Triangles the renderer sent for meshes in the last measured frame.</summary>
+    public int Triangles { get; private set; }
+
     /// <summary>The renderer's name the driver gave.</summary>
     public string GlRenderer { get; private set; } = "?";
 
@@ -128,6 +131,7 @@ public sealed class GameRun
                 FrameDrawn = h =>
                 {
                     MeshCalls = h.Renderer!.MeshCalls;
+                    Triangles = h.Renderer.TrianglesDrawn;
                     OnFrameDrawn(world);
                 },
             };

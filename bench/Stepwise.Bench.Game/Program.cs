@@ -62,6 +62,12 @@ public static class Program
             return 0;
         }
 
+        // A quick look at one board against its floor (or the shipped level with "0"), MSAA off.
+        if (args.Length == 2 && args[0] == "--board" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var probe) && probe >= 0)
+        {
+            return Probe(probe);
+        }
+
         if (args.Length == 2 && args[0] == "--rounds" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0)
         {
             _roundCount = rounds;
@@ -150,6 +156,22 @@ public static class Program
         Console.Write(report);
         Directory.CreateDirectory(Results);
         File.WriteAllText(Path.Combine(Results, "game.md"), report);
+        return 0;
+    }
+
+    private static int Probe(int nodes)
+    {
+        var game = nodes == 0
+            ? new GameRun(Warmup, Measured, GameRun.Case.Shipped, msaa: false)
+            : new GameRun(Warmup, Measured, GameRun.Case.Board, msaa: false, boardNodes: nodes);
+        if (game.Play() != 0 || game.IdleResult is null || game.FloorScene is null)
+        {
+            Console.Error.WriteLine("bench: the probe did not open its level.");
+            return 1;
+        }
+
+        var floor = Floor.Run(game.FloorScene, false, Warmup, Measured);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(nodes == 0 ? "shipped level" : $"{nodes} tiles")}: game {game.IdleResult.Median:0.00} ms (p99 {game.IdleResult.P99:0.00}), floor {floor.Median:0.00} ms, ratio {game.IdleResult.Median / floor.Median:0.00}, {game.MeshCalls} mesh calls, {game.Triangles} triangles, load {LoadAverage()}"));
         return 0;
     }
 

@@ -70,6 +70,43 @@ public class InstancedDrawingTests
     }
 }
 
+public class MeshDetailDrawingTests
+{
+    // A tile and a ball, 1.5 units from the eye or 60: far away the same scene sends a small part
+    // of the triangles, and still draws both.
+    [WindowFact]
+    public void A_far_tile_and_ball_send_far_fewer_triangles_than_near_ones()
+    {
+        var (nearMeshes, near) = Draw(1.5f);
+        var (farMeshes, far) = Draw(60f);
+        Assert.Equal(2, nearMeshes);
+        Assert.Equal(2, farMeshes);
+        Assert.True(far * 8 < near, $"far {far} triangles, near {near}");
+    }
+
+    private static (int Meshes, int Triangles) Draw(float distance)
+    {
+        var world = new HeadlessHost().World;
+        var cam = new GameObject(world, "Camera").AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.Orthographic = false;
+        cam.FieldOfView = 60f;
+        var tile = new GameObject(world, "Tile");
+        tile.Transform.Position = new Vec3(-0.3f, 0f, 1f) * distance;
+        tile.AddComponent<MeshRenderer>().Set(MeshShape.RoundedBox(new Vec3(0.96f, 0.28f, 0.96f), 0.1f), new Material(Color.White));
+        var ball = new GameObject(world, "Ball");
+        ball.Transform.Position = new Vec3(0.3f, 0f, 1f) * distance;
+        ball.AddComponent<MeshRenderer>().Set(MeshShape.Sphere(), new Material(Color.White));
+        int meshes = 0, triangles = 0;
+        var host = new RaylibHost(world, new HostOptions { Width = 640, Height = 360, Frames = 2, Audio = false, Msaa = false })
+        {
+            FrameDrawn = h => (meshes, triangles) = (h.Renderer!.MeshesDrawn, h.Renderer.TrianglesDrawn),
+        };
+        Assert.Equal(0, host.Run());
+        return (meshes, triangles);
+    }
+}
+
 public class InstancedLightingTests
 {
     // A turned box stretched unevenly, lit: drawn alone it takes the plain path, with a twin the
