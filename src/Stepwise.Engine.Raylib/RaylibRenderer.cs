@@ -17,32 +17,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
     private static readonly Vector3 _defaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
 
     private readonly MeshCache _meshes = new();
-    private readonly LitShader _shader;
-    private readonly LitShader _instancedShader;
+    private readonly LitShaders _shaders;
     private readonly MeshBatches _batches = new();
     private readonly Vector4[] _shadows = new Vector4[LitShader.MaxShadows];
     private readonly List<MeshRenderer> _blended = [];
     private readonly List<Matrix4x4> _blendedModels = [];
     private readonly List<RenderTargetHandle> _targets = [];
-    private Raylib_cs.Material _material;
-    private Raylib_cs.Material _instancedMaterial;
     private int _shadowCount;
 
     public RaylibRenderer(World world)
     {
         World = world;
         Textures = new TextureCache(world.Log);
-        _shader = new LitShader();
-        if (!_shader.IsValid)
+        _shaders = new LitShaders(Textures.White.Id);
+        if (!_shaders.IsValid)
         {
             world.Log.Warning("The lit shader did not compile on this driver; meshes are drawn unlit.");
         }
-
-        _instancedShader = new LitShader(instanced: true);
-        _material = Rl.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
-        _instancedMaterial = Rl.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instancedShader.Shader;
     }
 
     public World World { get; }
@@ -143,8 +134,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
         _targets.Clear();
         _meshes.Dispose();
         Textures.Dispose();
-        _shader.Dispose();
-        _instancedShader.Dispose();
+        _shaders.Dispose();
     }
 
     private void DrawScene(RenderScene scene, Camera cam)
@@ -188,7 +178,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
             _batches.Add(mesh, Textures.Get(material.Texture), Space.ToRaylib(material.Color), material.Lit, Space.ToRaylib(model));
         }
 
-        _batches.Draw(_shader, _instancedShader, ref _material, ref _instancedMaterial);
+        _batches.Draw(_shaders);
         MeshCalls += _batches.Calls;
 
         // Translucent surfaces go last, in their order, one by one, over the opaque board.
@@ -201,11 +191,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
             var mesh = _meshes.Get(in shape, scale * volume.PixelsPerUnit(model.Translation, viewHeight));
             TrianglesDrawn += mesh.TriangleCount;
             var material = mr.Material;
-            var map = &_material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
-            map->Texture = Textures.Get(material.Texture);
-            map->Color = Space.ToRaylib(material.Color);
-            _shader.SetLit(material.Lit);
-            Rl.DrawMesh(mesh, _material, Space.ToRaylib(model));
+            _shaders.Draw(mesh, Textures.Get(material.Texture), Space.ToRaylib(material.Color), material.Lit, Space.ToRaylib(model));
             MeshCalls++;
         }
 
@@ -235,10 +221,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
     private void SetLights(RenderScene scene)
     {
         LightOf(scene, out var direction, out var color, out var ambient);
-        _shader.SetLight(direction, color, ambient);
-        _shader.SetShadows(_shadows, _shadowCount);
-        _instancedShader.SetLight(direction, color, ambient);
-        _instancedShader.SetShadows(_shadows, _shadowCount);
+        _shaders.SetLight(direction, color, ambient);
+        _shaders.SetShadows(_shadows, _shadowCount);
     }
 
     private void GatherShadows(RenderScene scene) => _shadowCount = ShadowsOf(scene, _shadows);

@@ -70,6 +70,43 @@ public class InstancedDrawingTests
     }
 }
 
+public class TexturedMeshTests
+{
+    // Untextured meshes go through a build of the shader that reads no texture: side by side, a
+    // white box with a red texture (alone and as two copies) and a plain blue one must keep their colours.
+    [WindowFact]
+    public void A_textured_mesh_shows_its_texture_and_an_untextured_one_its_colour()
+    {
+        var world = new HeadlessHost().World;
+        var cam = new GameObject(world, "Camera").AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.OrthographicSize = 4f;
+        cam.Background = Color.Black;
+        var red = new Texture2D(2, 2);
+        red.Fill(Color.FromBytes(220, 30, 30));
+        var places = new[] { (-4f, 0f, true), (-1.5f, 0f, true), (2.5f, 0f, false) };
+        foreach (var (x, y, textured) in places)
+        {
+            var box = new GameObject(world, "Box");
+            box.Transform.Position = new Vec3(x, y, 10f);
+            box.AddComponent<MeshRenderer>().Set(MeshShape.Cube(1.5f), textured ? new Material(Color.White, red) { Lit = false } : new Material(Color.FromBytes(30, 60, 220)) { Lit = false });
+        }
+
+        var path = Artifacts.PathOf("textured-and-plain.png");
+        var host = new RaylibHost(world, new HostOptions { Width = 640, Height = 360, Frames = 2, ScreenshotPath = path, Audio = false, Msaa = false });
+        Assert.Equal(0, host.Run());
+        var picture = Picture.Load(path);
+
+        // 45 pixels a unit from the middle.
+        foreach (var (x, y, textured) in places)
+        {
+            var got = picture.At((int)(320f + (x * 45f)), (int)(180f - (y * 45f)));
+            var want = textured ? (220, 30, 30) : (30, 60, 220);
+            Assert.True(Math.Abs(got.R - want.Item1) <= 3 && Math.Abs(got.G - want.Item2) <= 3 && Math.Abs(got.B - want.Item3) <= 3, $"box at {x} reads {got}, wanted {want}");
+        }
+    }
+}
+
 public class MeshDetailDrawingTests
 {
     // A tile and a ball, 1.5 units from the eye or 60: far away the same scene sends a small part
