@@ -286,6 +286,19 @@ public sealed class GameRun
             BigBoard.Frame(Stepwise.Engine.Rendering.Camera.MainOf(world)!, BoardNodes);
         }
 
+        // The start-up's check of the guide videos decodes a few frames of each on a thread of
+        // its own, a megabyte at a time: what is measured are the steady frames after it.
+        var checkStarted = _clock.Elapsed;
+        while (!Stepwise.GameComposition.GuideVideoCheck.IsCompleted)
+        {
+            if (_clock.Elapsed - checkStarted > TimeSpan.FromSeconds(60))
+            {
+                throw new InvalidOperationException("The guide video check did not end within a minute.");
+            }
+
+            yield return null;
+        }
+
         if (_case == Case.WalkFail)
         {
             foreach (var f in WalkOffAndFail(game, ui, id))

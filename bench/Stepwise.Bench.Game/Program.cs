@@ -173,7 +173,7 @@ public static class Program
         }
 
         var floor = Floor.Run(game.FloorScene, false, Warmup, Measured);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(nodes == 0 ? "shipped level" : $"{nodes} tiles")}: game {game.IdleResult.Median:0.00} ms (p99 {game.IdleResult.P99:0.00}), floor {floor.Median:0.00} ms, ratio {game.IdleResult.Median / floor.Median:0.00}, {game.MeshCalls} mesh calls, {game.Triangles} triangles, load {LoadAverage()}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(nodes == 0 ? "shipped level" : $"{nodes} tiles")}: game {game.IdleResult.Median:0.00} ms (p99 {game.IdleResult.P99:0.00}, {game.IdleResult.BytesPerFrame:0.#} B a frame on every thread), floor {floor.Median:0.00} ms, ratio {game.IdleResult.Median / floor.Median:0.00}, {game.MeshCalls} mesh calls, {game.Triangles} triangles, load {LoadAverage()}"));
         return 0;
     }
 
@@ -309,7 +309,7 @@ public static class Program
         sb.Append(c, $"| **per extra tile** (10 → 1,000) | {floorPerNode:0.0} µs | **{perNode:0.0} µs** | | | | ≤ 10 µs: {(perNode <= 10 ? "met" : "**not met**")} |\n\n");
 
         sb.Append("## Allocation on every thread\n\n");
-        sb.Append("`GC.GetTotalAllocatedBytes(precise: true)` read at every frame: what all threads allocated (a background check, a decoder, the frame itself). The median round, and the worst round beside it.\n\n");
+        sb.Append("`GC.GetTotalAllocatedBytes(precise: true)` read at every frame: what all threads allocated (a background task, a decoder, the frame itself). The median round, and the worst round beside it. Every stretch starts once the start-up's background check of the guide videos has ended: it decodes the first frames of each guide clip once, on a thread of its own, up to a megabyte in a frame while it runs (the figures of earlier runs counted it in the idle rows).\n\n");
         sb.Append("| case | bytes a frame (mean) | frames that allocated | most in one frame | worst round: bytes a frame, frames | goal |\n|---|---:|---:|---:|---:|---|\n");
         foreach (var key in new[] { "idle off", "run off", "fail off", "idle on", "run on", "fail on", "board 1000" })
         {
