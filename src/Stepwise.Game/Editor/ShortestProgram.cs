@@ -44,6 +44,7 @@ public sealed class ShortestProgram
     private readonly CancellationToken _cancel;
     private readonly Dictionary<(Vec3i Cell, int DirX, int DirZ, int Counter, ulong Open, bool Star), List<(int Slots, int Steps)>> _seen = [];
     private readonly List<HintBlock> _strip = [];
+    private readonly Dictionary<(Vec3i Cell, int DirX, int DirZ, int Counter, ulong Open), (ResultState Result, BoardState After)> _calls = [];
 
     // The pass under way: the "My block" its star blocks run, or none (then no star block is tried).
     private HintBlock[]? _routine;
@@ -309,6 +310,7 @@ public sealed class ShortestProgram
             return;
         }
 
+        _calls.Clear();
         _routine = routine;
         _routineSteps = routine is null ? [] : [.. HintBlock.Flatten(routine)];
         _routineSlots = routine is null ? 0 : HintBlock.SlotsOf(routine);
@@ -375,8 +377,9 @@ public sealed class ShortestProgram
 
         if (slots == size)
         {
+            // No step runs nothing; one step is that block itself, put where each star block stands, in fewer slots.
             var steps = HintBlock.Flatten(routine);
-            if (steps.Count == 0)
+            if (steps.Count <= 1)
             {
                 return;
             }
@@ -570,28 +573,48 @@ public sealed class ShortestProgram
         return ResultState.None;
     }
 
-    // A star block: "My block"'s steps, one after another, until one ends the run.
+    // A star block: "My block"'s steps, one after another, until one ends the run. What it does
+    // from a state is kept for the pass, since the program strip's search runs it from the same
+    // few states again and again.
     private ResultState Star(ref BoardState s)
     {
+        var key = Key(s);
+        if (_calls.TryGetValue(key, out var known))
+        {
+            Tick();
+            s = known.After;
+            return known.Result;
+        }
+
+        var result = ResultState.None;
         foreach (var op in _routineSteps)
         {
             var (r, _) = Run(ref s, op);
             if (r != ResultState.None)
             {
-                return r;
+                result = r;
+                break;
             }
         }
 
-        return ResultState.None;
+        _calls[key] = (result, s);
+        return result;
     }
 
-    private (ResultState, FailReason) Run(ref BoardState s, OperatorType op)
+    private static (Vec3i Cell, int DirX, int DirZ, int Counter, ulong Open) Key(BoardState s) =>
+        (SceneSetting.Convert(s.Pos), (int)MathF.Round(s.Dir.X), (int)MathF.Round(s.Dir.Z), s.Counter, s.Open);
+
+    private void Tick()
     {
         if ((++_steps & 4095) == 0 && (_clock.Elapsed > _budget || _cancel.IsCancellationRequested))
         {
             OutOfTime = true;
         }
+    }
 
+    private (ResultState, FailReason) Run(ref BoardState s, OperatorType op)
+    {
+        Tick();
         return _board.Step(ref s, op);
     }
 
