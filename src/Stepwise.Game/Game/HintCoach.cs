@@ -31,11 +31,6 @@ public sealed class HintCoach : RunWatcher
     // A ghost over one of the child's own blocks hovers just above it, so both can be seen.
     private const float LiftedBy = 104f;
 
-    private Button? _hintBtn;
-    private GameObject? _ghostRow;
-    private GameObject? _routineGhostRow;
-    private float _ghostAlpha = 0.7f;
-
     [NonSerialized]
     private readonly Dictionary<int, int> _failures = [];
 
@@ -82,31 +77,15 @@ public sealed class HintCoach : RunWatcher
     private bool _askedByKeys;
 
     /// <summary>The main panel's hint button.</summary>
-    public Button? HintBtn
-    {
-        get => _hintBtn;
-        set => _hintBtn = value;
-    }
+    public Button? HintBtn { get; set; }
 
     /// <summary>The row over the program strip that holds the ghost blocks.</summary>
-    public GameObject? GhostRow
-    {
-        get => _ghostRow;
-        set => _ghostRow = value;
-    }
+    public GameObject? GhostRow { get; set; }
 
     /// <summary>The row over the "My block" strip that holds its ghost blocks.</summary>
-    public GameObject? RoutineGhostRow
-    {
-        get => _routineGhostRow;
-        set => _routineGhostRow = value;
-    }
+    public GameObject? RoutineGhostRow { get; set; }
 
-    public float GhostAlpha
-    {
-        get => _ghostAlpha;
-        set => _ghostAlpha = value;
-    }
+    public float GhostAlpha { get; set; } = 0.7f;
 
     /// <summary>The hint on show, or null.</summary>
     public HintAnswer? Hint { get; private set; }
@@ -143,7 +122,7 @@ public sealed class HintCoach : RunWatcher
         _searchWhole = _given.GetValueOrDefault(id) + 1 >= WholeProgramHint;
         _searchLevel = level;
         _searchVersion = program.Version;
-        _askedByKeys = _hintBtn is not null && World.Focus.Focused?.GameObject == _hintBtn.GameObject;
+        _askedByKeys = HintBtn is not null && World.Focus.Focused?.GameObject == HintBtn.GameObject;
         _cancel = new CancellationTokenSource();
         var token = _cancel.Token;
         _search = Task.Run(() => ShortestProgram.Hint(board, child, routine, ShortestProgram.DefaultBudget, token), token);
@@ -164,9 +143,9 @@ public sealed class HintCoach : RunWatcher
     protected override void Update()
     {
         base.Update();
-        if (!_wired && _hintBtn is not null)
+        if (!_wired && HintBtn is not null)
         {
-            _hintBtn.OnClick.AddListener(RequestHint);
+            HintBtn.OnClick.AddListener(RequestHint);
             _wired = true;
         }
 
@@ -193,9 +172,9 @@ public sealed class HintCoach : RunWatcher
         }
 
         var offer = game is { IsLoadedScene: true, IsPlaying: false, CurrentSetting: not null } g && _failures.GetValueOrDefault(g.CurrentSceneIndex) >= FailuresBeforeHint;
-        if (_hintBtn is not null && _hintBtn.GameObject.ActiveSelf != offer)
+        if (HintBtn is not null && HintBtn.GameObject.ActiveSelf != offer)
         {
-            _hintBtn.GameObject.SetActive(offer);
+            HintBtn.GameObject.SetActive(offer);
         }
     }
 
@@ -209,14 +188,14 @@ public sealed class HintCoach : RunWatcher
     // child's first hint lands in does not also compile how ghosts are made.
     protected override void FirstActive()
     {
-        if (_ghostRow is null)
+        if (GhostRow is null)
         {
             return;
         }
 
         foreach (var block in new[] { HintBlock.Simple(OperatorType.Forward), HintBlock.Loop(2, OperatorType.Forward) })
         {
-            var ghost = MakeGhost(block, _ghostRow, ExecuteOperatorList.Instance, 0, lifted: false, 0);
+            var ghost = MakeGhost(block, GhostRow, ExecuteOperatorList.Instance, 0, lifted: false, 0);
             ghost.Detach();
             GameObject.Destroy(ghost);
         }
@@ -309,7 +288,7 @@ public sealed class HintCoach : RunWatcher
         for (var k = kept; k < last; k++)
         {
             var place = order[k];
-            var row = place.InRoutine ? _routineGhostRow : _ghostRow;
+            var row = place.InRoutine ? RoutineGhostRow : GhostRow;
             var view = place.InRoutine ? routineView : ExecuteOperatorList.Instance;
             if (row is null)
             {
@@ -343,7 +322,7 @@ public sealed class HintCoach : RunWatcher
         rt.SizeDelta = new Vec2(strip?.BlockWidth(block.Slots) ?? block.Slots * ExecuteOperatorList.SlotSize, ExecuteOperatorList.SlotSize);
         var back = ghost.AddComponent<Image>();
         back.CornerRadius = 22f;
-        back.Color = block.IsLoop ? new Color(0.96f, 0.77f, 0.19f, _ghostAlpha * 0.6f) : new Color(1f, 1f, 1f, 0.01f);
+        back.Color = block.IsLoop ? new Color(0.96f, 0.77f, 0.19f, GhostAlpha * 0.6f) : new Color(1f, 1f, 1f, 0.01f);
         ghost.AddComponent<Button>().OnClick.AddListener(() => TapGhost(index));
         ghost.AddComponent<Focusable>();
         if (!block.IsLoop)
@@ -382,7 +361,7 @@ public sealed class HintCoach : RunWatcher
         rt.SizeDelta = new Vec2(size, size);
         var image = icon.AddComponent<Image>();
         image.Texture = Game?.FindOperatorButton(op)?.IconObj?.Texture;
-        image.Color = new Color(1f, 1f, 1f, _ghostAlpha);
+        image.Color = new Color(1f, 1f, 1f, GhostAlpha);
         image.RaycastTarget = false;
     }
 
