@@ -54,9 +54,11 @@ public sealed class ShippedGame : IDisposable
     /// <summary>Every row of the game's level table by id.</summary>
     public Dictionary<int, SceneConfig> Table() => ConfigMgr.Get().LoadConfigNoCache<SceneConfig>();
 
-    /// <summary>Opens level <paramref name="id"/> as the level selection does and waits for its start animation to end.</summary>
+    /// <summary>Opens level <paramref name="id"/> from the level selection and waits for its start animation to end.</summary>
     public void Open(int id)
     {
+        // The selection's pages are laid out by chapter; the pick itself is what a tapped level item does.
+        Tap(Centre(Ui.StartPanel!.Find("SelectBtn") ?? throw new InvalidOperationException("the start screen has no Levels button")));
         Game.OpenLevelFromSelection(id);
         if (!Host.RunUntil(() => Game.CurrentSetting is { IsInitialized: true } && !Ui.BlockPanel!.ActiveSelf, OpenLimit))
         {
