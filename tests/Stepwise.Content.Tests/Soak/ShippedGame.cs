@@ -79,7 +79,8 @@ public sealed class ShippedGame : IDisposable
             Require(Dock.IsTarget, "a press on \"My block\" did not pick it");
             Fill(Dock.Strip!, routine);
 
-            Tap(Centre(Ui.MainPanel!.Find("Dock/Pick") ?? throw new InvalidOperationException("the program strip has no free part to press")));
+            // Right of the program's slots, which take their own presses.
+            Tap(Corner(Ui.MainPanel!.Find("Dock/Pick") ?? throw new InvalidOperationException("the program strip has no free part to press"), 0.97f));
             Require(!Dock.IsTarget, "a press on the program strip did not pick it");
         }
 
