@@ -29,7 +29,7 @@ public sealed class ShortestProgramSoakTests
     {
         var (strip, routine) = ShortestTable.Parse(program);
         using var game = new ShippedGame();
-        var row = Assert.Single(game.Table().Values, r => r.scene_name == scene);
+        var row = Assert.Single(game.Table().Values, r => ShortestTable.Names(scene, r.scene_name));
         game.Open(row.id);
 
         game.Build(strip, routine);
@@ -43,8 +43,12 @@ public sealed class ShortestProgramSoakTests
     {
         var listed = ShortestTable.Read(_repoRoot).Select(r => r.Scene).ToList();
         using var game = new ShippedGame();
-        var scenes = game.Table().Values.Select(r => r.scene_name).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(scenes, listed.Order(StringComparer.Ordinal));
+        foreach (var row in game.Table().Values)
+        {
+            Assert.True(listed.Count(s => ShortestTable.Names(s, row.scene_name)) == 1, $"{row.scene_name} (level {row.id + 1}) is not in tables/{ShortestTable.FileName} once");
+        }
+
+        Assert.Equal(game.Table().Count, listed.Count);
     }
 
     [Theory]

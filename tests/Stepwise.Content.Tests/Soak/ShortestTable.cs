@@ -41,6 +41,10 @@ public static class ShortestTable
         return rows;
     }
 
+    /// <summary>True when a row's scene names the table's <paramref name="sceneName"/>, whole or by its file name ("Level_07").</summary>
+    public static bool Names(string scene, string sceneName) =>
+        scene == sceneName || scene == Path.GetFileName(sceneName);
+
     /// <summary>A program as the checker writes it: the program strip and the "My block" strip its star blocks run (empty when none).</summary>
     public static (List<Block> Program, List<Block> Routine) Parse(string text)
     {
