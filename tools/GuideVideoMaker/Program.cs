@@ -79,6 +79,20 @@ public static class Program
             data.Delete(recursive: true);
         }
 
+        // Made all at once, a video of a level that has no guide any more would stay behind unnamed.
+        if (only is null)
+        {
+            var made = plans.Select(p => Path.GetFileName(p.OutputPath)).ToHashSet(StringComparer.Ordinal);
+            foreach (var old in Directory.GetFiles(outDir, "Guide_*.webm"))
+            {
+                if (!made.Contains(Path.GetFileName(old)))
+                {
+                    File.Delete(old);
+                    Console.WriteLine($"removed {old}: its level has no guide");
+                }
+            }
+        }
+
         Console.WriteLine($"{plans.Count} guide videos written to {outDir}; run tools/LevelMaker so the level table names them");
         return 0;
     }
