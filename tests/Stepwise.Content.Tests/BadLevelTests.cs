@@ -1,5 +1,3 @@
-using Stepwise.ConfigBaker;
-using Stepwise.Engine.Hosting;
 using Stepwise.LevelSolver;
 
 namespace Stepwise.Content.Tests;
@@ -15,21 +13,9 @@ public sealed class BadLevelTests : IDisposable
             { "name": "End", "transform": { "position": [0, 1, 2] } } ] } ] }
         """;
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "stepwise-content-" + Guid.NewGuid().ToString("N"));
-    private readonly string _repo = Path.GetDirectoryName(AppInfo.FindAssetsRoot())!;
+    private readonly CheckerFolder _folder = new();
 
-    public BadLevelTests()
-    {
-        // The real models and model table, so the cached model table is the one every test sees.
-        CopyFolder(Path.Combine(_repo, "assets", "Resources", "Prefabs", "Models"), Path.Combine(Resources, "Prefabs", "Models"));
-        Directory.CreateDirectory(Path.Combine(_root, "tables"));
-        File.Copy(Path.Combine(_repo, "tables", "ModelConfig.tsv"), Path.Combine(_root, "tables", "ModelConfig.tsv"));
-        Table();
-    }
-
-    private string Resources => Path.Combine(_root, "Resources");
-
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Each_bad_level_is_reported_with_its_name_and_problem_and_good_ones_pass()
@@ -38,7 +24,7 @@ public sealed class BadLevelTests : IDisposable
         Level("Broken", "{ \"version\": 1, \"roots\": [ { \"name\": ");
         Level("Unwinnable", Straight.Replace("[0, 1, 1]", "[5, 1, 1]", StringComparison.Ordinal));
         Level("Stranger", Straight.Replace("\"Node\"", "\"Gate,CalcCondition=5\"", StringComparison.Ordinal));
-        File.Delete(Path.Combine(Resources, "Prefabs", "Models", "Gate.scene.json"));
+        File.Delete(Path.Combine(_folder.Resources, "Prefabs", "Models", "Gate.scene.json"));
         Table(
             (0, "Prefabs/Levels/Good", string.Empty),
             (1, "Prefabs/Levels/Missing", string.Empty),
@@ -48,7 +34,7 @@ public sealed class BadLevelTests : IDisposable
             (5, "Prefabs/Levels/Stranger", string.Empty),
             (6, "Prefabs/Levels/Good", string.Empty));
 
-        var reports = LevelChecker.CheckAll(Resources, new HashSet<int> { 6 });
+        var reports = LevelChecker.CheckAll(_folder.Resources, new HashSet<int> { 6 });
 
         Assert.True(reports[0].Ok, string.Join("; ", reports[0].Problems));
         Assert.Equal("F F", Block.Describe(reports[0].Shortest!));
@@ -58,7 +44,7 @@ public sealed class BadLevelTests : IDisposable
         AssertProblem(reports[3], "Unwinnable (id 3)", "cannot be won: no strip within 3 slots reaches the goal");
         AssertProblem(reports[4], "Good (id 4)", "the guide video \"Videos/Nowhere\" does not exist");
         AssertProblem(reports[5], "Stranger (id 5)", "the model \"Prefabs/Models/Gate\"");
-        AssertProblem(reports[6], "Good (id 6)", "marked as a loop level, but it is won without a loop: F F");
+        AssertProblem(reports[6], "Good (id 6)", "needs loop, but it is won with no loop block: F F");
     }
 
     [Fact]
@@ -67,7 +53,7 @@ public sealed class BadLevelTests : IDisposable
         Level("Good", Straight);
         Table((0, "Prefabs/Levels/Good", string.Empty), (2, "Prefabs/Levels/Good", string.Empty));
 
-        var reports = LevelChecker.CheckAll(Resources, new HashSet<int> { 9 });
+        var reports = LevelChecker.CheckAll(_folder.Resources, new HashSet<int> { 9 });
 
         Assert.True(reports[0].Ok);
         AssertProblem(reports[1], "Good (id 2)", "without gaps");
@@ -77,9 +63,9 @@ public sealed class BadLevelTests : IDisposable
     [Fact]
     public void A_missing_level_table_is_reported_rather_than_passing_with_no_levels()
     {
-        File.Delete(Path.Combine(Resources, "Configs", "SceneConfig.bytes"));
+        File.Delete(Path.Combine(_folder.Resources, "Configs", "SceneConfig.bytes"));
 
-        var reports = LevelChecker.CheckAll(Resources, new HashSet<int>());
+        var reports = LevelChecker.CheckAll(_folder.Resources, new HashSet<int>());
 
         AssertProblem(Assert.Single(reports), "SceneConfig", "the level table is empty or missing");
     }
@@ -101,7 +87,7 @@ public sealed class BadLevelTests : IDisposable
             """);
         Table((0, "Prefabs/Levels/Lane", string.Empty));
 
-        var report = Assert.Single(LevelChecker.CheckAll(Resources, new HashSet<int>()));
+        var report = Assert.Single(LevelChecker.CheckAll(_folder.Resources, new HashSet<int>()));
 
         Assert.True(report.Ok, string.Join("; ", report.Problems));
         Assert.Equal(shortest, ReportTable.Describe(report.Shortest!, report.ShortestRoutine));
@@ -116,27 +102,7 @@ public sealed class BadLevelTests : IDisposable
         Assert.Contains(r.Problems, p => p.Contains(problem, StringComparison.Ordinal));
     }
 
-    private void Level(string name, string json)
-    {
-        var dir = Path.Combine(Resources, "Prefabs", "Levels");
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, name + ".scene.json"), json);
-    }
+    private void Level(string name, string json) => _folder.Level(name, json);
 
-    private void Table(params (int Id, string Scene, string Video)[] rows)
-    {
-        var tsv = "id\tscene_name\tcamera_size\tcamera_position\tcamera_rotation\tguide_video\tauto_play\n"
-            + string.Concat(rows.Select(r => $"{r.Id}\t{r.Scene}\t5\t0,0,0\t40,45,0\t{r.Video}\tfalse\n"));
-        File.WriteAllText(Path.Combine(_root, "tables", "SceneConfig.tsv"), tsv);
-        Assert.Equal(0, Baker.Run(Path.Combine(_root, "tables"), Path.Combine(Resources, "Configs"), TextWriter.Null, TextWriter.Null));
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from))
-        {
-            File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        }
-    }
+    private void Table(params (int Id, string Scene, string Video)[] rows) => _folder.Table(rows);
 }

@@ -6,14 +6,14 @@ using Stepwise.Game.Level;
 namespace Stepwise.LevelMaker;
 
 /// <summary>
-/// Makes every level from its source: the level files, the level table's rows, the loop marks, and
+/// Makes every level from its source: the level files, the level table's rows, the needs marks, and
 /// the baked table blobs. Levels are numbered in the sorted order of their source files.
 /// </summary>
 public static class LevelMakerRun
 {
     public const string LevelFolder = "Prefabs/Levels";
     public const string VideoFolder = "Videos";
-    public const string LoopMarksFile = "SceneLoops.txt";
+    public const string NeedsFile = "SceneNeeds.txt";
 
     /// <summary>The sources of <paramref name="levelsDir"/> in level order.</summary>
     public static List<LevelSource> ReadAll(string levelsDir)
@@ -54,7 +54,7 @@ public static class LevelMakerRun
         ComponentRegistry.RegisterAssembly(typeof(SceneSetting).Assembly);
         var world = new World(new EngineLog { Console = TextWriter.Null }, 1);
         var rows = new List<SceneTable.Row>();
-        var loops = new List<(int, string)>();
+        var needs = new List<(string, LevelSource)>();
         var outDir = Path.Combine(resources, LevelFolder);
         Directory.CreateDirectory(outDir);
         var firstGuide = true;
@@ -82,10 +82,7 @@ public static class LevelMakerRun
             var video = source.Guide && File.Exists(Path.Combine(resources, VideoPath(id) + ".webm")) ? VideoPath(id) : string.Empty;
             rows.Add(new SceneTable.Row(id, scene, size, position, CameraFraming.Rotation, video, video.Length > 0 && firstGuide));
             firstGuide &= video.Length == 0;
-            if (source.NeedsLoop)
-            {
-                loops.Add((id, scene));
-            }
+            needs.Add((scene, source));
 
             output.WriteLine($"{scene}: {source.FileName} \"{source.Title}\" ({source.Nodes.Count} nodes, {source.MaxStep} slots{(video.Length > 0 ? ", guide " + video : string.Empty)})");
         }
@@ -103,8 +100,8 @@ public static class LevelMakerRun
 
         var tablePath = Path.Combine(tables, "SceneConfig.tsv");
         WriteIfChanged(tablePath, SceneTable.Write(File.Exists(tablePath) ? File.ReadAllText(tablePath) : null, rows));
-        WriteIfChanged(Path.Combine(tables, LoopMarksFile), SceneTable.WriteLoopMarks(loops));
-        output.WriteLine($"{rows.Count} levels written to {tablePath}; {loops.Count} marked as loop levels");
+        WriteIfChanged(Path.Combine(tables, NeedsFile), SceneTable.WriteNeeds(needs));
+        output.WriteLine($"{rows.Count} levels written to {tablePath}; {needs.Count(n => n.Item2.Needs.Count > 0)} marked with ideas they need");
         return ConfigBaker.Baker.Run(tables, Path.Combine(resources, "Configs"), output, error);
     }
 

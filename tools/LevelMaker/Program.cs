@@ -8,7 +8,7 @@ public static class Program
         {
             Console.Error.WriteLine("usage: Stepwise.LevelMaker [repository root]");
             Console.Error.WriteLine("  reads levels/*.txt; writes assets/Resources/Prefabs/Levels, tables/SceneConfig.tsv,");
-            Console.Error.WriteLine("  tables/SceneLoops.txt and the baked tables in assets/Resources/Configs");
+            Console.Error.WriteLine("  tables/SceneNeeds.txt and the baked tables in assets/Resources/Configs");
             return 2;
         }
 

@@ -5,7 +5,7 @@ namespace Stepwise.LevelMaker;
 
 /// <summary>
 /// Writes the level table's source: the comment lines at its top are kept, the header and one row
-/// per level follow. Beside it, the loop marks: the ids of the levels that must need a loop.
+/// per level follow. Beside it, the needs marks: the ideas each level is meant to need.
 /// </summary>
 public static class SceneTable
 {
@@ -45,15 +45,20 @@ public static class SceneTable
         return sb.ToString();
     }
 
-    /// <summary>The loop marks file: a comment, then "id TAB scene_name" for every level that must need a loop.</summary>
-    public static string WriteLoopMarks(IReadOnlyList<(int Id, string SceneName)> loopLevels)
+    /// <summary>
+    /// The needs marks the level checker proves: a comment, then "scene_name TAB source TAB ideas"
+    /// for every level (ideas lower case, blank-separated, none for a level that needs none).
+    /// </summary>
+    public static string WriteNeeds(IReadOnlyList<(string SceneName, LevelSource Source)> levels)
     {
         var sb = new StringBuilder();
-        sb.Append("# Levels that must not be winnable without a loop block; the level checker fails one that is.\n");
-        sb.Append("# Written by the level maker from the \"loop: needed\" lines of levels/*.txt.\n");
-        foreach (var (id, scene) in loopLevels)
+        sb.Append("# The ideas each level is meant to need; the level checker fails a level that is won without one.\n");
+        sb.Append("# Written by the level maker from the \"needs:\" and \"loop: needed\" lines of levels/*.txt.\n");
+        sb.Append("# scene_name\tsource\tneeds\n");
+        foreach (var (scene, source) in levels)
         {
-            sb.Append(Num(id)).Append('\t').Append(scene).Append('\n');
+            sb.Append(scene).Append('\t').Append(Path.GetFileNameWithoutExtension(source.FileName)).Append('\t')
+                .AppendJoin(' ', source.Needs.Select(n => n.ToString().ToLowerInvariant())).Append('\n');
         }
 
         return sb.ToString();

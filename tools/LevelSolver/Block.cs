@@ -5,10 +5,11 @@ using Stepwise.Game.Game;
 namespace Stepwise.LevelSolver;
 
 /// <summary>
-/// One block of a program strip: a simple block, or a loop that repeats its nested simple blocks
-/// <see cref="Count"/> times, or a star block that runs "My block" (its <see cref="Content"/> is
-/// the steps "My block" gathers). Slots as the editor counts them: 1 for a simple block and a star
-/// block, nested + 1 for a loop.
+/// One block of a program strip: a simple block, or a loop that repeats its nested blocks
+/// <see cref="Count"/> times (simple blocks and star blocks), or a star block that runs "My
+/// block". A star block, and a loop holding one, carries the steps "My block" gathers
+/// (<see cref="RoutineSteps"/>) so the search can flatten it without the editor's model. Slots as
+/// the editor counts them: 1 for a simple block and a star block, nested + 1 for a loop.
 /// </summary>
 public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
 {
@@ -17,7 +18,10 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
     public static Block Loop(int count, params OperatorType[] content) => new(OperatorType.Loop, count, content);
 
     /// <summary>A star block running a "My block" that gathers <paramref name="routineSteps"/>.</summary>
-    public static Block Star(params OperatorType[] routineSteps) => new(OperatorType.Call, 1, routineSteps);
+    public static Block Star(params OperatorType[] routineSteps) => new(OperatorType.Call, 1, []) { RoutineSteps = routineSteps };
+
+    /// <summary>What each star block in this block runs: the steps "My block" gathers.</summary>
+    public OperatorType[] RoutineSteps { get; init; } = [];
 
     public bool IsLoop => Op == OperatorType.Loop;
 
@@ -31,7 +35,7 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
     {
         if (IsCall)
         {
-            steps.AddRange(Content);
+            steps.AddRange(RoutineSteps);
             return;
         }
 
@@ -43,9 +47,22 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
 
         for (var i = 0; i < Count; i++)
         {
-            steps.AddRange(Content);
+            foreach (var op in Content)
+            {
+                if (op == OperatorType.Call)
+                {
+                    steps.AddRange(RoutineSteps);
+                }
+                else
+                {
+                    steps.Add(op);
+                }
+            }
         }
     }
+
+    /// <summary>True for a star block and for a loop that holds one.</summary>
+    public bool Calls => IsCall || (IsLoop && Array.IndexOf(Content, OperatorType.Call) >= 0);
 
     public override string ToString()
     {
@@ -76,6 +93,7 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
         OperatorType.Back => 'B',
         OperatorType.TrunRight => 'R',
         OperatorType.TrunLelt => 'L',
+        OperatorType.Call => '*',
         _ => '?',
     };
 
@@ -131,12 +149,48 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
         return steps;
     }
 
-    /// <summary>Reads a strip written as <see cref="Describe"/> writes it ("x" may stand for "×").</summary>
-    /// <exception cref="FormatException">The text is not a strip.</exception>
-    public static List<Block> Parse(string text)
+    /// <summary>
+    /// Reads a program written as the checker writes it: a strip ("F 3×(F R)", "x" may stand for
+    /// "×"), and on a level with "My block" its strip after "; My block:" ("* 2×(F *); My block: R F").
+    /// The star blocks of the result carry the steps "My block" gathers.
+    /// </summary>
+    /// <exception cref="FormatException">The text is not a program.</exception>
+    public static (List<Block> Strip, List<Block> Routine) ParseProgram(string text)
+    {
+        const string mark = "; My block:";
+        var at = text.IndexOf(mark, StringComparison.Ordinal);
+        var strip = ParseStrip(at < 0 ? text : text[..at], text, allowStar: true);
+        var routine = at < 0 ? [] : ParseStrip(text[(at + mark.Length)..], text, allowStar: false);
+        if (routine.Count > 0 && !strip.Exists(b => b.Calls))
+        {
+            throw new FormatException($"\"My block\" is given but no star block runs it: \"{text}\"");
+        }
+
+        if (routine.Count == 0 && strip.Exists(b => b.Calls) && at < 0)
+        {
+            throw new FormatException($"a star block needs its strip after \"{mark}\": \"{text}\"");
+        }
+
+        var steps = FlattenAll(routine).ToArray();
+        for (var i = 0; i < strip.Count; i++)
+        {
+            if (strip[i].Calls)
+            {
+                strip[i] = strip[i] with { RoutineSteps = steps };
+            }
+        }
+
+        return (strip, routine);
+    }
+
+    /// <summary>Reads a strip of simple blocks and loops written as <see cref="Describe"/> writes it ("x" may stand for "×").</summary>
+    /// <exception cref="FormatException">The text is not such a strip.</exception>
+    public static List<Block> Parse(string text) => ParseStrip(text, text, allowStar: false);
+
+    private static List<Block> ParseStrip(string part, string text, bool allowStar)
     {
         var strip = new List<Block>();
-        var t = text.Replace('x', '×').Replace("(none)", string.Empty, StringComparison.Ordinal);
+        var t = part.Replace('x', '×').Replace("(none)", string.Empty, StringComparison.Ordinal);
         var i = 0;
         while (i < t.Length)
         {
@@ -150,18 +204,23 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
             {
                 var times = t.IndexOf('×', i);
                 var close = t.IndexOf(')', i);
-                if (times < 0 || close < 0 || times + 1 >= t.Length || t[times + 1] != '(')
+                if (times < 0 || close < 0 || times + 1 >= t.Length || t[times + 1] != '(' || close < times)
                 {
                     throw new FormatException($"a loop is written as 3×(F R): \"{text}\"");
                 }
 
                 var count = int.Parse(t.AsSpan(i, times - i), System.Globalization.CultureInfo.InvariantCulture);
+                if (count is < 1 or > LoopOperator.MaxLoopNum)
+                {
+                    throw new FormatException($"a loop counts 1 to {LoopOperator.MaxLoopNum}, not {count}: \"{text}\"");
+                }
+
                 var body = new List<OperatorType>();
                 foreach (var c in t[(times + 2)..close])
                 {
                     if (c != ' ')
                     {
-                        body.Add(FromLetter(c, text));
+                        body.Add(FromLetter(c, text, allowStar));
                     }
                 }
 
@@ -170,19 +229,22 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
                 continue;
             }
 
-            strip.Add(Simple(FromLetter(t[i], text)));
+            var op = FromLetter(t[i], text, allowStar);
+            strip.Add(op == OperatorType.Call ? Star() : Simple(op));
             i++;
         }
 
         return strip;
     }
 
-    private static OperatorType FromLetter(char c, string text) => c switch
+    private static OperatorType FromLetter(char c, string text, bool allowStar) => c switch
     {
         'F' => OperatorType.Forward,
         'B' => OperatorType.Back,
         'R' => OperatorType.TrunRight,
         'L' => OperatorType.TrunLelt,
-        _ => throw new FormatException($"unknown block '{c}' in \"{text}\" (F, B, R, L, or 3×(F R))"),
+        '*' when allowStar => OperatorType.Call,
+        '*' => throw new FormatException($"\"My block\" holds no star block: \"{text}\""),
+        _ => throw new FormatException($"unknown block '{c}' in \"{text}\" (F, B, R, L, * or 3×(F R))"),
     };
 }

@@ -4,18 +4,25 @@ using Stepwise.Engine.Video;
 using Stepwise.Game.Data;
 using Stepwise.Game.Game;
 using Stepwise.Game.Level;
+using Stepwise.LevelMaker;
 
 namespace Stepwise.LevelSolver;
 
 /// <summary>
 /// Checks every level of the level table the way the game would meet it: the level file loads and
-/// opens, every model its nodes use and its guide video exist, a strip within its slots wins, and a
-/// level marked as a loop level cannot be won without a loop.
+/// opens, every model its nodes use and its guide video exist, a program within its slots wins,
+/// every idea it is meant to need is necessary (no program within the slots wins without it), and
+/// no level is a near-copy of another. Reports the shortest program, the spare slots and the
+/// difficulty of each.
 /// </summary>
 public static class LevelChecker
 {
     /// <summary>Checks all levels of the table under <paramref name="resourcesPath"/>; <paramref name="loopMarks"/> are the ids that must need a loop.</summary>
-    public static List<LevelReport> CheckAll(string resourcesPath, IReadOnlySet<int> loopMarks, Action<LevelReport>? progress = null)
+    public static List<LevelReport> CheckAll(string resourcesPath, IReadOnlySet<int> loopMarks, Action<LevelReport>? progress = null) =>
+        CheckAll(resourcesPath, NeedsMarks.LoopIds(loopMarks), progress);
+
+    /// <summary>Checks all levels of the table under <paramref name="resourcesPath"/> against their <paramref name="marks"/>.</summary>
+    public static List<LevelReport> CheckAll(string resourcesPath, NeedsMarks marks, Action<LevelReport>? progress = null)
     {
         using var world = new LevelWorld(resourcesPath);
         var ids = new List<int>(world.Levels.Keys);
@@ -29,19 +36,35 @@ public static class LevelChecker
             return reports;
         }
 
+        // Levels are opened and their findings checked again on the world, one at a time; the
+        // searches between need no world and run side by side.
+        var jobs = new List<Job?>(ids.Count);
         for (var i = 0; i < ids.Count; i++)
         {
-            var report = Check(world, world.Levels[ids[i]], loopMarks.Contains(ids[i]));
+            var row = world.Levels[ids[i]];
+            var (report, job) = Prepare(world, row, marks.For(row.id, row.scene_name), marks.SourceOf(row.scene_name));
             if (ids[i] != i)
             {
                 report.Problems.Add($"level ids must run 0, 1, 2, … without gaps; this row is id {ids[i]} at place {i}");
             }
 
             reports.Add(report);
-            progress?.Invoke(report);
+            jobs.Add(job);
         }
 
-        foreach (var mark in loopMarks)
+        Parallel.ForEach(jobs, job => job?.Search());
+        foreach (var job in jobs)
+        {
+            job?.Finish(world);
+        }
+
+        NearCopies(reports);
+        foreach (var r in reports)
+        {
+            progress?.Invoke(r);
+        }
+
+        foreach (var mark in marks.MarkedIds)
         {
             if (!world.Levels.ContainsKey(mark))
             {
@@ -51,21 +74,46 @@ public static class LevelChecker
             }
         }
 
+        var scenes = new HashSet<string>(world.Levels.Values.Select(r => r.scene_name), StringComparer.Ordinal);
+        foreach (var scene in marks.Scenes)
+        {
+            if (!scenes.Contains(scene))
+            {
+                var ghost = new LevelReport { Id = -1, SceneName = scene };
+                ghost.Problems.Add("has needs marks, but the level table has no such level: run the level maker");
+                reports.Add(ghost);
+            }
+        }
+
         return reports;
     }
 
-    /// <summary>Checks one level row on <paramref name="world"/>.</summary>
-    public static LevelReport Check(LevelWorld world, SceneConfig row, bool markedLoop)
+    /// <summary>Checks one level row on <paramref name="world"/>; a level marked as a loop level must need its loop.</summary>
+    public static LevelReport Check(LevelWorld world, SceneConfig row, bool markedLoop) =>
+        Check(world, row, markedLoop ? new SortedSet<LevelIdea> { LevelIdea.Loop } : new SortedSet<LevelIdea>(), null);
+
+    /// <summary>Checks one level row on <paramref name="world"/>, meant to need <paramref name="needs"/>.</summary>
+    public static LevelReport Check(LevelWorld world, SceneConfig row, IReadOnlySet<LevelIdea> needs, string? source)
+    {
+        var (report, job) = Prepare(world, row, needs, source);
+        job?.Search();
+        job?.Finish(world);
+        return report;
+    }
+
+    // Opens the level and checks its assets; the job that solves it, or null when it cannot be solved.
+    private static (LevelReport Report, Job? Job) Prepare(LevelWorld world, SceneConfig row, IReadOnlySet<LevelIdea> needs, string? source)
     {
         var clock = Stopwatch.StartNew();
-        var report = new LevelReport { Id = row.id, SceneName = row.scene_name, MarkedLoop = markedLoop };
+        var report = new LevelReport { Id = row.id, SceneName = row.scene_name, Source = source, Needs = needs };
+        Job? job = null;
         try
         {
             var template = world.LoadTemplate(row);
             CheckAssets(world, template, row, report);
             if (report.Problems.Count == 0)
             {
-                Solve(world, template, row.id, report);
+                job = new Job(report, template, StripSearch.LevelFacts.Read(world, template, row.id));
             }
         }
         catch (LevelProblemException e)
@@ -74,7 +122,48 @@ public static class LevelChecker
         }
 
         report.Time = clock.Elapsed;
-        return report;
+        return (report, job);
+    }
+
+    /// <summary>How an idea is taken away to prove it necessary, as the problems say it.</summary>
+    public static string Without(LevelIdea idea) => idea switch
+    {
+        LevelIdea.Loop => "with no loop block",
+        LevelIdea.Routine => "with no star block",
+        LevelIdea.Teleporter => "with teleporters as plain ground",
+        LevelIdea.Counter => "with counter tiles as plain ground",
+        _ => "with the gates fixed as they start",
+    };
+
+    // Every pair compared once; each level keeps its most alike other level.
+    private static void NearCopies(List<LevelReport> reports)
+    {
+        for (var i = 0; i < reports.Count; i++)
+        {
+            for (var j = i + 1; j < reports.Count; j++)
+            {
+                if (reports[i].Shape is not { } a || reports[j].Shape is not { } b)
+                {
+                    continue;
+                }
+
+                var like = a.Likeness(b);
+                if (reports[i].Nearest is not { } ni || like > ni.Likeness)
+                {
+                    reports[i].Nearest = (reports[j], like);
+                }
+
+                if (reports[j].Nearest is not { } nj || like > nj.Likeness)
+                {
+                    reports[j].Nearest = (reports[i], like);
+                }
+
+                if ((a.NearCopyOf(b) ?? b.NearCopyOf(a)) is { } why)
+                {
+                    reports[j].Problems.Add($"a near-copy of {reports[i].Label}: {why}");
+                }
+            }
+        }
     }
 
     private static void CheckAssets(LevelWorld world, GameObject template, SceneConfig row, LevelReport report)
@@ -160,38 +249,101 @@ public static class LevelChecker
         }
     }
 
-    private static void Solve(LevelWorld world, GameObject template, int id, LevelReport report)
+    /// <summary>The searches of one level: the shortest program, and one without each idea the level has.</summary>
+    private sealed class Job(LevelReport report, GameObject template, StripSearch.LevelFacts facts)
     {
-        var withLoops = new StripSearch(world, template, id, allowLoops: true);
-        var best = withLoops.Run();
-        var withoutLoops = new StripSearch(world, template, id, allowLoops: false);
-        var bestFlat = withoutLoops.Run();
-        report.Runs = withLoops.Runs + withoutLoops.Runs;
-        report.Shortest = best;
-        report.ShortestSteps = withLoops.BestSteps;
-        report.ShortestWithoutLoop = bestFlat;
-        report.ShortestRoutine = withLoops.BestRoutine;
-        report.RoutineStep = template.GetComponent<SceneSetting>()?.RoutineStep ?? 0;
-        if (report.RoutineStep > 0)
+        private readonly List<(LevelIdea Idea, StripSearch Search, IReadOnlyList<Block>? Winner)> _without = [];
+        private StripSearch? _all;
+        private IReadOnlyList<Block>? _best;
+
+        // World-free: only the level's facts and the game's run rules.
+        public void Search()
         {
-            var withoutRoutine = new StripSearch(world, template, id, allowLoops: true, allowRoutine: false);
-            report.ShortestWithoutRoutine = withoutRoutine.Run();
-            report.Runs += withoutRoutine.Runs;
+            var clock = Stopwatch.StartNew();
+            _all = new StripSearch(facts, allowLoops: true);
+            _best = _all.Run();
+            foreach (var idea in Enum.GetValues<LevelIdea>())
+            {
+                if (Has(idea))
+                {
+                    var search = new StripSearch(
+                        facts, allowLoops: idea != LevelIdea.Loop, allowRoutine: idea != LevelIdea.Routine, without: BoardIdea(idea));
+                    _without.Add((idea, search, search.Run()));
+                }
+            }
+
+            report.Time += clock.Elapsed;
         }
 
-        // The winner is run once more on its own fresh level, as a player's run would be.
-        if (best is not null && StripSearch.Judge(world, template, id, best, withLoops.BestRoutine) != ResultState.Win)
+        public void Finish(LevelWorld world)
         {
-            report.Problems.Add($"the strip {ReportTable.Describe(best, withLoops.BestRoutine)} won in the search but not when run again");
+            var clock = Stopwatch.StartNew();
+            var id = report.Id;
+            var all = _all!;
+            report.RoutineStep = facts.RoutineStep;
+            report.Runs = all.Runs;
+            report.Shortest = _best;
+            report.ShortestSteps = all.BestSteps;
+            report.ShortestRoutine = all.BestRoutine;
+            if (_best is null)
+            {
+                report.Problems.Add($"cannot be won: no strip within {report.MaxStep} slots reaches the goal");
+            }
+            else if (StripSearch.Judge(world, template, id, _best, all.BestRoutine) != ResultState.Win)
+            {
+                // The winner is run once more on its own fresh level, as a player's run would be.
+                report.Problems.Add($"the strip {ReportTable.Describe(_best, all.BestRoutine)} won in the search but not when run again");
+            }
+
+            foreach (var idea in Enum.GetValues<LevelIdea>())
+            {
+                if (!Has(idea) && report.Needs.Contains(idea))
+                {
+                    report.Problems.Add($"needs {Name(idea)}, but the level has no {Name(idea)}");
+                }
+            }
+
+            foreach (var (idea, search, winner) in _without)
+            {
+                report.Runs += search.Runs;
+                report.Ideas[idea] = new IdeaProof(winner, search.BestRoutine);
+                if (winner is null || _best is null)
+                {
+                    continue;
+                }
+
+                if (StripSearch.Judge(world, template, id, winner, search.BestRoutine, BoardIdea(idea)) != ResultState.Win)
+                {
+                    report.Problems.Add($"the strip {ReportTable.Describe(winner, search.BestRoutine)} won {Without(idea)} in the search but not when run again");
+                }
+                else if (report.Needs.Contains(idea))
+                {
+                    report.Problems.Add($"needs {Name(idea)}, but it is won {Without(idea)}: {ReportTable.Describe(winner, search.BestRoutine)}");
+                }
+            }
+
+            if (_best is not null)
+            {
+                var simple = facts.Palette.Distinct().Count(op => op is OperatorType.Forward or OperatorType.Back or OperatorType.TrunRight or OperatorType.TrunLelt);
+                report.Difficulty = ProgramCount.Within(
+                    report.ShortestSlots, simple, facts.Palette.Contains(OperatorType.Loop), Has(LevelIdea.Routine), report.MaxStep, report.RoutineStep);
+            }
+
+            report.Shape = BoardShape.Of(facts.Board, _best is null ? string.Empty : ReportTable.Describe(_best, all.BestRoutine));
+            report.Time += clock.Elapsed;
         }
 
-        if (best is null)
+        // What the level has of each idea: in its palette, or on its board.
+        private bool Has(LevelIdea idea) => idea switch
         {
-            report.Problems.Add($"cannot be won: no strip within {report.MaxStep} slots reaches the goal");
-        }
-        else if (report.MarkedLoop && bestFlat is not null)
-        {
-            report.Problems.Add($"marked as a loop level, but it is won without a loop: {Block.Describe(bestFlat)}");
-        }
+            LevelIdea.Loop => facts.Palette.Contains(OperatorType.Loop),
+            LevelIdea.Routine => facts.Palette.Contains(OperatorType.Call) && facts.RoutineStep > 0,
+            _ => Ablation.Has(facts.Board.Grid, idea),
+        };
+
+        private static LevelIdea? BoardIdea(LevelIdea idea) => idea is LevelIdea.Loop or LevelIdea.Routine ? null : idea;
     }
+
+    /// <summary>An idea as the needs line names it.</summary>
+    public static string Name(LevelIdea idea) => idea.ToString().ToLowerInvariant();
 }

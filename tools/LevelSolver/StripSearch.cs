@@ -1,8 +1,10 @@
 using System.Text;
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Scene;
+using Stepwise.Game.Editor;
 using Stepwise.Game.Game;
 using Stepwise.Game.Level;
+using Stepwise.LevelMaker;
 
 namespace Stepwise.LevelSolver;
 
@@ -23,18 +25,27 @@ namespace Stepwise.LevelSolver;
 /// <para>
 /// On a level with "My block" every "My block" strip within its slots (simple blocks and loops)
 /// is tried in turn, each once per list of steps it gathers, and the program strip searched with
-/// a star block that runs it; slots count both strips together. A star block is tried in the
-/// program strip itself, not inside a loop there.
+/// star blocks that run it, in the strip and inside its loops; slots count both strips together.
+/// </para>
+/// <para>
+/// To prove an idea necessary the search runs without it: without loop blocks, without star
+/// blocks, or on a board where teleporters, counter tiles or gates do nothing (see
+/// <see cref="Ablation"/>); it may then stop at the first win, since only whether one exists counts.
 /// </para>
 /// </summary>
 public sealed class StripSearch
 {
     private readonly Board _board;
     private readonly int _maxStep;
+
+    // The program strip's slots while a "My block" is tried: the level's, or fewer to keep the total within a bound.
+    private int _stripCap;
     private readonly OperatorType[] _simple;
     private readonly bool _allowLoops;
     private readonly int _routineStep;
     private readonly bool _allowCall;
+    private readonly bool _oppositeTurns;
+    private readonly bool _firstWin;
     private IReadOnlyList<Block> _routine = [];
     private Block? _star;
     private int _routineSlots;
@@ -46,14 +57,26 @@ public sealed class StripSearch
     private int _bestSlots = int.MaxValue;
     private int _bestSteps = int.MaxValue;
 
-    public StripSearch(LevelWorld world, GameObject template, int id, bool allowLoops, bool allowRoutine = true)
+    /// <summary>A search on the level <paramref name="template"/> opened as level <paramref name="id"/>.</summary>
+    /// <param name="without">A board idea taken away (teleporter, counter or gate), or null for the level as it is.</param>
+    /// <param name="firstWin">Stop at the first winning strip rather than look for the shortest.</param>
+    public StripSearch(LevelWorld world, GameObject template, int id, bool allowLoops, bool allowRoutine = true, LevelIdea? without = null, bool firstWin = false)
+        : this(LevelFacts.Read(world, template, id), allowLoops, allowRoutine, without, firstWin)
     {
-        var probe = world.Open(template, id);
-        _board = Board.Of(probe);
-        _maxStep = probe.MaxStep;
+    }
+
+    /// <summary>A search on a level read before: it needs no world, so searches may run side by side.</summary>
+    public StripSearch(LevelFacts level, bool allowLoops, bool allowRoutine = true, LevelIdea? without = null, bool firstWin = false)
+    {
+        // A board of its own: every run changes its counter and gates.
+        var grid = without is { } idea ? Ablation.Without(level.Board.Grid, idea) : level.Board.Grid.Copy();
+        _board = level.Board with { Grid = grid };
+        _firstWin = firstWin;
+        _maxStep = level.MaxStep;
+        _stripCap = _maxStep;
         var simple = new List<OperatorType>();
         var loop = false;
-        foreach (var op in probe.Operators)
+        foreach (var op in level.Palette)
         {
             if (op == OperatorType.Loop)
             {
@@ -65,12 +88,15 @@ public sealed class StripSearch
             }
         }
 
-        _routineStep = probe.RoutineStep;
-        _allowCall = allowRoutine && _routineStep > 0 && probe.Operators.Contains(OperatorType.Call);
-        world.Close(probe);
+        _routineStep = level.RoutineStep;
+        _allowCall = allowRoutine && _routineStep > 0 && level.Palette.Contains(OperatorType.Call);
         _simple = [.. simple];
         _allowLoops = allowLoops && loop;
+        _oppositeTurns = simple.Contains(OperatorType.TrunRight) && simple.Contains(OperatorType.TrunLelt);
     }
+
+    /// <summary>True once the search has found a win and was asked to stop at the first.</summary>
+    private bool Done => _firstWin && _best is not null;
 
     /// <summary>Dry runs made so far.</summary>
     public int Runs { get; private set; }
@@ -92,34 +118,54 @@ public sealed class StripSearch
             return _best;
         }
 
-        foreach (var routine in Routines())
+        // Fewest slots in total first: every "My block" is tried with the program strip's slots
+        // bounded so both strips fit in `total`, for total 2, 3, ... until a win; a bound found
+        // early spares the deep searches the first "My block" strips would need otherwise.
+        var routines = Routines();
+        for (var total = 2; total <= _maxStep + _routineStep && total <= _bestSlots && !Done; total++)
         {
-            var slots = Block.SlotsOf(routine);
-            if (slots + 1 > _bestSlots)
+            foreach (var routine in routines)
             {
-                continue;
+                var slots = Block.SlotsOf(routine);
+                if (Done || slots + 1 > total)
+                {
+                    continue;
+                }
+
+                // Where a strip ends depends on "My block" now, so the states seen before say nothing.
+                _seen.Clear();
+                _routine = routine;
+                _routineSlots = slots;
+                _stripCap = Math.Min(_maxStep, total - slots);
+                _star = Block.Star([.. Block.FlattenAll(routine)]);
+                Expand(string.Empty, 0);
             }
 
-            // Where a strip ends depends on "My block" now, so the states seen before say nothing.
-            _seen.Clear();
-            _routine = routine;
-            _routineSlots = slots;
-            _star = Block.Star([.. Block.FlattenAll(routine)]);
-            Expand(string.Empty, 0);
+            if (_bestSlots <= total)
+            {
+                break;
+            }
         }
 
+        _stripCap = _maxStep;
         _star = null;
         _routineSlots = 0;
         return _best;
     }
 
     /// <summary>The game's dry run of <paramref name="strip"/> (and the "My block" <paramref name="routine"/> its star blocks run) on the level as it opens.</summary>
-    public static ResultState Judge(LevelWorld world, GameObject template, int id, IReadOnlyList<Block> strip, IReadOnlyList<Block>? routine = null)
+    /// <param name="without">A board idea taken away, as <see cref="Ablation.Without"/> takes it, or null.</param>
+    public static ResultState Judge(LevelWorld world, GameObject template, int id, IReadOnlyList<Block> strip, IReadOnlyList<Block>? routine = null, LevelIdea? without = null)
     {
         var level = world.Open(template, id);
         try
         {
             var board = Board.Of(level);
+            if (without is { } idea)
+            {
+                board = board with { Grid = Ablation.Without(board.Grid, idea) };
+            }
+
             var program = routine is null ? Block.ToProgram(strip, level.MaxStep) : Block.ToProgram(strip, level.MaxStep, routine, level.RoutineStep);
             return RunRules.DryRun(board.Grid, program, board.Start, board.Angle);
         }
@@ -131,15 +177,15 @@ public sealed class StripSearch
 
     private void Expand(string flat, int slots)
     {
-        var left = _maxStep - slots;
-        if (left <= 0)
+        var left = _stripCap - slots;
+        if (left <= 0 || Done)
         {
             return;
         }
 
         foreach (var op in _simple)
         {
-            if (TurnAllowed(_strip, null, op))
+            if (TurnAllowed(_strip, null, op, _oppositeTurns))
             {
                 TryBlock(Block.Simple(op), flat, slots);
             }
@@ -187,7 +233,7 @@ public sealed class StripSearch
         var candidates = new List<Block>();
         foreach (var op in _simple)
         {
-            if (TurnAllowed(routine, null, op))
+            if (TurnAllowed(routine, null, op, _oppositeTurns))
             {
                 candidates.Add(Block.Simple(op));
             }
@@ -213,13 +259,13 @@ public sealed class StripSearch
     {
         foreach (var op in _simple)
         {
-            if (body.Count + 1 > room || !TurnAllowed(null, body, op))
+            if (body.Count + 1 > room || !TurnAllowed(null, body, op, _oppositeTurns))
             {
                 continue;
             }
 
             body.Add(op);
-            for (var count = 1; count <= 8; count++)
+            for (var count = 1; count <= LoopOperator.MaxLoopNum; count++)
             {
                 into.Add(Block.Loop(count, [.. body]));
             }
@@ -229,12 +275,13 @@ public sealed class StripSearch
         }
     }
 
-    // Grows a loop's nested blocks one at a time; a body whose single pass already ends the run is not grown further.
+    // Grows a loop's nested blocks one at a time (simple blocks, and star blocks while a "My block"
+    // is tried); a body whose single pass already ends the run is not grown further.
     private void ExpandLoops(string flat, int slots, List<OperatorType> body)
     {
-        foreach (var op in _simple)
+        foreach (var op in LoopItems())
         {
-            if (body.Count + 2 > _maxStep - slots || !TurnAllowed(null, body, op))
+            if (Done || body.Count + 2 > _stripCap - slots || !TurnAllowed(null, body, op, _oppositeTurns))
             {
                 continue;
             }
@@ -244,9 +291,9 @@ public sealed class StripSearch
             if (once.Result == ResultState.NoStepFail)
             {
                 var content = body.ToArray();
-                for (var count = 1; count <= 8; count++)
+                for (var count = 1; count <= LoopOperator.MaxLoopNum; count++)
                 {
-                    TryBlock(Block.Loop(count, content), flat, slots);
+                    TryBlock(Block.Loop(count, content) with { RoutineSteps = _star?.RoutineSteps ?? [] }, flat, slots);
                 }
 
                 ExpandLoops(flat, slots, body);
@@ -256,11 +303,24 @@ public sealed class StripSearch
         }
     }
 
+    private IEnumerable<OperatorType> LoopItems()
+    {
+        foreach (var op in _simple)
+        {
+            yield return op;
+        }
+
+        if (_star is not null)
+        {
+            yield return OperatorType.Call;
+        }
+    }
+
     private void TryBlock(Block b, string flat, int slots)
     {
         var newSlots = slots + b.Slots;
         var total = newSlots + _routineSlots;
-        if (newSlots > _maxStep || total > _bestSlots)
+        if (newSlots > _stripCap || total > _bestSlots)
         {
             return;
         }
@@ -281,12 +341,12 @@ public sealed class StripSearch
             if (total < _bestSlots || (total == _bestSlots && newFlat.Length < _bestSteps))
             {
                 _best = [.. _strip];
-                _bestRoutine = _strip.Exists(x => x.IsCall) ? _routine : [];
+                _bestRoutine = _strip.Exists(x => x.Calls) ? _routine : [];
                 _bestSlots = total;
                 _bestSteps = newFlat.Length;
             }
         }
-        else if (outcome.Result == ResultState.NoStepFail && total < _bestSlots && !Dominated(outcome.State, newSlots, newFlat.Length))
+        else if (outcome.Result == ResultState.NoStepFail && total < _bestSlots && !Done && !Dominated(outcome.State, newSlots, newFlat.Length))
         {
             Expand(newFlat, newSlots);
         }
@@ -376,8 +436,9 @@ public sealed class StripSearch
         return new StateKey(SceneSetting.Convert(pos), (int)MathF.Round(dir.X), (int)MathF.Round(dir.Z), grid.ConditionNumber, gates);
     }
 
-    // A turn right after the opposite turn, or a third equal turn in a row, only wastes slots.
-    private static bool TurnAllowed(List<Block>? strip, List<OperatorType>? body, OperatorType op)
+    // A turn right after the opposite turn, or a third equal turn in a row, only wastes slots (the
+    // third only where the palette has the opposite turn, which does the same in one).
+    private static bool TurnAllowed(List<Block>? strip, List<OperatorType>? body, OperatorType op, bool oppositeTurns)
     {
         if (op is not (OperatorType.TrunRight or OperatorType.TrunLelt))
         {
@@ -387,7 +448,7 @@ public sealed class StripSearch
         var last = Last(strip, body, 1);
         var beforeLast = Last(strip, body, 2);
         var opposite = op == OperatorType.TrunRight ? OperatorType.TrunLelt : OperatorType.TrunRight;
-        return last != opposite && !(last == op && beforeLast == op);
+        return last != opposite && !(oppositeTurns && last == op && beforeLast == op);
     }
 
     private static OperatorType? Last(List<Block>? strip, List<OperatorType>? body, int back)
@@ -414,15 +475,44 @@ public sealed class StripSearch
         return null;
     }
 
-    private static string Letters(List<OperatorType> ops)
+    // The steps as letters; a star block stands for the steps of the "My block" being tried.
+    private string Letters(List<OperatorType> ops)
     {
         var sb = new StringBuilder(ops.Count);
         foreach (var o in ops)
         {
-            sb.Append(Block.Letter(o));
+            if (o == OperatorType.Call)
+            {
+                foreach (var r in _star!.RoutineSteps)
+                {
+                    sb.Append(Block.Letter(r));
+                }
+            }
+            else
+            {
+                sb.Append(Block.Letter(o));
+            }
         }
 
         return sb.ToString();
+    }
+
+    /// <summary>What a search needs of a level, read once from the opened level: its board, its palette and its slots.</summary>
+    public sealed record LevelFacts(Board Board, IReadOnlyList<OperatorType> Palette, int MaxStep, int RoutineStep)
+    {
+        /// <summary>Opens <paramref name="template"/> as level <paramref name="id"/> to read it, and closes it again.</summary>
+        public static LevelFacts Read(LevelWorld world, GameObject template, int id)
+        {
+            var probe = world.Open(template, id);
+            try
+            {
+                return new LevelFacts(Board.Of(probe), [.. probe.Operators], probe.MaxStep, probe.RoutineStep);
+            }
+            finally
+            {
+                world.Close(probe);
+            }
+        }
     }
 
     /// <summary>A level's board and where its character starts, read once from the opened level.</summary>
