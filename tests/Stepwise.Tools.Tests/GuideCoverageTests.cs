@@ -47,42 +47,17 @@ public sealed class GuideCoverageTests
     [Fact]
     public void The_first_level_of_every_chapter_of_the_curriculum_is_a_guide_level()
     {
-        var curriculum = Path.Combine(_root, "levels", "curriculum.txt");
-        Assert.True(File.Exists(curriculum), $"{curriculum} (the play order, in chapters) is missing");
-        var sources = LevelMakerRun.ReadAll(Path.Combine(_root, "levels")).ToDictionary(s => Path.GetFileNameWithoutExtension(s.FileName), StringComparer.Ordinal);
-        var firsts = ChapterFirsts(curriculum);
-        Assert.NotEmpty(firsts);
-        foreach (var name in firsts)
+        var levelsDir = Path.Combine(_root, "levels");
+        var curriculum = Curriculum.Read(levelsDir);
+        Assert.True(curriculum.FromFile, $"levels/{Curriculum.FileName} (the play order, in chapters) is missing");
+        Assert.Empty(curriculum.Problems);
+        var sources = LevelMakerRun.ReadAll(levelsDir).ToDictionary(s => Path.GetFileNameWithoutExtension(s.FileName), StringComparer.Ordinal);
+        Assert.NotEmpty(curriculum.Chapters);
+        foreach (var chapter in curriculum.Chapters)
         {
-            Assert.True(sources.TryGetValue(name, out var source), $"{curriculum} names {name}, which is not in levels/");
-            Assert.True(source.Guide, $"{name} starts a chapter but has no \"guide: yes\"");
+            Assert.True(chapter.Sources.Count > 0, $"the chapter \"{chapter.Title}\" has no level");
+            var first = chapter.Sources[0];
+            Assert.True(sources[first].Guide, $"{first} starts the chapter \"{chapter.Title}\" but has no \"guide: yes\"");
         }
-    }
-
-    // The first level line after each "chapter:" line.
-    private static List<string> ChapterFirsts(string curriculum)
-    {
-        var firsts = new List<string>();
-        var want = false;
-        foreach (var raw in File.ReadLines(curriculum))
-        {
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#'))
-            {
-                continue;
-            }
-
-            if (line.StartsWith("chapter:", StringComparison.Ordinal))
-            {
-                want = true;
-            }
-            else if (want)
-            {
-                firsts.Add(line);
-                want = false;
-            }
-        }
-
-        return firsts;
     }
 }
