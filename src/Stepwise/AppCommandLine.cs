@@ -49,6 +49,24 @@ public static class AppCommandLine
     /// <summary>The options of one parse (made per call, so parallel callers never share them).</summary>
     private sealed class Symbols
     {
+        // An option taking one whole number above 0; anything else is a usage error saying what it wants.
+        private static Option<int?> PositiveNumber(string name, string description, string wants) => new(name)
+        {
+            Description = description,
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+                {
+                    return n;
+                }
+
+                r.AddError($"{name} wants {wants} (got \"{text}\")");
+                return null;
+            },
+        };
+
         private readonly Option<string?> _dataDir = new("--data-dir")
         {
             Description = "Folder for settings and logs (default: $XDG_DATA_HOME/Stepwise or ~/.local/share/Stepwise)",
@@ -75,39 +93,10 @@ public static class AppCommandLine
             HelpName = "FILE",
         };
 
-        private readonly Option<int?> _frames = new("--frames")
-        {
-            Description = "Run N frames, then exit",
-            HelpName = "N",
-            CustomParser = static r =>
-            {
-                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
-                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
-                {
-                    return n;
-                }
+        private readonly Option<int?> _frames = PositiveNumber("--frames", "Run N frames, then exit", "a whole number of frames above 0");
 
-                r.AddError($"--frames wants a whole number of frames above 0 (got \"{text}\")");
-                return null;
-            },
-        };
-
-        private readonly Option<int?> _level = new("--level")
-        {
-            Description = "Open level N (1 is the first) straight away, as if picked from the level selection",
-            HelpName = "N",
-            CustomParser = static r =>
-            {
-                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
-                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
-                {
-                    return n;
-                }
-
-                r.AddError($"--level wants a level number from 1 (got \"{text}\")");
-                return null;
-            },
-        };
+        private readonly Option<int?> _level = PositiveNumber(
+            "--level", "Open level N (1 is the first) straight away, as if picked from the level selection", "a level number from 1");
 
         private readonly Option<string?> _import = new("--import")
         {

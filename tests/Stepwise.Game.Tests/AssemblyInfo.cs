@@ -1,9 +1,5 @@
 // Each test runs its own world on its own thread, and the game's statics (the logger, the
-// config manager, the component instances) answer for the running world. Side by side, one
-// flow test now and then still found no UI registry of its world ("The scene has no UI
-// registry", about one full run in five), so the tests run one after another until that is
-// tracked down.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// config manager, the component instances) answer for the thread's world: tests run side by side.
 
 namespace Stepwise.Game.Tests;
 

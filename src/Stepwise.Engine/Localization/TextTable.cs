@@ -1,4 +1,4 @@
-using System.Text;
+using Stepwise.Engine.Storage;
 
 namespace Stepwise.Engine.Localization;
 
@@ -111,33 +111,8 @@ public sealed class TextTable
         return true;
     }
 
-    private static string Unescape(string value, string name, int lineNumber)
-    {
-        if (value.IndexOf('\\', StringComparison.Ordinal) < 0)
-        {
-            return value;
-        }
-
-        var sb = new StringBuilder(value.Length);
-        for (var i = 0; i < value.Length; i++)
-        {
-            var c = value[i];
-            if (c != '\\')
-            {
-                sb.Append(c);
-                continue;
-            }
-
-            var next = i + 1 < value.Length ? value[i + 1] : '\0';
-            sb.Append(next switch
-            {
-                'n' => '\n',
-                '\\' => '\\',
-                _ => throw new TextTableException($"{name}, line {lineNumber}: \"\\{next}\" is not an escape (\\n and \\\\ are)"),
-            });
-            i++;
-        }
-
-        return sb.ToString();
-    }
+    private static string Unescape(string value, string name, int lineNumber) =>
+        BackslashEscapes.TryUnescape(value, "n", out var text, out var bad)
+            ? text
+            : throw new TextTableException($"{name}, line {lineNumber}: \"\\{bad}\" is not an escape (\\n and \\\\ are)");
 }

@@ -8,10 +8,8 @@ namespace Stepwise.Engine.Rendering;
 /// A view into the scene from its object's transform (looking along its forward axis). The main
 /// camera draws to the window; a camera with a <see cref="TargetTexture"/> draws into that instead.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : RenderListed<Camera>
 {
-    private bool _registered;
-
     /// <summary>Orthographic when true; then <see cref="OrthographicSize"/> is half the view height in world units.</summary>
     public bool Orthographic { get; set; } = true;
 
@@ -32,6 +30,7 @@ public sealed class Camera : Component
     /// <summary>Marks the camera the game and the window use.</summary>
     public bool IsMain { get; set; }
 
+    [field: NonSerialized] // made at run time (a replay's picture), never an asset a file could name
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>Pixel size of what this camera draws into; the host sets the window's size.</summary>
@@ -89,28 +88,5 @@ public sealed class Camera : Component
     /// <summary>The main camera of a world (see <see cref="RenderScene.MainCamera"/>), or null.</summary>
     public static Camera? MainOf(World world) => world.RenderScene.MainCamera;
 
-    protected internal override void Shown()
-    {
-        if (!_registered)
-        {
-            _registered = true;
-            World.RenderScene.Cameras.Add(this);
-        }
-    }
-
-    protected internal override void Hidden()
-    {
-        if (_registered)
-        {
-            _registered = false;
-            World.RenderScene.Cameras.Remove(this);
-        }
-    }
-
-    protected internal override Component CloneShallow()
-    {
-        var c = (Camera)base.CloneShallow();
-        c._registered = false;
-        return c;
-    }
+    private protected override List<Camera> ListIn(RenderScene scene) => scene.Cameras;
 }

@@ -1,16 +1,11 @@
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Engine.Rendering;
 
 /// <summary>
 /// Draws a built-in mesh at its object's transform with a material. Objects flagged with
 /// <see cref="BlobShadow"/> throw a soft round shadow on the surfaces below them.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : RenderListed<MeshRenderer>
 {
-    [NonSerialized]
-    private bool _registered;
-
     public MeshShape Shape { get; set; } = MeshShape.Cube();
 
     public Material Material { get; set; } = new();
@@ -29,28 +24,5 @@ public sealed class MeshRenderer : Component
         return this;
     }
 
-    protected internal override void Shown()
-    {
-        if (!_registered)
-        {
-            _registered = true;
-            World.RenderScene.MeshRenderers.Add(this);
-        }
-    }
-
-    protected internal override void Hidden()
-    {
-        if (_registered)
-        {
-            _registered = false;
-            World.RenderScene.MeshRenderers.Remove(this);
-        }
-    }
-
-    protected internal override Component CloneShallow()
-    {
-        var c = (MeshRenderer)base.CloneShallow();
-        c._registered = false;
-        return c;
-    }
+    private protected override List<MeshRenderer> ListIn(RenderScene scene) => scene.MeshRenderers;
 }

@@ -149,20 +149,16 @@ public sealed partial class World
 
     public bool QuitPending { get; private set; }
 
-    internal void Invoke(Component c, Action<Component> call, string what)
-    {
-        try
-        {
-            call(c);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"{c.GetType().Name}.{what} on \"{c.GameObject.Name}\"");
-        }
-    }
+    internal void Invoke(Component c, Action<Component> call, string what) =>
+        Invoke(c, call, static (x, f) => f(x), what);
 
+    // Every component call goes through here, so a component's code sees its own world as the
+    // thread's world also outside a frame (a scene loaded, an object made or destroyed by a test
+    // or a tool between frames, perhaps on a thread that last ran another world).
     internal void Invoke<TArg>(Component c, TArg arg, Action<Component, TArg> call, string what)
     {
+        var previous = _threadCurrent;
+        _threadCurrent = this;
         try
         {
             call(c, arg);
@@ -170,6 +166,10 @@ public sealed partial class World
         catch (Exception e)
         {
             Log.Exception(e, $"{c.GetType().Name}.{what} on \"{c.GameObject.Name}\"");
+        }
+        finally
+        {
+            _threadCurrent = previous ?? this;
         }
     }
 

@@ -26,60 +26,46 @@ internal static class JsonPrinter
                 sb.Append("null");
                 break;
             case JsonObject obj:
-                if (obj.Count == 0)
-                {
-                    sb.Append("{}");
-                    break;
-                }
-
-                sb.Append("{\n");
-                var i = 0;
-                foreach (var (key, value) in obj)
-                {
-                    Indent(sb, depth + 1);
-                    sb.Append(JsonValue.Create(key).ToJsonString(_leaf)).Append(": ");
-                    Write(sb, value, depth + 1);
-                    sb.Append(++i < obj.Count ? ",\n" : "\n");
-                }
-
-                Indent(sb, depth);
-                sb.Append('}');
+                Lines(sb, '{', '}', [.. obj.Select(static p => (JsonValue.Create(p.Key).ToJsonString(_leaf) + ": ", p.Value))], depth);
                 break;
-            case JsonArray array:
-                if (array.Count == 0)
-                {
-                    sb.Append("[]");
-                    break;
-                }
-
-                if (IsFlat(array))
-                {
-                    sb.Append('[');
-                    for (var k = 0; k < array.Count; k++)
-                    {
-                        sb.Append(k > 0 ? ", " : string.Empty);
-                        Write(sb, array[k], depth);
-                    }
-
-                    sb.Append(']');
-                    break;
-                }
-
-                sb.Append("[\n");
+            case JsonArray array when IsFlat(array):
+                sb.Append('[');
                 for (var k = 0; k < array.Count; k++)
                 {
-                    Indent(sb, depth + 1);
-                    Write(sb, array[k], depth + 1);
-                    sb.Append(k + 1 < array.Count ? ",\n" : "\n");
+                    sb.Append(k > 0 ? ", " : string.Empty);
+                    Write(sb, array[k], depth);
                 }
 
-                Indent(sb, depth);
                 sb.Append(']');
+                break;
+            case JsonArray array:
+                Lines(sb, '[', ']', [.. array.Select(static v => (string.Empty, v))], depth);
                 break;
             default:
                 sb.Append(node.ToJsonString(_leaf));
                 break;
         }
+    }
+
+    // One item a line, indented one step deeper than the brackets; "{}" or "[]" when empty.
+    private static void Lines(StringBuilder sb, char open, char close, List<(string Head, JsonNode? Value)> items, int depth)
+    {
+        sb.Append(open);
+        if (items.Count > 0)
+        {
+            sb.Append('\n');
+            for (var i = 0; i < items.Count; i++)
+            {
+                Indent(sb, depth + 1);
+                sb.Append(items[i].Head);
+                Write(sb, items[i].Value, depth + 1);
+                sb.Append(i + 1 < items.Count ? ",\n" : "\n");
+            }
+
+            Indent(sb, depth);
+        }
+
+        sb.Append(close);
     }
 
     private static bool IsFlat(JsonArray array)

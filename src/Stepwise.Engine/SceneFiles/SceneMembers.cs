@@ -7,9 +7,10 @@ namespace Stepwise.Engine.SceneFiles;
 
 /// <summary>
 /// The members of a component (or of a value stored inside one) that scene files read and
-/// write. Saved are the instance fields, by their own names, except [NonSerialized] ones and
-/// delegates; an auto-property's hidden field goes by the property's name. Reading also accepts
-/// public settable properties by name.
+/// write. Saved are the instance fields, by their own names, except [NonSerialized] ones,
+/// delegates and a component's own readonly fields; an auto-property's hidden field goes by the
+/// property's name, or by a field name in a class marked <see cref="FieldNamesAttribute"/>. Reading
+/// also accepts public settable properties by name.
 /// </summary>
 internal static class SceneMembers
 {
@@ -27,11 +28,15 @@ internal static class SceneMembers
 
         // Base class fields first, in declaration order, so files read top-down like the class.
         chain.Reverse();
+        var component = typeof(Component).IsAssignableFrom(t);
         foreach (var x in chain)
         {
+            var fieldNames = x.IsDefined(typeof(FieldNamesAttribute), false);
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType))
+                // A component's readonly field is its own machinery (a lock, a cache) set up by its constructor.
+                var machinery = component && f.IsInitOnly && !f.IsDefined(typeof(CompilerGeneratedAttribute), false);
+                if (machinery || f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType))
                 {
                     continue;
                 }
@@ -46,7 +51,7 @@ internal static class SceneMembers
                         continue;
                     }
 
-                    name = name[1..close];
+                    name = fieldNames ? FieldNamesAttribute.Of(name[1..close]) : name[1..close];
                 }
 
                 list.Add(new Member(name, f.FieldType, f, null));

@@ -99,6 +99,23 @@ internal sealed partial class SceneReader
         }
     }
 
+    // The items of an optional array member, each with its place in the file ("Root.children[2]").
+    private IEnumerable<(JsonElement Item, string Path)> Items(JsonElement e, string member, string path)
+    {
+        if (!e.TryGetProperty(member, out var list))
+        {
+            yield break;
+        }
+
+        Expect(list, JsonValueKind.Array, $"{path}.{member}", $"\"{member}\" must be an array");
+        var i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            yield return (item, $"{path}.{member}[{i}]");
+            i++;
+        }
+    }
+
     private GameObject ReadObject(JsonElement e, GameObject? parent, string path)
     {
         Expect(e, JsonValueKind.Object, path, "an object must be a JSON object");
@@ -123,26 +140,14 @@ internal sealed partial class SceneReader
             obj.SetActiveSilently(ReadBool(active, path + ".active"));
         }
 
-        if (e.TryGetProperty("components", out var comps))
+        foreach (var (c, at) in Items(e, "components", path))
         {
-            Expect(comps, JsonValueKind.Array, path + ".components", "\"components\" must be an array");
-            var i = 0;
-            foreach (var c in comps.EnumerateArray())
-            {
-                ReadComponent(c, obj, $"{path}.components[{i}]");
-                i++;
-            }
+            ReadComponent(c, obj, at);
         }
 
-        if (e.TryGetProperty("children", out var children))
+        foreach (var (c, at) in Items(e, "children", path))
         {
-            Expect(children, JsonValueKind.Array, path + ".children", "\"children\" must be an array");
-            var i = 0;
-            foreach (var c in children.EnumerateArray())
-            {
-                ReadObject(c, obj, $"{path}.children[{i}]");
-                i++;
-            }
+            ReadObject(c, obj, at);
         }
 
         return obj;

@@ -123,36 +123,24 @@ internal static class SceneValueCodecs
         return a;
     }
 
-    public static float[] Floats(JsonElement e, int count, ValueSpot at, string what)
+    public static float[] Floats(JsonElement e, int count, ValueSpot at, string what) => Numbers<float>(e, count, at, what);
+
+    private static int[] Ints(JsonElement e, int count, ValueSpot at, string what) => Numbers<int>(e, count, at, what);
+
+    // An array of exactly `count` numbers of one kind, each checked as a field of that kind would be.
+    private static T[] Numbers<T>(JsonElement e, int count, ValueSpot at, string what)
+        where T : struct
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
         {
             throw at.Wrong(e, what);
         }
 
-        var result = new float[count];
+        var result = new T[count];
         var i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            result[i] = (float)ReadNumber(item, typeof(float), at.Index(i));
-            i++;
-        }
-
-        return result;
-    }
-
-    private static int[] Ints(JsonElement e, int count, ValueSpot at, string what)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
-        {
-            throw at.Wrong(e, what);
-        }
-
-        var result = new int[count];
-        var i = 0;
-        foreach (var item in e.EnumerateArray())
-        {
-            result[i] = (int)ReadNumber(item, typeof(int), at.Index(i));
+            result[i] = (T)ReadNumber(item, typeof(T), at.Index(i));
             i++;
         }
 

@@ -160,51 +160,5 @@ internal static class SettingsFileFormat
         return result[..length];
     }
 
-    private static bool TryUnescape(string text, out string key)
-    {
-        if (!text.Contains('\\', StringComparison.Ordinal))
-        {
-            key = text;
-            return true;
-        }
-
-        var sb = new StringBuilder(text.Length);
-        for (var i = 0; i < text.Length; i++)
-        {
-            var ch = text[i];
-            if (ch != '\\')
-            {
-                sb.Append(ch);
-                continue;
-            }
-
-            if (++i >= text.Length)
-            {
-                key = string.Empty;
-                return false;
-            }
-
-            switch (text[i])
-            {
-                case '\\':
-                    sb.Append('\\');
-                    break;
-                case 't':
-                    sb.Append('\t');
-                    break;
-                case 'n':
-                    sb.Append('\n');
-                    break;
-                case 'r':
-                    sb.Append('\r');
-                    break;
-                default:
-                    key = string.Empty;
-                    return false;
-            }
-        }
-
-        key = sb.ToString();
-        return true;
-    }
+    private static bool TryUnescape(string text, out string key) => BackslashEscapes.TryUnescape(text, "tnr", out key, out _);
 }

@@ -1,5 +1,6 @@
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 
 namespace Stepwise.Engine.UI;
 
@@ -10,14 +11,11 @@ namespace Stepwise.Engine.UI;
 /// click does by overriding <see cref="OnPointerClick"/> and calling <see cref="Press"/> when
 /// the click should take effect.
 /// </summary>
+[FieldNames]
 public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private bool _interactable = true;
     private Graphic? _targetGraphic;
-    private Color _normalColor = Color.White;
-    private Color _highlightedColor = new(0.96f, 0.96f, 0.96f);
-    private Color _pressedColor = new(0.78f, 0.78f, 0.78f);
-    private Color _disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     [NonSerialized]
     private UiEvent _onClick = new();
@@ -46,29 +44,13 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
         set => _targetGraphic = value;
     }
 
-    public Color NormalColor
-    {
-        get => _normalColor;
-        set => _normalColor = value;
-    }
+    public Color NormalColor { get; set; } = Color.White;
 
-    public Color HighlightedColor
-    {
-        get => _highlightedColor;
-        set => _highlightedColor = value;
-    }
+    public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
 
-    public Color PressedColor
-    {
-        get => _pressedColor;
-        set => _pressedColor = value;
-    }
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
 
-    public Color DisabledColor
-    {
-        get => _disabledColor;
-        set => _disabledColor = value;
-    }
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>Listeners called on every click.</summary>
     public UiEvent OnClick => _onClick;
@@ -87,31 +69,22 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
         _onClick.Invoke();
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData)
-    {
-        _pointerDown = true;
-        ApplyTint();
-    }
+    public virtual void OnPointerDown(PointerEventData eventData) => Retint(ref _pointerDown, true);
 
-    public virtual void OnPointerUp(PointerEventData eventData)
-    {
-        _pointerDown = false;
-        ApplyTint();
-    }
+    public virtual void OnPointerUp(PointerEventData eventData) => Retint(ref _pointerDown, false);
 
-    public virtual void OnPointerEnter(PointerEventData eventData)
-    {
-        _pointerInside = true;
-        ApplyTint();
-    }
+    public virtual void OnPointerEnter(PointerEventData eventData) => Retint(ref _pointerInside, true);
 
-    public virtual void OnPointerExit(PointerEventData eventData)
-    {
-        _pointerInside = false;
-        ApplyTint();
-    }
+    public virtual void OnPointerExit(PointerEventData eventData) => Retint(ref _pointerInside, false);
 
     protected internal override void Shown() => ApplyTint();
+
+    // The pointer's state changed: the tint follows at once.
+    private void Retint(ref bool state, bool value)
+    {
+        state = value;
+        ApplyTint();
+    }
 
     protected internal override void Hidden()
     {
@@ -138,9 +111,9 @@ public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPoi
             return;
         }
 
-        g.Tint = !_interactable ? _disabledColor
-            : _pointerDown && _pointerInside ? _pressedColor
-            : _pointerInside ? _highlightedColor
-            : _normalColor;
+        g.Tint = !_interactable ? DisabledColor
+            : _pointerDown && _pointerInside ? PressedColor
+            : _pointerInside ? HighlightedColor
+            : NormalColor;
     }
 }

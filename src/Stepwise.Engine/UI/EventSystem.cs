@@ -229,8 +229,8 @@ public sealed class EventSystem
         return null;
     }
 
-    // Calls every live handler on the object; an exception ends that handler only.
-    private void Send<T>(GameObject target, Action<T, PointerEventData> call)
+    // Calls every live handler on the object with the pointer's data; an exception ends that handler only.
+    internal void Send<T>(GameObject target, Action<T, PointerEventData> call)
         where T : class
     {
         if (target.IsDestroyed)

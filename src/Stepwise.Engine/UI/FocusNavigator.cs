@@ -73,30 +73,7 @@ public sealed class FocusNavigator
     public bool IsReachable(GameObject obj) => Reachable(obj, out _);
 
     /// <summary>Clicks <paramref name="obj"/> the way a pointer click does (its pressed effect included).</summary>
-    public void Press(GameObject obj)
-    {
-        if (obj.IsDestroyed)
-        {
-            return;
-        }
-
-        var data = _world.EventSystem.Pointer;
-        var components = obj.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is IPointerClickHandler handler && components[i] is { IsActiveAndEnabled: true, IsDestroyed: false } c)
-            {
-                try
-                {
-                    _click(handler, data);
-                }
-                catch (Exception e)
-                {
-                    _world.Log.Exception(e, $"{c.GetType().Name}.{nameof(IPointerClickHandler)} on \"{obj.Name}\"");
-                }
-            }
-        }
-    }
+    public void Press(GameObject obj) => _world.EventSystem.Send(obj, _click);
 
     /// <summary>Runs one frame of keyboard focus from <paramref name="input"/>.</summary>
     public void Process(InputState input)

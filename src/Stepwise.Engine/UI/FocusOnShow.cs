@@ -1,4 +1,5 @@
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 
 namespace Stepwise.Engine.UI;
 
@@ -7,19 +8,14 @@ namespace Stepwise.Engine.UI;
 /// pointer could click the target (a panel may open under another that still covers it), so a
 /// single Enter presses a panel's main button.
 /// </summary>
+[FieldNames]
 public sealed class FocusOnShow : Component
 {
-    private Focusable? _target;
-
     [NonSerialized]
     private bool _pending;
 
     /// <summary>The element that takes the focus when this object is shown.</summary>
-    public Focusable? Target
-    {
-        get => _target;
-        set => _target = value;
-    }
+    public Focusable? Target { get; set; }
 
     protected internal override void Shown() => _pending = true;
 
@@ -27,7 +23,7 @@ public sealed class FocusOnShow : Component
 
     protected internal override void Update()
     {
-        if (!_pending || _target is not { IsDestroyed: false, IsActiveAndEnabled: true } target || !World.Focus.IsReachable(target.GameObject))
+        if (!_pending || Target is not { IsDestroyed: false, IsActiveAndEnabled: true } target || !World.Focus.IsReachable(target.GameObject))
         {
             return;
         }

@@ -1,5 +1,6 @@
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 
 namespace Stepwise.Engine.UI;
 
@@ -7,32 +8,22 @@ namespace Stepwise.Engine.UI;
 /// A visible UI element: it draws into its object's rectangle and, when it is a raycast target,
 /// catches the pointer for the event system.
 /// </summary>
+[FieldNames]
 public abstract class Graphic : Component
 {
-    private Color _color = Color.White;
-    private bool _raycastTarget = true;
-
     [NonSerialized]
     private Color _tint = Color.White;
 
-    public Color Color
-    {
-        get => _color;
-        set => _color = value;
-    }
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Catches the pointer when true; only raycast targets receive pointer events.</summary>
-    public bool RaycastTarget
-    {
-        get => _raycastTarget;
-        set => _raycastTarget = value;
-    }
+    public bool RaycastTarget { get; set; } = true;
 
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"{GetType().Name} on \"{GameObject.Name}\" needs a RectTransform.");
 
     /// <summary>The colour as drawn: <see cref="Color"/> times the tint a button lays over it.</summary>
-    public Color DrawColor => _color * _tint;
+    public Color DrawColor => Color * _tint;
 
     /// <summary>A colour laid over the element by a button's pressed or disabled look.</summary>
     internal Color Tint

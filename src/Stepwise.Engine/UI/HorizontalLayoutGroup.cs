@@ -1,4 +1,5 @@
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 
 namespace Stepwise.Engine.UI;
 
@@ -9,60 +10,25 @@ namespace Stepwise.Engine.UI;
 /// force expand it shares out the free space. Children are anchored to the group's top left.
 /// The UI lays groups out every frame before events and before drawing.
 /// </summary>
+[FieldNames]
 public sealed class HorizontalLayoutGroup : Component
 {
-    private Padding _padding;
-    private float _spacing;
-    private Alignment _childAlignment = Alignment.UpperLeft;
-    private bool _childControlWidth;
-    private bool _childControlHeight;
-    private bool _childForceExpandWidth;
-    private bool _childForceExpandHeight;
-
     [NonSerialized]
     private readonly List<RectTransform> _children = [];
 
-    public Padding Padding
-    {
-        get => _padding;
-        set => _padding = value;
-    }
+    public Padding Padding { get; set; }
 
-    public float Spacing
-    {
-        get => _spacing;
-        set => _spacing = value;
-    }
+    public float Spacing { get; set; }
 
-    public Alignment ChildAlignment
-    {
-        get => _childAlignment;
-        set => _childAlignment = value;
-    }
+    public Alignment ChildAlignment { get; set; } = Alignment.UpperLeft;
 
-    public bool ChildControlWidth
-    {
-        get => _childControlWidth;
-        set => _childControlWidth = value;
-    }
+    public bool ChildControlWidth { get; set; }
 
-    public bool ChildControlHeight
-    {
-        get => _childControlHeight;
-        set => _childControlHeight = value;
-    }
+    public bool ChildControlHeight { get; set; }
 
-    public bool ChildForceExpandWidth
-    {
-        get => _childForceExpandWidth;
-        set => _childForceExpandWidth = value;
-    }
+    public bool ChildForceExpandWidth { get; set; }
 
-    public bool ChildForceExpandHeight
-    {
-        get => _childForceExpandHeight;
-        set => _childForceExpandHeight = value;
-    }
+    public bool ChildForceExpandHeight { get; set; }
 
     /// <summary>Places the children now.</summary>
     public void ApplyLayout()
@@ -84,8 +50,8 @@ public sealed class HorizontalLayoutGroup : Component
         }
 
         var rect = self.Rect;
-        var innerW = rect.Width - _padding.Left - _padding.Right;
-        var innerH = rect.Height - _padding.Top - _padding.Bottom;
+        var innerW = rect.Width - Padding.Left - Padding.Right;
+        var innerH = rect.Height - Padding.Top - Padding.Bottom;
         var count = _children.Count;
         if (count == 0)
         {
@@ -93,18 +59,18 @@ public sealed class HorizontalLayoutGroup : Component
         }
 
         // First pass: each child's width and height as the group wants it.
-        var total = _spacing * (count - 1);
+        var total = Spacing * (count - 1);
         for (var i = 0; i < count; i++)
         {
             total += WidthOf(_children[i]);
         }
 
-        var extra = _childControlWidth && _childForceExpandWidth && total < innerW ? (innerW - total) / count : 0f;
+        var extra = ChildControlWidth && ChildForceExpandWidth && total < innerW ? (innerW - total) / count : 0f;
         total += extra * count;
 
-        var col = (int)_childAlignment % 3;
-        var row = (int)_childAlignment / 3;
-        var x = _padding.Left + ((innerW - total) * (col * 0.5f));
+        var col = (int)ChildAlignment % 3;
+        var row = (int)ChildAlignment / 3;
+        var x = Padding.Left + ((innerW - total) * (col * 0.5f));
         for (var i = 0; i < count; i++)
         {
             var child = _children[i];
@@ -113,16 +79,16 @@ public sealed class HorizontalLayoutGroup : Component
             child.SetAnchors(new Vec2(0f, 1f));
             child.SizeDelta = new Vec2(w, h);
 
-            var y = _padding.Top + ((innerH - h) * (row * 0.5f));
+            var y = Padding.Top + ((innerH - h) * (row * 0.5f));
             var pivot = child.Pivot;
             child.AnchoredPosition = new Vec2(x + (w * pivot.X), -(y + (h * (1f - pivot.Y))));
-            x += w + _spacing;
+            x += w + Spacing;
         }
     }
 
     private float WidthOf(RectTransform child)
     {
-        if (!_childControlWidth)
+        if (!ChildControlWidth)
         {
             return child.Size.X;
         }
@@ -134,12 +100,12 @@ public sealed class HorizontalLayoutGroup : Component
 
     private float HeightOf(RectTransform child, float innerH)
     {
-        if (!_childControlHeight)
+        if (!ChildControlHeight)
         {
             return child.Size.Y;
         }
 
-        if (_childForceExpandHeight)
+        if (ChildForceExpandHeight)
         {
             return innerH;
         }

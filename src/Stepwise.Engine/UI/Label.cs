@@ -1,3 +1,5 @@
+using Stepwise.Engine.SceneFiles;
+
 namespace Stepwise.Engine.UI;
 
 /// <summary>
@@ -7,13 +9,10 @@ namespace Stepwise.Engine.UI;
 /// <see cref="Key"/> shows that key's text from the world's <see cref="Localization.Texts"/>, in
 /// whatever language is chosen, and follows a change of language by itself.
 /// </summary>
+[FieldNames]
 public sealed class Label : Graphic
 {
     private string _text = string.Empty;
-    private string _font = "default";
-    private float _fontSize = 32f;
-    private Alignment _alignment = Alignment.UpperLeft;
-    private bool _wrap = true;
     private string? _key;
 
     [NonSerialized]
@@ -70,30 +69,14 @@ public sealed class Label : Graphic
     }
 
     /// <summary>The font's name; the backend maps names to font files.</summary>
-    public string Font
-    {
-        get => _font;
-        set => _font = value;
-    }
+    public string Font { get; set; } = "default";
 
     /// <summary>Font size in canvas units.</summary>
-    public float FontSize
-    {
-        get => _fontSize;
-        set => _fontSize = value;
-    }
+    public float FontSize { get; set; } = 32f;
 
-    public Alignment Alignment
-    {
-        get => _alignment;
-        set => _alignment = value;
-    }
+    public Alignment Alignment { get; set; } = Alignment.UpperLeft;
 
-    public bool Wrap
-    {
-        get => _wrap;
-        set => _wrap = value;
-    }
+    public bool Wrap { get; set; } = true;
 
     /// <summary>The lines as laid out now, top to bottom.</summary>
     public IReadOnlyList<string> Lines
@@ -139,8 +122,8 @@ public sealed class Label : Graphic
 
         var layout = Layout(painter.Measurer);
         var r = RectTransform.Rect;
-        var col = (int)_alignment % 3;
-        var row = (int)_alignment / 3;
+        var col = (int)Alignment % 3;
+        var row = (int)Alignment / 3;
         var total = layout.LineHeight * layout.Lines.Count;
         var top = row switch
         {
@@ -158,7 +141,7 @@ public sealed class Label : Graphic
                 _ => r.XMax - line.Width,
             };
             var y = top - (layout.LineHeight * (i + 1));
-            painter.TextLine(this, new LocalRect(x, y, line.Width, layout.LineHeight), line.Text, _font, _fontSize);
+            painter.TextLine(this, new LocalRect(x, y, line.Width, layout.LineHeight), line.Text, Font, FontSize);
         }
     }
 
@@ -183,11 +166,11 @@ public sealed class Label : Graphic
     {
         Resolve();
         var width = RectTransform.Rect.Width;
-        var key = new LayoutKey(_text, _font, _fontSize, width, _wrap, measurer);
+        var key = new LayoutKey(_text, Font, FontSize, width, Wrap, measurer);
         if (_layout is null || key != _layoutKey)
         {
             _layout ??= new TextLayout();
-            _layout.Build(_text, _font, _fontSize, width, _wrap, measurer);
+            _layout.Build(_text, Font, FontSize, width, Wrap, measurer);
             _layoutKey = key;
         }
 

@@ -1,24 +1,20 @@
 using Stepwise.Engine.Rendering;
+using Stepwise.Engine.SceneFiles;
 
 namespace Stepwise.Engine.UI;
 
 /// <summary>Shows any texture over its rectangle: a render target, a video frame, a loaded picture.</summary>
+[FieldNames]
 public sealed class RawImage : Graphic
 {
-    private object? _texture;
-
     /// <summary>A <see cref="Texture2D"/>, a <see cref="RenderTexture"/>, or another texture object the backend knows.</summary>
-    public object? Texture
-    {
-        get => _texture;
-        set => _texture = value;
-    }
+    public object? Texture { get; set; }
 
     internal override void Paint(UiPainter painter)
     {
-        if (_texture is not null)
+        if (Texture is not null)
         {
-            painter.Quad(this, RectTransform.Rect, DrawKind.Texture, _texture, 0f);
+            painter.Quad(this, RectTransform.Rect, DrawKind.Texture, Texture, 0f);
         }
     }
 }

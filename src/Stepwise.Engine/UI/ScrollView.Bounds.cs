@@ -35,7 +35,7 @@ public partial class ScrollView
     private LocalRect ContentBounds()
     {
         var view = ViewRect;
-        var content = _content!;
+        var content = Content!;
         Span<Vec3> corners = stackalloc Vec3[4];
         content.GetWorldCorners(corners);
         var toView = view.WorldToLocalMatrix;
@@ -70,7 +70,7 @@ public partial class ScrollView
     // How far the content, moved by delta, must move back to sit inside the view.
     private Vec2 CalculateOffset(Vec2 delta)
     {
-        if (_movementType == ScrollMovement.Unrestricted || _content is null)
+        if (MovementType == ScrollMovement.Unrestricted || Content is null)
         {
             return Vec2.Zero;
         }
@@ -78,7 +78,7 @@ public partial class ScrollView
         var view = ViewBounds();
         var content = ContentBounds();
         var offset = Vec2.Zero;
-        if (_horizontal)
+        if (Horizontal)
         {
             var min = content.X + delta.X;
             var max = content.XMax + delta.X;
@@ -94,7 +94,7 @@ public partial class ScrollView
             }
         }
 
-        if (_vertical)
+        if (Vertical)
         {
             var min = content.Y + delta.Y;
             var max = content.YMax + delta.Y;
@@ -115,7 +115,7 @@ public partial class ScrollView
 
     private float GetNormalized(int axis)
     {
-        if (_content is null)
+        if (Content is null)
         {
             return 0f;
         }
@@ -135,7 +135,7 @@ public partial class ScrollView
 
     private void SetNormalized(float value, int axis)
     {
-        if (_content is null)
+        if (Content is null)
         {
             return;
         }
@@ -153,8 +153,8 @@ public partial class ScrollView
         }
 
         // The content's parent is normally the viewport, so a move in view space is a move of the anchored position.
-        var p = _content.AnchoredPosition;
-        _content.AnchoredPosition = axis == 0 ? new Vec2(p.X + move, p.Y) : new Vec2(p.X, p.Y + move);
+        var p = Content.AnchoredPosition;
+        Content.AnchoredPosition = axis == 0 ? new Vec2(p.X + move, p.Y) : new Vec2(p.X, p.Y + move);
         _velocity = axis == 0 ? new Vec2(0f, _velocity.Y) : new Vec2(_velocity.X, 0f);
     }
 }

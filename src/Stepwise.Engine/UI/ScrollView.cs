@@ -1,4 +1,5 @@
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 
 namespace Stepwise.Engine.UI;
 
@@ -10,16 +11,10 @@ namespace Stepwise.Engine.UI;
 /// go to every component on the scroll view's object that handles them, and subclasses may
 /// override <see cref="OnBeginDrag"/> and <see cref="OnEndDrag"/> (calling the base first).
 /// </summary>
+[FieldNames]
 public partial class ScrollView : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private RectTransform? _content;
     private RectTransform? _viewport;
-    private bool _horizontal = true;
-    private bool _vertical = true;
-    private ScrollMovement _movementType = ScrollMovement.Elastic;
-    private float _elasticity = 0.1f;
-    private bool _inertia = true;
-    private float _decelerationRate = 0.135f;
 
     [NonSerialized]
     private Vec2 _velocity;
@@ -40,11 +35,7 @@ public partial class ScrollView : Component, IInitializePotentialDragHandler, IB
     private RectTransform? _clipping;
 
     /// <summary>The rectangle that moves; usually a child of the viewport.</summary>
-    public RectTransform? Content
-    {
-        get => _content;
-        set => _content = value;
-    }
+    public RectTransform? Content { get; set; }
 
     /// <summary>The visible window; the scroll view's own rectangle when not set.</summary>
     public RectTransform? Viewport
@@ -57,43 +48,19 @@ public partial class ScrollView : Component, IInitializePotentialDragHandler, IB
         }
     }
 
-    public bool Horizontal
-    {
-        get => _horizontal;
-        set => _horizontal = value;
-    }
+    public bool Horizontal { get; set; } = true;
 
-    public bool Vertical
-    {
-        get => _vertical;
-        set => _vertical = value;
-    }
+    public bool Vertical { get; set; } = true;
 
-    public ScrollMovement MovementType
-    {
-        get => _movementType;
-        set => _movementType = value;
-    }
+    public ScrollMovement MovementType { get; set; } = ScrollMovement.Elastic;
 
     /// <summary>Seconds, roughly, that the content takes to spring back from past an edge.</summary>
-    public float Elasticity
-    {
-        get => _elasticity;
-        set => _elasticity = value;
-    }
+    public float Elasticity { get; set; } = 0.1f;
 
-    public bool Inertia
-    {
-        get => _inertia;
-        set => _inertia = value;
-    }
+    public bool Inertia { get; set; } = true;
 
     /// <summary>The share of its speed the content keeps after one second of coasting.</summary>
-    public float DecelerationRate
-    {
-        get => _decelerationRate;
-        set => _decelerationRate = value;
-    }
+    public float DecelerationRate { get; set; } = 0.135f;
 
     /// <summary>Content speed in units per second.</summary>
     public Vec2 Velocity
@@ -134,7 +101,7 @@ public partial class ScrollView : Component, IInitializePotentialDragHandler, IB
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (_content is null)
+        if (Content is null)
         {
             return;
         }
@@ -145,13 +112,13 @@ public partial class ScrollView : Component, IInitializePotentialDragHandler, IB
             return;
         }
 
-        _contentStartPosition = _content.AnchoredPosition;
+        _contentStartPosition = Content.AnchoredPosition;
         _dragging = true;
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || _content is null)
+        if (!_dragging || Content is null)
         {
             return;
         }
@@ -162,9 +129,9 @@ public partial class ScrollView : Component, IInitializePotentialDragHandler, IB
         }
 
         var position = _contentStartPosition + (local - _pointerStartLocal);
-        var offset = CalculateOffset(position - _content.AnchoredPosition);
+        var offset = CalculateOffset(position - Content.AnchoredPosition);
         position += offset;
-        if (_movementType == ScrollMovement.Elastic)
+        if (MovementType == ScrollMovement.Elastic)
         {
             var view = ViewBounds();
             if (offset.X != 0f)
@@ -189,9 +156,9 @@ public partial class ScrollView : Component, IInitializePotentialDragHandler, IB
     protected internal override void Shown()
     {
         UpdateClipping();
-        if (_content is not null)
+        if (Content is not null)
         {
-            _prevPosition = _content.AnchoredPosition;
+            _prevPosition = Content.AnchoredPosition;
         }
     }
 
@@ -213,7 +180,7 @@ public partial class ScrollView : Component, IInitializePotentialDragHandler, IB
     // game still scrolls.
     protected internal override void AfterUpdate()
     {
-        if (_content is null)
+        if (Content is null)
         {
             return;
         }
@@ -227,23 +194,23 @@ public partial class ScrollView : Component, IInitializePotentialDragHandler, IB
         var offset = CalculateOffset(Vec2.Zero);
         if (!_dragging && (offset != Vec2.Zero || _velocity != Vec2.Zero))
         {
-            var position = _content.AnchoredPosition;
+            var position = Content.AnchoredPosition;
             for (var axis = 0; axis < 2; axis++)
             {
                 var off = axis == 0 ? offset.X : offset.Y;
                 var speed = axis == 0 ? _velocity.X : _velocity.Y;
                 var pos = axis == 0 ? position.X : position.Y;
-                if (_movementType == ScrollMovement.Elastic && off != 0f)
+                if (MovementType == ScrollMovement.Elastic && off != 0f)
                 {
-                    pos = SmoothDamp(pos, pos + off, ref speed, _elasticity, dt);
+                    pos = SmoothDamp(pos, pos + off, ref speed, Elasticity, dt);
                     if (MathF.Abs(speed) < 1f)
                     {
                         speed = 0f;
                     }
                 }
-                else if (_inertia)
+                else if (Inertia)
                 {
-                    speed *= MathF.Pow(_decelerationRate, dt);
+                    speed *= MathF.Pow(DecelerationRate, dt);
                     if (MathF.Abs(speed) < 1f)
                     {
                         speed = 0f;
@@ -268,21 +235,21 @@ public partial class ScrollView : Component, IInitializePotentialDragHandler, IB
                 }
             }
 
-            if (_movementType == ScrollMovement.Clamped)
+            if (MovementType == ScrollMovement.Clamped)
             {
-                position += CalculateOffset(position - _content.AnchoredPosition);
+                position += CalculateOffset(position - Content.AnchoredPosition);
             }
 
             SetContentPosition(position);
         }
 
-        if (_dragging && _inertia)
+        if (_dragging && Inertia)
         {
-            var newVelocity = (_content.AnchoredPosition - _prevPosition) / dt;
+            var newVelocity = (Content.AnchoredPosition - _prevPosition) / dt;
             _velocity = Vec2.Lerp(_velocity, newVelocity, MathF.Min(1f, dt * 10f));
         }
 
-        _prevPosition = _content.AnchoredPosition;
+        _prevPosition = Content.AnchoredPosition;
     }
 
     protected internal override Component CloneShallow()
@@ -296,23 +263,23 @@ public partial class ScrollView : Component, IInitializePotentialDragHandler, IB
 
     private void SetContentPosition(Vec2 position)
     {
-        if (_content is null)
+        if (Content is null)
         {
             return;
         }
 
-        var current = _content.AnchoredPosition;
-        if (!_horizontal)
+        var current = Content.AnchoredPosition;
+        if (!Horizontal)
         {
             position.X = current.X;
         }
 
-        if (!_vertical)
+        if (!Vertical)
         {
             position.Y = current.Y;
         }
 
-        _content.AnchoredPosition = position;
+        Content.AnchoredPosition = position;
     }
 
     private void UpdateClipping()

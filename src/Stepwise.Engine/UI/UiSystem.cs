@@ -60,7 +60,7 @@ public sealed class UiSystem
             var canvas = _ordered[i];
             _painter.Camera = canvas.EventCamera;
             _painter.Clip = null;
-            PaintTree(canvas.GameObject);
+            Walk(canvas.GameObject, hitTest: false);
         }
 
         // The keyboard's focus ring goes over everything else.
@@ -95,7 +95,7 @@ public sealed class UiSystem
             var canvas = _ordered[i];
             _painter.Camera = canvas.EventCamera;
             _painter.Clip = null;
-            RayTree(canvas.GameObject);
+            Walk(canvas.GameObject, hitTest: true);
         }
 
         return _hit;
@@ -168,39 +168,12 @@ public sealed class UiSystem
         }
     }
 
-    private void PaintTree(GameObject obj)
+    // Paints, or hit-tests, the active tree under `obj` depth first, later objects over earlier ones,
+    // with the painter's clip narrowed by every scroll view above. A hit test skips what has no UI rectangle.
+    private void Walk(GameObject obj, bool hitTest)
     {
-        var components = obj.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Graphic { Enabled: true, IsDestroyed: false } g && g.Transform is RectTransform)
-            {
-                g.Paint(_painter);
-            }
-        }
-
-        var saved = _painter.Clip;
-        if (obj.Transform is RectTransform { ClipsByScrollView: true } rt)
-        {
-            var bounds = _painter.Bounds(rt);
-            _painter.Clip = saved is { } c ? c.Intersect(bounds) : bounds;
-        }
-
-        var children = obj.ChildList;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (children[i].ActiveSelf)
-            {
-                PaintTree(children[i]);
-            }
-        }
-
-        _painter.Clip = saved;
-    }
-
-    private void RayTree(GameObject obj)
-    {
-        if (obj.Transform is not RectTransform rt)
+        var rt = obj.Transform as RectTransform;
+        if (hitTest && rt is null)
         {
             return;
         }
@@ -208,9 +181,18 @@ public sealed class UiSystem
         var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic { Enabled: true, IsDestroyed: false, RaycastTarget: true } g
+            if (components[i] is not Graphic { Enabled: true, IsDestroyed: false } g)
+            {
+                continue;
+            }
+
+            if (!hitTest && g.Transform is RectTransform)
+            {
+                g.Paint(_painter);
+            }
+            else if (hitTest && g.RaycastTarget
                 && (_painter.Clip is not { } clip || clip.Contains(_rayPoint))
-                && ScreenSpace.RectangleContainsScreenPoint(rt, _rayPoint, _painter.Camera))
+                && ScreenSpace.RectangleContainsScreenPoint(rt!, _rayPoint, _painter.Camera))
             {
                 _hit = g;
                 break;
@@ -218,7 +200,7 @@ public sealed class UiSystem
         }
 
         var saved = _painter.Clip;
-        if (rt.ClipsByScrollView)
+        if (rt is { ClipsByScrollView: true })
         {
             var bounds = _painter.Bounds(rt);
             _painter.Clip = saved is { } c ? c.Intersect(bounds) : bounds;
@@ -229,7 +211,7 @@ public sealed class UiSystem
         {
             if (children[i].ActiveSelf)
             {
-                RayTree(children[i]);
+                Walk(children[i], hitTest);
             }
         }
 

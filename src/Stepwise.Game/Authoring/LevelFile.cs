@@ -163,16 +163,8 @@ public static class LevelFile
             throw Fail(name, $"the pack holds {count} levels; a pack holds 1 to {LevelLimits.MaxLevelsPerPack}");
         }
 
-        var i = 0;
-        foreach (var level in levels.EnumerateArray())
+        foreach (var (level, where) in Objects(name, levels, "level", "a level"))
         {
-            i++;
-            var where = $"level {i}";
-            if (level.ValueKind != JsonValueKind.Object)
-            {
-                throw Fail(name, $"{where} is not a level");
-            }
-
             Only(name, level, where, "title", "slots", "blocks", "facing", "tiles");
             pack.Levels.Add(ReadLevel(name, level, where, playable: true));
         }
@@ -222,16 +214,8 @@ public static class LevelFile
             throw Fail(name, $"{where}: the board is too large ({tiles.GetArrayLength():N0} tiles; at most {most:N0})");
         }
 
-        var t = 0;
-        foreach (var tile in tiles.EnumerateArray())
+        foreach (var (tile, at) in Objects(name, tiles, $"{where}, tile", "a tile"))
         {
-            t++;
-            var at = $"{where}, tile {t}";
-            if (tile.ValueKind != JsonValueKind.Object)
-            {
-                throw Fail(name, $"{at} is not a tile");
-            }
-
             Only(name, tile, at, "kind", "x", "height", "z", "value");
             var kindWord = Text(name, tile, "kind", at);
             var kind = Array.IndexOf(_tileNames, kindWord);
@@ -351,6 +335,22 @@ public static class LevelFile
         }
 
         return b.ToString();
+    }
+
+    // The items of an array that must each be an object, numbered from 1 after `label` ("level 3").
+    private static IEnumerable<(JsonElement Item, string Where)> Objects(string name, JsonElement array, string label, string what)
+    {
+        var n = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            var where = $"{label} {++n}";
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                throw Fail(name, $"{where} is not {what}");
+            }
+
+            yield return (item, where);
+        }
     }
 
     private static LevelFileException Fail(string name, string problem) => new($"{Clip(name, 80)}: {problem}");

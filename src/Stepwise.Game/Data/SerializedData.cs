@@ -202,70 +202,39 @@ public class SerializedData : IStreamData
         return sb.ToString();
     }
 
+    // Each type code's reader and writer, side by side; a code without one has no value in the stream.
+    private static readonly Dictionary<int, (Func<Stream, object?> Read, Action<Stream, Value> Write)> _codecs = new()
+    {
+        [TypeInt] = Codec(Util.ReadInt, Util.WriteInt),
+        [TypeFloat] = Codec(Util.ReadFloat, Util.WriteFloat),
+        [TypeVector2] = Codec(Util.ReadVector2, Util.WriteVector2),
+        [TypeVector2Int] = Codec(Util.ReadVector2Int, Util.WriteVector2Int),
+        [TypeBool] = Codec(Util.ReadBool, Util.WriteBool),
+        [TypeString] = (Util.ReadString, static (s, e) => Util.WriteString(s, e.data is null ? null : As<string>(e.data, e))),
+        [TypeLong] = Codec(Util.ReadLong, Util.WriteLong),
+        [TypeVector3] = Codec(Util.ReadVector3, Util.WriteVector3),
+        [TypeIntArray] = ArrayCodec<int[]>(Util.ReadIntArray, Util.WriteIntArray),
+        [TypeStringArray] = ArrayCodec<string[]>(Util.ReadStringArray, Util.WriteStringArray),
+        [TypeFloatArray] = ArrayCodec<float[]>(Util.ReadFloatArray, Util.WriteFloatArray),
+        [TypeBoolArray] = ArrayCodec<bool[]>(Util.ReadBoolArray, Util.WriteBoolArray),
+        [TypeByteArray] = ArrayCodec<byte[]>(Util.ReadByteArray, Util.WriteByteArray),
+    };
+
+    private static (Func<Stream, object?> Read, Action<Stream, Value> Write) Codec<T>(Func<Stream, T> read, Action<Stream, T> write) =>
+        (s => read(s), (s, e) => write(s, As<T>(e.data, e)));
+
+    private static (Func<Stream, object?> Read, Action<Stream, Value> Write) ArrayCodec<T>(Func<Stream, T> read, Action<Stream, T> write)
+        where T : class => (read, (s, e) => write(s, ArrayOf<T>(e.data, e)));
+
     private static void WriteValue(Stream s, Value entry)
     {
-        var d = entry.data;
-        switch (entry.type)
+        if (_codecs.TryGetValue(entry.type, out var codec))
         {
-            case TypeInt:
-                Util.WriteInt(s, As<int>(d, entry));
-                break;
-            case TypeFloat:
-                Util.WriteFloat(s, As<float>(d, entry));
-                break;
-            case TypeVector2:
-                Util.WriteVector2(s, As<Vec2>(d, entry));
-                break;
-            case TypeVector2Int:
-                Util.WriteVector2Int(s, As<Vec2i>(d, entry));
-                break;
-            case TypeBool:
-                Util.WriteBool(s, As<bool>(d, entry));
-                break;
-            case TypeString:
-                Util.WriteString(s, d is null ? null : As<string>(d, entry));
-                break;
-            case TypeLong:
-                Util.WriteLong(s, As<long>(d, entry));
-                break;
-            case TypeVector3:
-                Util.WriteVector3(s, As<Vec3>(d, entry));
-                break;
-            case TypeIntArray:
-                Util.WriteIntArray(s, ArrayOf<int[]>(d, entry));
-                break;
-            case TypeStringArray:
-                Util.WriteStringArray(s, ArrayOf<string[]>(d, entry));
-                break;
-            case TypeFloatArray:
-                Util.WriteFloatArray(s, ArrayOf<float[]>(d, entry));
-                break;
-            case TypeBoolArray:
-                Util.WriteBoolArray(s, ArrayOf<bool[]>(d, entry));
-                break;
-            case TypeByteArray:
-                Util.WriteByteArray(s, ArrayOf<byte[]>(d, entry));
-                break;
+            codec.Write(s, entry);
         }
     }
 
-    private static object? ReadValue(Stream s, int type) => type switch
-    {
-        TypeInt => Util.ReadInt(s),
-        TypeFloat => Util.ReadFloat(s),
-        TypeVector2 => Util.ReadVector2(s),
-        TypeVector2Int => Util.ReadVector2Int(s),
-        TypeBool => Util.ReadBool(s),
-        TypeString => Util.ReadString(s),
-        TypeLong => Util.ReadLong(s),
-        TypeVector3 => Util.ReadVector3(s),
-        TypeIntArray => Util.ReadIntArray(s),
-        TypeStringArray => Util.ReadStringArray(s),
-        TypeFloatArray => Util.ReadFloatArray(s),
-        TypeBoolArray => Util.ReadBoolArray(s),
-        TypeByteArray => Util.ReadByteArray(s),
-        _ => null,
-    };
+    private static object? ReadValue(Stream s, int type) => _codecs.TryGetValue(type, out var codec) ? codec.Read(s) : null;
 
     private static T As<T>(object? data, Value entry) =>
         data is T t ? t : throw new InvalidCastException($"An entry of code {entry.type} holds {data?.GetType().Name ?? "no value"}, not {typeof(T).Name}.");

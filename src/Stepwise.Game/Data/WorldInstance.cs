@@ -18,10 +18,13 @@ public sealed class WorldInstance<T>
 
     public static T? Get(World world) => world.Service<WorldInstance<T>>()._value;
 
-    /// <summary>Sets the instance of the running world; nothing without a world.</summary>
+    /// <summary>
+    /// Sets the instance of the world running on this thread; nothing on a thread that runs none
+    /// (never the last world made elsewhere: that one may be another test's, side by side).
+    /// </summary>
     public static void Set(T? value)
     {
-        if (World.Current is { } w)
+        if (World.ThisThread is { } w)
         {
             Set(w, value);
         }

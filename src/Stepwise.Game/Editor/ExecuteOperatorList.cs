@@ -1,4 +1,5 @@
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Data;
 using Stepwise.Game.Game;
@@ -12,13 +13,12 @@ namespace Stepwise.Game.Editor;
 /// before them take and sizes each by its own slot count, so they sit over the slot row behind it
 /// (slot pitch = <see cref="Width"/> + <see cref="Space"/>).
 /// </summary>
-public sealed class ExecuteOperatorList : Component
+[FieldNames]
+public sealed class ExecuteOperatorList : SingleComponent<ExecuteOperatorList>
 {
     /// <summary>Width of one slot's block; the layout's constant, independent of <see cref="Width"/>.</summary>
     public const float SlotSize = 100f;
 
-    private float _width = 100f;
-    private float _space;
     private bool _routine;
 
     [NonSerialized]
@@ -44,14 +44,7 @@ public sealed class ExecuteOperatorList : Component
         }
     }
 
-    /// <summary>The single strip, set when it is created.</summary>
-    public static ExecuteOperatorList? Instance
-    {
-        get => WorldInstance<ExecuteOperatorList>.Get();
-        set => WorldInstance<ExecuteOperatorList>.Set(value);
-    }
-
-    /// <summary>True for the "My block" strip: its slots are the level's routine slots and it is not the <see cref="Instance"/>.</summary>
+    /// <summary>True for the "My block" strip: its slots are the level's routine slots and it is not the <see cref="SingleComponent{T}.Instance"/>.</summary>
     public bool IsRoutine
     {
         get => _routine;
@@ -72,24 +65,16 @@ public sealed class ExecuteOperatorList : Component
         RoutineDock.Instance is { IsTarget: true, Strip: { } routine } ? routine : Instance;
 
     /// <summary>Horizontal pitch of one slot, in UI units.</summary>
-    public float Width
-    {
-        get => _width;
-        set => _width = value;
-    }
+    public float Width { get; set; } = 100f;
 
     /// <summary>Gap added per slot; loops read it for their nested layout.</summary>
-    public float Space
-    {
-        get => _space;
-        set => _space = value;
-    }
+    public float Space { get; set; }
 
     /// <summary>The distance from one slot to the next.</summary>
-    public float Pitch => _width + _space;
+    public float Pitch => Width + Space;
 
     /// <summary>The width the strip gives a block of <paramref name="length"/> slots.</summary>
-    public float BlockWidth(int length) => (_space * (length - 2) * 0.5f) + (length * SlotSize);
+    public float BlockWidth(int length) => (Space * (length - 2) * 0.5f) + (length * SlotSize);
 
     /// <summary>Moves <paramref name="ob"/> into the strip, at sibling position <paramref name="insertIndex"/> (negative or past the end: last), and lays out.</summary>
     public void AddOperator(OperatorData ob, int insertIndex)
@@ -244,7 +229,7 @@ public sealed class ExecuteOperatorList : Component
             }
 
             od.RefreshUI();
-            rt.AnchoredPosition = new Vec2((_width * a) + (_space * a), 0f);
+            rt.AnchoredPosition = new Vec2((Width * a) + (Space * a), 0f);
             rt.Size = new Vec2(BlockWidth(od.Length), SlotSize);
             var length = od.Length;
             od.RefreshUI();
@@ -259,19 +244,12 @@ public sealed class ExecuteOperatorList : Component
     /// </summary>
     public int IndexForSlot(int slot) => Program.IndexForSlot(slot);
 
+    // The program strip is the Instance; "My block"'s strip never is.
     protected override void Created()
     {
         if (!_routine)
         {
-            WorldInstance<ExecuteOperatorList>.Set(World, this);
-        }
-    }
-
-    protected override void Destroyed()
-    {
-        if (!_routine && WorldInstance<ExecuteOperatorList>.Get(World) == this)
-        {
-            WorldInstance<ExecuteOperatorList>.Set(World, null);
+            base.Created();
         }
     }
 }

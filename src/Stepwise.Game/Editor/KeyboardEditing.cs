@@ -146,22 +146,27 @@ public sealed class KeyboardEditing : Component
         }
     }
 
+    // The keys that put a block in the strip.
+    private static OperatorType? BlockOf(Key key) => key switch
+    {
+        Key.Up => OperatorType.Forward,
+        Key.Down => OperatorType.Back,
+        Key.Right => OperatorType.TrunRight,
+        Key.Left => OperatorType.TrunLelt,
+        Key.S => OperatorType.Call,
+        _ => null,
+    };
+
     private void Apply(Key key)
     {
+        if (BlockOf(key) is { } block)
+        {
+            Append(block);
+            return;
+        }
+
         switch (key)
         {
-            case Key.Up:
-                Append(OperatorType.Forward);
-                break;
-            case Key.Down:
-                Append(OperatorType.Back);
-                break;
-            case Key.Right:
-                Append(OperatorType.TrunRight);
-                break;
-            case Key.Left:
-                Append(OperatorType.TrunLelt);
-                break;
             case Key.L:
                 ToggleLoop();
                 break;
@@ -178,9 +183,6 @@ public sealed class KeyboardEditing : Component
                 // The loop being filled stays in its strip; the arrows now go to the other one.
                 _filling = null;
                 dock.Toggle();
-                break;
-            case Key.S:
-                Append(OperatorType.Call);
                 break;
         }
     }

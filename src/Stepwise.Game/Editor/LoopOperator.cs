@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 
 namespace Stepwise.Game.Editor;
@@ -8,22 +9,16 @@ namespace Stepwise.Game.Editor;
 /// The loop block: a repeat count of 1 to 8, stepped by a tap, and a list of simple blocks that
 /// a run repeats that many times. Blocks dropped over it go into its list; loops never nest.
 /// </summary>
+[FieldNames]
 public sealed class LoopOperator : OperatorData
 {
     /// <summary>The highest repeat count; a tap past it comes back to 1.</summary>
     public const int MaxLoopNum = 8;
 
     private int _loopNum = 2;
-    private Label? _numberText;
-    private GameObject? _empty;
-    private GameObject? _icon;
-    private GameObject? _listParent;
 
     [NonSerialized]
     private bool _hasDrag;
-
-    // More labels that show the count: the palette icon's and the dragged thumbnail's badges.
-    private List<Label> _moreNumberTexts = [];
 
     /// <summary>The repeat count; set on a loop of the program, it changes the program.</summary>
     public int LoopNum
@@ -33,32 +28,16 @@ public sealed class LoopOperator : OperatorData
     }
 
     /// <summary>Parent of the nested blocks; their sibling order is the order they run in.</summary>
-    public GameObject? ListParent
-    {
-        get => _listParent;
-        set => _listParent = value;
-    }
+    public GameObject? ListParent { get; set; }
 
     /// <summary>The label that shows the count on the strip's loop.</summary>
-    public Label? NumberText
-    {
-        get => _numberText;
-        set => _numberText = value;
-    }
+    public Label? NumberText { get; set; }
 
     /// <summary>The placeholder shown while the loop holds nothing.</summary>
-    public GameObject? Empty
-    {
-        get => _empty;
-        set => _empty = value;
-    }
+    public GameObject? Empty { get; set; }
 
     /// <summary>The loop's own icon, after the nested blocks.</summary>
-    public GameObject? Icon
-    {
-        get => _icon;
-        set => _icon = value;
-    }
+    public GameObject? Icon { get; set; }
 
     public override void Initialize(int state)
     {
@@ -68,7 +47,7 @@ public sealed class LoopOperator : OperatorData
         // The blocks inside cover the loop's middle; the ring's press aims at its icon, as a finger would.
         if (GetComponent<Focusable>() is { } focus)
         {
-            focus.AimAt = _icon?.Transform as RectTransform;
+            focus.AimAt = Icon?.Transform as RectTransform;
         }
     }
 
@@ -76,12 +55,12 @@ public sealed class LoopOperator : OperatorData
     public override void RefreshUI()
     {
         base.RefreshUI();
-        _icon?.SetAsLastSibling();
-        var n = _listParent?.ChildCount ?? 0;
-        _empty?.SetActive(n == 0);
+        Icon?.SetAsLastSibling();
+        var n = ListParent?.ChildCount ?? 0;
+        Empty?.SetActive(n == 0);
         Length = n == 0 ? 1 : n;
         var l = Length;
-        if (n == 0 && _empty?.Transform is RectTransform emptyRect)
+        if (n == 0 && Empty?.Transform is RectTransform emptyRect)
         {
             emptyRect.AnchoredPosition = new Vec2(10f, -10f);
         }
@@ -89,7 +68,7 @@ public sealed class LoopOperator : OperatorData
         var space = ExecuteOperatorList.Instance?.Space ?? 0f;
         for (var i = 0; i < n; i++)
         {
-            var child = _listParent!.GetChild(i);
+            var child = ListParent!.GetChild(i);
             child.GetComponent<OperatorData>()?.RefreshUI();
             if (child.Transform is RectTransform rt)
             {
@@ -97,7 +76,7 @@ public sealed class LoopOperator : OperatorData
             }
         }
 
-        if (_icon?.Transform is RectTransform iconRect)
+        if (Icon?.Transform is RectTransform iconRect)
         {
             iconRect.AnchoredPosition = new Vec2(l * ExecuteOperatorList.SlotSize, 0f);
         }
@@ -148,15 +127,15 @@ public sealed class LoopOperator : OperatorData
     /// <summary>Where a block released at <paramref name="pointer"/> goes: 0 into an empty loop, before the nested block under the pointer, or −1 for the end.</summary>
     public int FindIndex(Vec2 pointer)
     {
-        if (_listParent is null || _listParent.ChildCount == 0)
+        if (ListParent is null || ListParent.ChildCount == 0)
         {
             return 0;
         }
 
         var camera = UiCamera;
-        for (var i = 0; i < _listParent.ChildCount; i++)
+        for (var i = 0; i < ListParent.ChildCount; i++)
         {
-            if (_listParent.GetChild(i).Transform is RectTransform rt && ScreenSpace.RectangleContainsScreenPoint(rt, pointer, camera))
+            if (ListParent.GetChild(i).Transform is RectTransform rt && ScreenSpace.RectangleContainsScreenPoint(rt, pointer, camera))
             {
                 return i;
             }
@@ -168,12 +147,12 @@ public sealed class LoopOperator : OperatorData
     /// <summary>Moves <paramref name="block"/> into the loop, before the nested block at <paramref name="index"/> (−1: at the end), and lays the loop out.</summary>
     public void Insert(OperatorData block, int index)
     {
-        if (_listParent is null)
+        if (ListParent is null)
         {
             throw new InvalidOperationException($"The loop \"{GameObject.Name}\" has no list for its nested blocks.");
         }
 
-        block.GameObject.SetParent(_listParent, worldPositionStays: true);
+        block.GameObject.SetParent(ListParent, worldPositionStays: true);
         if (index != -1)
         {
             block.GameObject.SetSiblingIndex(index);
@@ -212,23 +191,19 @@ public sealed class LoopOperator : OperatorData
     }
 
     /// <summary>More labels that show the count (the palette icon's and the thumbnail's badges).</summary>
-    public List<Label> MoreNumberTexts
-    {
-        get => _moreNumberTexts;
-        set => _moreNumberTexts = value;
-    }
+    public List<Label> MoreNumberTexts { get; set; } = [];
 
     private void ShowLoopNum()
     {
         var text = _loopNum.ToString(CultureInfo.InvariantCulture);
-        if (_numberText is not null)
+        if (NumberText is not null)
         {
-            _numberText.Text = text;
+            NumberText.Text = text;
         }
 
-        for (var i = 0; i < _moreNumberTexts.Count; i++)
+        for (var i = 0; i < MoreNumberTexts.Count; i++)
         {
-            if (_moreNumberTexts[i] is { } label)
+            if (MoreNumberTexts[i] is { } label)
             {
                 label.Text = text;
             }

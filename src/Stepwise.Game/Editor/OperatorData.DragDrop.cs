@@ -32,7 +32,7 @@ public partial class OperatorData
 
         if (_dragObj is null && _curState == 1)
         {
-            var clone = MainGame.InstantiateOperator(_operator, ui.GameObject);
+            var clone = MainGame.InstantiateOperator(Operator, ui.GameObject);
             _dragObj = clone.GetComponent<OperatorData>()!;
             _dragObj.Initialize(2);
         }
@@ -185,18 +185,18 @@ public partial class OperatorData
     // sinking a little; 0 hides it.
     private void ShowHold(float progress)
     {
-        if (_mainObj is not null)
+        if (MainObj is not null)
         {
-            _mainObj.Transform.LocalScale = new Vec3(1f - (0.15f * progress), 1f - (0.15f * progress), 1f);
+            MainObj.Transform.LocalScale = new Vec3(1f - (0.15f * progress), 1f - (0.15f * progress), 1f);
         }
 
-        if (_holdMark is null)
+        if (HoldMark is null)
         {
             return;
         }
 
-        _holdMark.GameObject.SetActive(progress > 0f);
-        var rt = _holdMark.RectTransform;
+        HoldMark.GameObject.SetActive(progress > 0f);
+        var rt = HoldMark.RectTransform;
         rt.AnchorMin = Vec2.Zero;
         rt.AnchorMax = new Vec2(1f, progress);
         rt.SizeDelta = Vec2.Zero;

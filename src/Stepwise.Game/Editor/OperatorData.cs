@@ -1,5 +1,6 @@
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Tweening;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Access;
@@ -14,6 +15,7 @@ namespace Stepwise.Game.Editor;
 /// palette, the block itself elsewhere); the release drops it into the slot row or a loop, or
 /// throws it away; holding a strip block deletes it. Every block checks the pointer once a frame.
 /// </summary>
+[FieldNames]
 public partial class OperatorData : Component, IPointerDownHandler, IPointerExitHandler, IOperatorStep
 {
     /// <summary>Seconds a strip block must be held, without leaving it, to be deleted.</summary>
@@ -25,18 +27,7 @@ public partial class OperatorData : Component, IPointerDownHandler, IPointerExit
     // Taps shorter than this show no delete feedback, so a quick tap does not flash red.
     private const float HoldFeedbackDelay = 0.06f;
 
-    private OperatorType _operator;
-    private GameObject? _mainObj;
-
-    // "_thumbanilObj" is the game's own spelling.
-    private Image? _thumbanilObj;
-    private Image? _iconObj;
-    private int _length = 1;
-    private int _realLength = 1;
     private int _curState;
-
-    // Fills the block from the bottom while a hold-to-delete runs.
-    private Image? _holdMark;
 
     [NonSerialized]
     private bool _isDrag;
@@ -59,25 +50,13 @@ public partial class OperatorData : Component, IPointerDownHandler, IPointerExit
     [NonSerialized]
     private Vec3 _throwAwayScale;
 
-    public OperatorType Operator
-    {
-        get => _operator;
-        set => _operator = value;
-    }
+    public OperatorType Operator { get; set; }
 
     /// <summary>Program slots the block occupies in the strip.</summary>
-    public int Length
-    {
-        get => _length;
-        set => _length = value;
-    }
+    public int Length { get; set; } = 1;
 
     /// <summary>Slots the block counts for when something is dropped into a loop (an empty loop's placeholder not counted).</summary>
-    public int RealLength
-    {
-        get => _realLength;
-        set => _realLength = value;
-    }
+    public int RealLength { get; set; } = 1;
 
     /// <summary>The program block this view shows; null for a palette block and a fresh copy until it is dropped.</summary>
     public ProgramBlock? Block
@@ -90,32 +69,16 @@ public partial class OperatorData : Component, IPointerDownHandler, IPointerExit
     public int CurState => _curState;
 
     /// <summary>The view shown in the strip.</summary>
-    public GameObject? MainObj
-    {
-        get => _mainObj;
-        set => _mainObj = value;
-    }
+    public GameObject? MainObj { get; set; }
 
-    /// <summary>The view shown while dragged.</summary>
-    public Image? ThumbanilObj
-    {
-        get => _thumbanilObj;
-        set => _thumbanilObj = value;
-    }
+    /// <summary>The view shown while dragged ("_thumbanilObj" in files: the game's own spelling).</summary>
+    public Image? ThumbanilObj { get; set; }
 
     /// <summary>The view shown in the palette and inside a loop.</summary>
-    public Image? IconObj
-    {
-        get => _iconObj;
-        set => _iconObj = value;
-    }
+    public Image? IconObj { get; set; }
 
-    /// <summary>The hold-to-delete fill, when the block has one.</summary>
-    public Image? HoldMark
-    {
-        get => _holdMark;
-        set => _holdMark = value;
-    }
+    /// <summary>The hold-to-delete fill, when the block has one: it fills the block from the bottom while a hold runs.</summary>
+    public Image? HoldMark { get; set; }
 
     /// <summary>True while the block shrinks away before it is destroyed.</summary>
     public bool IsThrownAway => _throwAwayLeft >= 0f;
@@ -140,9 +103,9 @@ public partial class OperatorData : Component, IPointerDownHandler, IPointerExit
             SetState(state);
         }
 
-        _mainObj?.SetActive(_curState == 3);
-        _thumbanilObj?.GameObject.SetActive(_curState == 2);
-        _iconObj?.GameObject.SetActive(_curState is 1 or 4);
+        MainObj?.SetActive(_curState == 3);
+        ThumbanilObj?.GameObject.SetActive(_curState == 2);
+        IconObj?.GameObject.SetActive(_curState is 1 or 4);
 
         var rt = RectTransform;
         if (state is 3 or 4)
@@ -156,14 +119,14 @@ public partial class OperatorData : Component, IPointerDownHandler, IPointerExit
             rt.Pivot = new Vec2(0.5f, 0.5f);
         }
 
-        if (_iconObj is not null)
+        if (IconObj is not null)
         {
-            _iconObj.RectTransform.Size = state == 4 ? new Vec2(80f, 80f) : new Vec2(100f, 100f);
+            IconObj.RectTransform.Size = state == 4 ? new Vec2(80f, 80f) : new Vec2(100f, 100f);
         }
 
-        if (_curState != old && _curState == 2 && _thumbanilObj is not null && !AccessSettings.Of(World).Calm)
+        if (_curState != old && _curState == 2 && ThumbanilObj is not null && !AccessSettings.Of(World).Calm)
         {
-            _thumbanilObj.Transform.ShakeSize(0.3f, 1f, 10f, 90f, fadeOut: true);
+            ThumbanilObj.Transform.ShakeSize(0.3f, 1f, 10f, 90f, fadeOut: true);
         }
     }
 
@@ -184,11 +147,11 @@ public partial class OperatorData : Component, IPointerDownHandler, IPointerExit
         }
 
         // The strip makes the new block's view from the template; "My block" refuses a star block as a full strip would.
-        strip.Program.TryInsert(game.NewBlock(_operator));
+        strip.Program.TryInsert(game.NewBlock(Operator));
     }
 
     /// <summary>A program block for this view: its operator (a loop with its count).</summary>
-    public virtual ProgramBlock NewBlock() => new(_operator);
+    public virtual ProgramBlock NewBlock() => new(Operator);
 
     /// <summary>Sets the first state and wires the tap; called once per block.</summary>
     public virtual void Initialize(int state)
@@ -249,7 +212,7 @@ public partial class OperatorData : Component, IPointerDownHandler, IPointerExit
     protected override Component CloneShallow()
     {
         var c = (OperatorData)base.CloneShallow();
-        c._realLength = 1;
+        c.RealLength = 1;
         c._isDrag = false;
         c._dragObj = null;
         c._dragRect = null;

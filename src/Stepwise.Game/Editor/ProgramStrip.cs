@@ -73,19 +73,7 @@ public sealed class ProgramStrip
     public int Version { get; private set; }
 
     /// <summary>Slots taken: the sum of the blocks' lengths.</summary>
-    public int Length
-    {
-        get
-        {
-            var sum = 0;
-            for (var i = 0; i < _blocks.Count; i++)
-            {
-                sum += _blocks[i].Length;
-            }
-
-            return sum;
-        }
-    }
+    public int Length => Sum(static b => b.Length);
 
     /// <summary>
     /// Slots of the whole program as the level checker counts them: this strip's, and "My block"'s
@@ -94,18 +82,17 @@ public sealed class ProgramStrip
     public int TotalLength => Length + (_routine is { } r && HasCall() ? r.Length : 0);
 
     /// <summary>The same sum over real lengths, where an empty loop counts one slot.</summary>
-    public int RealLength
-    {
-        get
-        {
-            var sum = 0;
-            for (var i = 0; i < _blocks.Count; i++)
-            {
-                sum += _blocks[i].RealLength;
-            }
+    public int RealLength => Sum(static b => b.RealLength);
 
-            return sum;
+    private int Sum(Func<ProgramBlock, int> slots)
+    {
+        var sum = 0;
+        for (var i = 0; i < _blocks.Count; i++)
+        {
+            sum += slots(_blocks[i]);
         }
+
+        return sum;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Data;
 using Stepwise.Game.Game;
@@ -13,74 +14,37 @@ namespace Stepwise.Game.Editor;
 /// key switches. Its program is the main program's routine, so a run, a replay and the highlight
 /// see both strips as one program.
 /// </summary>
-public sealed class RoutineDock : Component
+[FieldNames]
+public sealed class RoutineDock : SingleComponent<RoutineDock>
 {
     // The panel's narrowest (title and hint) and widest (the program strip's) widths.
     private const float MinWidth = 780f;
     private const float MaxWidth = 1480f;
 
-    private GameObject? _slots;
-    private ExecuteOperatorList? _strip;
-    private GameObject? _picked;
-    private GameObject? _mainPicked;
-    private Label? _hint;
-    private string _hintToRoutine = "M: arrows fill My block, S star block";
-    private string _hintToMain = "M: arrows fill your program, S star block";
-
     [NonSerialized]
     private bool _isTarget;
 
     /// <summary>The panel of the world, set when it is created.</summary>
-    public static RoutineDock? Instance => WorldInstance<RoutineDock>.Get();
-
     /// <summary>The slot row of "My block".</summary>
-    public GameObject? Slots
-    {
-        get => _slots;
-        set => _slots = value;
-    }
+    public GameObject? Slots { get; set; }
 
     /// <summary>The "My block" strip.</summary>
-    public ExecuteOperatorList? Strip
-    {
-        get => _strip;
-        set => _strip = value;
-    }
+    public ExecuteOperatorList? Strip { get; set; }
 
     /// <summary>The mark shown round "My block" while it is the strip being filled.</summary>
-    public GameObject? Picked
-    {
-        get => _picked;
-        set => _picked = value;
-    }
+    public GameObject? Picked { get; set; }
 
     /// <summary>The mark shown round the program strip while it is the strip being filled.</summary>
-    public GameObject? MainPicked
-    {
-        get => _mainPicked;
-        set => _mainPicked = value;
-    }
+    public GameObject? MainPicked { get; set; }
 
     /// <summary>The line that says which key switches the strip the arrows fill.</summary>
-    public Label? Hint
-    {
-        get => _hint;
-        set => _hint = value;
-    }
+    public Label? Hint { get; set; }
 
     /// <summary>The hint while the program strip is filled.</summary>
-    public string HintToRoutine
-    {
-        get => _hintToRoutine;
-        set => _hintToRoutine = value;
-    }
+    public string HintToRoutine { get; set; } = "M: arrows fill My block, S star block";
 
     /// <summary>The hint while "My block" is filled.</summary>
-    public string HintToMain
-    {
-        get => _hintToMain;
-        set => _hintToMain = value;
-    }
+    public string HintToMain { get; set; } = "M: arrows fill your program, S star block";
 
     /// <summary>True when the open level has a "My block" strip.</summary>
     public bool IsOffered => (MainGame.Instance?.CurrentSetting?.RoutineStep ?? 0) > 0 && GameObject.ActiveSelf;
@@ -95,16 +59,16 @@ public sealed class RoutineDock : Component
         Clear();
         var offered = level.RoutineStep > 0;
         GameObject.SetActive(offered);
-        if (offered && slotTemplate is not null && _slots is not null)
+        if (offered && slotTemplate is not null && Slots is not null)
         {
             for (var i = 0; i < level.RoutineStep; i++)
             {
-                MainGame.Instantiate2(slotTemplate, _slots);
+                MainGame.Instantiate2(slotTemplate, Slots);
             }
         }
 
         Pick(false);
-        _strip?.RefreshUI();
+        Strip?.RefreshUI();
         if (offered && GameObject.Transform is RectTransform rt)
         {
             // As wide as its slots, at least as wide as its title and hint: the board stays in sight beside it.
@@ -116,11 +80,11 @@ public sealed class RoutineDock : Component
     /// <summary>Takes the slots of "My block" away and hides the panel; its blocks go with the program (they stay while the child fixes the same program).</summary>
     public void Clear()
     {
-        if (_slots is not null)
+        if (Slots is not null)
         {
-            for (var i = _slots.ChildCount - 1; i >= 0; i--)
+            for (var i = Slots.ChildCount - 1; i >= 0; i--)
             {
-                var child = _slots.GetChild(i);
+                var child = Slots.GetChild(i);
                 child.Detach();
                 GameObject.Destroy(child);
             }
@@ -141,20 +105,10 @@ public sealed class RoutineDock : Component
     /// <summary>Switches between the two strips.</summary>
     public void Toggle() => Pick(!IsTarget);
 
-    protected override void Created() => WorldInstance<RoutineDock>.Set(World, this);
-
-    protected override void Destroyed()
-    {
-        if (WorldInstance<RoutineDock>.Get(World) == this)
-        {
-            WorldInstance<RoutineDock>.Set(World, null);
-        }
-    }
-
     // The main program runs this strip wherever it holds a star block.
     private void Attach()
     {
-        if (_strip is { } strip && ExecuteOperatorList.Instance?.Program is { } program && program.Routine != strip.Program)
+        if (Strip is { } strip && ExecuteOperatorList.Instance?.Program is { } program && program.Routine != strip.Program)
         {
             program.Routine = strip.Program;
         }
@@ -163,11 +117,11 @@ public sealed class RoutineDock : Component
     private void ShowPicked()
     {
         var offered = IsOffered;
-        _picked?.SetActive(offered && _isTarget);
-        _mainPicked?.SetActive(offered && !_isTarget);
-        if (_hint is not null)
+        Picked?.SetActive(offered && _isTarget);
+        MainPicked?.SetActive(offered && !_isTarget);
+        if (Hint is not null)
         {
-            _hint.Text = _isTarget ? _hintToMain : _hintToRoutine;
+            Hint.Text = _isTarget ? HintToMain : HintToRoutine;
         }
     }
 }

@@ -1,5 +1,6 @@
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Game;
 
@@ -12,6 +13,7 @@ namespace Stepwise.Game.Editor;
 /// the program is changed. Each step of the program's step list names its block, its loop and
 /// its lap; the strip gives the view of each.
 /// </summary>
+[FieldNames]
 public sealed class RunHighlight : Component
 {
     /// <summary>Name of the glow put behind the current (or failed) block.</summary>
@@ -30,10 +32,7 @@ public sealed class RunHighlight : Component
     [NonSerialized]
     private int _lapTextsVersion = -1;
 
-    private Color _runColor = new(1f, 1f, 1f);
     private Color _edgeColor = new(0.23f, 0.2f, 0.33f);
-    private Color _failColor = new(0.9f, 0.22f, 0.25f);
-    private Color _badgeColor = new(0.23f, 0.2f, 0.33f);
 
     [NonSerialized]
     private readonly List<OperatorData?> _blocks = [];
@@ -78,35 +77,27 @@ public sealed class RunHighlight : Component
     private bool _failedShown;
 
     /// <summary>The colour of the glow behind the running block.</summary>
-    public Color RunColor
-    {
-        get => _runColor;
-        set => _runColor = value;
-    }
+    public Color RunColor { get; set; } = new(1f, 1f, 1f);
 
     /// <summary>The colour of the mark on the block a failed run stopped at.</summary>
-    public Color FailColor
-    {
-        get => _failColor;
-        set => _failColor = value;
-    }
+    public Color FailColor { get; set; } = new(0.9f, 0.22f, 0.25f);
 
-    public Color BadgeColor
-    {
-        get => _badgeColor;
-        set => _badgeColor = value;
-    }
+    public Color BadgeColor { get; set; } = new(0.23f, 0.2f, 0.33f);
 
     /// <summary>The block the glow is on, or null.</summary>
+    [field: NonSerialized]
     public OperatorData? Current { get; private set; }
 
     /// <summary>The star block whose "My block" the current block runs in, or null in the program strip.</summary>
+    [field: NonSerialized]
     public OperatorData? CurrentCall { get; private set; }
 
     /// <summary>The loop the current block runs in, or null.</summary>
+    [field: NonSerialized]
     public LoopOperator? CurrentLoop { get; private set; }
 
     /// <summary>The lap of <see cref="CurrentLoop"/> being run (1-based); 0 outside a loop.</summary>
+    [field: NonSerialized]
     public int CurrentLap { get; private set; }
 
     /// <summary>True while the current block is marked as the one a run failed at.</summary>
@@ -219,11 +210,11 @@ public sealed class RunHighlight : Component
         Current = block;
         CurrentLoop = _loops[index];
         CurrentLap = _laps[index];
-        _ring = PlaceRing(_ring, RingName, block, failed ? _failColor : _runColor);
+        _ring = PlaceRing(_ring, RingName, block, failed ? FailColor : RunColor);
         CurrentCall = _calls[index] is { GameObject.IsDestroyed: false } call ? call : null;
         if (CurrentCall is not null)
         {
-            _callRing = PlaceRing(_callRing, CallRingName, CurrentCall, _runColor);
+            _callRing = PlaceRing(_callRing, CallRingName, CurrentCall, RunColor);
         }
         else if (_callRing is { IsDestroyed: false })
         {
@@ -270,16 +261,7 @@ public sealed class RunHighlight : Component
         if (ring is null || ring.IsDestroyed)
         {
             // A dark edge round a coloured glow, so it shows on the cream dock and on a loop's band alike.
-            ring = GameObject.CreateChild(GameObject, name, new RectTransform());
-            var edge = ring.AddComponent<Image>();
-            edge.RaycastTarget = false;
-            edge.CornerRadius = 24f;
-            edge.Color = _edgeColor;
-            var glow = GameObject.CreateChild(ring, "Glow", new RectTransform());
-            var grt = (RectTransform)glow.Transform;
-            grt.AnchorMin = Vec2.Zero;
-            grt.AnchorMax = Vec2.One;
-            grt.SizeDelta = new Vec2(-8f, -8f);
+            (ring, var glow) = Backed(name, 24f, _edgeColor, "Glow", 4f);
             var inner = glow.AddComponent<Image>();
             inner.RaycastTarget = false;
             inner.CornerRadius = 20f;
@@ -314,20 +296,28 @@ public sealed class RunHighlight : Component
         return ring;
     }
 
+    // A round-cornered backdrop under this object that lets the pointer through, and a child
+    // stretched over it, `inset` in from each edge.
+    private (GameObject Back, GameObject Inner) Backed(string name, float radius, Color color, string innerName, float inset)
+    {
+        var back = GameObject.CreateChild(GameObject, name, new RectTransform());
+        var image = back.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.CornerRadius = radius;
+        image.Color = color;
+        var inner = GameObject.CreateChild(back, innerName, new RectTransform());
+        var rt = (RectTransform)inner.Transform;
+        rt.AnchorMin = Vec2.Zero;
+        rt.AnchorMax = Vec2.One;
+        rt.SizeDelta = new Vec2(-2f * inset, -2f * inset);
+        return (back, inner);
+    }
+
     private void PlaceBadge(LoopOperator loop, int lap)
     {
         if (_badge is null || _badge.IsDestroyed)
         {
-            _badge = GameObject.CreateChild(GameObject, LapBadgeName, new RectTransform());
-            var image = _badge.AddComponent<Image>();
-            image.RaycastTarget = false;
-            image.CornerRadius = 20f;
-            image.Color = _badgeColor;
-            var text = GameObject.CreateChild(_badge, "Text", new RectTransform());
-            var trt = (RectTransform)text.Transform;
-            trt.AnchorMin = Vec2.Zero;
-            trt.AnchorMax = Vec2.One;
-            trt.SizeDelta = Vec2.Zero;
+            (_badge, var text) = Backed(LapBadgeName, 20f, BadgeColor, "Text", 0f);
             _badgeText = text.AddComponent<Label>();
             _badgeText.FontSize = 30f;
             _badgeText.Alignment = Alignment.MiddleCenter;

@@ -1,4 +1,5 @@
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 
 namespace Stepwise.Game.Editor;
@@ -7,16 +8,11 @@ namespace Stepwise.Game.Editor;
 /// A press on the free part of a strip picks that strip as the one taps and arrows fill. Blocks
 /// lie over it and take their own presses first.
 /// </summary>
+[FieldNames]
 public sealed class StripPick : Component, IPointerDownHandler
 {
-    private bool _routine;
-
     /// <summary>True on the "My block" strip, false on the program strip.</summary>
-    public bool Routine
-    {
-        get => _routine;
-        set => _routine = value;
-    }
+    public bool Routine { get; set; }
 
-    public void OnPointerDown(PointerEventData eventData) => RoutineDock.Instance?.Pick(_routine);
+    public void OnPointerDown(PointerEventData eventData) => RoutineDock.Instance?.Pick(Routine);
 }

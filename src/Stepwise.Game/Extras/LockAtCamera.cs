@@ -1,5 +1,6 @@
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 
 namespace Stepwise.Game.Extras;
 
@@ -8,27 +9,17 @@ namespace Stepwise.Game.Extras;
 /// optionally scaled with the camera's orthographic size (5 gives scale 1). Acts once, when the
 /// object first becomes active; call <see cref="RefreshPosition"/> again after the camera moves.
 /// </summary>
+[FieldNames]
 public sealed class LockAtCamera : Component
 {
     private const float ReferenceOrthographicSize = 5f;
 
     private Camera? _mainCamera;
 
-    // x right and y up in hundredths of a world unit, z forward in world units.
-    private Vec3 _position = new(0, 0, 10);
-    private bool _autoScale;
+    /// <summary>The place in front of the camera: x right and y up in hundredths of a world unit, z forward in world units.</summary>
+    public Vec3 Position { get; set; } = new(0, 0, 10);
 
-    public Vec3 Position
-    {
-        get => _position;
-        set => _position = value;
-    }
-
-    public bool AutoScale
-    {
-        get => _autoScale;
-        set => _autoScale = value;
-    }
+    public bool AutoScale { get; set; }
 
     public void RefreshPosition()
     {
@@ -45,9 +36,9 @@ public sealed class LockAtCamera : Component
 
         var cam = _mainCamera.Transform;
         var p = cam.Position;
-        Transform.Position = p + (cam.Forward * _position.Z) + (cam.Right * _position.X * 0.01f) + (cam.Up * _position.Y * 0.01f);
+        Transform.Position = p + (cam.Forward * Position.Z) + (cam.Right * Position.X * 0.01f) + (cam.Up * Position.Y * 0.01f);
         Transform.LookAt(p, Vec3.UnitY);
-        if (_autoScale)
+        if (AutoScale)
         {
             Transform.LocalScale = Vec3.One * (_mainCamera.OrthographicSize / ReferenceOrthographicSize);
         }

@@ -1,5 +1,6 @@
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Data;
 
@@ -18,38 +19,40 @@ namespace Stepwise.Game.Extras;
 /// the budget is reached.
 /// </para>
 /// </summary>
-public sealed class Record : Component
+[FieldNames]
+public sealed class Record : SingleComponent<Record>
 {
     public const long DefaultMemoryBudget = 64L * 1024 * 1024;
     private const float PlayStepSeconds = 0.02f;
 
-    private List<Texture2D> _textureList = [];
-    private List<Texture2D> _spare = [];
     private bool _enabled;
-    private RenderTexture? _renderTexture;
-    private RawImage? _playView;
     private Camera? _recordCamera;
-    private Camera? _mainCamera;
-    private bool _isPlaying;
-    private bool _isStartRecord;
-    private Action? _endCallback;
-    private float _curTime;
-    private int _playIndex;
     private float _recordDuration = 0.08f;
-
-    // The render target is sized for the replay's look, not the window: 480×270 is 0.5 MB a picture.
-    private int _textureWidth = 480;
-    private int _textureHeight = 270;
-    private long _memoryBudget = DefaultMemoryBudget;
     private float _captureInterval = 0.08f;
-    private Texture2D? _playTexture;
-    private int _shownIndex = -1;
 
-    public static Record? Instance
-    {
-        get => WorldInstance<Record>.Get();
-        set => WorldInstance<Record>.Set(value);
-    }
+    // What a recording and its playback have under way: made at run time, never part of a file.
+    [NonSerialized]
+    private List<Texture2D> _textureList = [];
+    [NonSerialized]
+    private List<Texture2D> _spare = [];
+    [NonSerialized]
+    private RenderTexture? _renderTexture;
+    [NonSerialized]
+    private Camera? _mainCamera;
+    [NonSerialized]
+    private bool _isPlaying;
+    [NonSerialized]
+    private bool _isStartRecord;
+    [NonSerialized]
+    private Action? _endCallback;
+    [NonSerialized]
+    private float _curTime;
+    [NonSerialized]
+    private int _playIndex;
+    [NonSerialized]
+    private Texture2D? _playTexture;
+    [NonSerialized]
+    private int _shownIndex = -1;
 
     /// <summary>When false, recording does nothing and a playback request calls back at once.</summary>
     public bool RecordEnabled
@@ -70,31 +73,18 @@ public sealed class Record : Component
     }
 
     /// <summary>The full-screen raw image the pictures play on; its object is active only during playback.</summary>
-    public RawImage? PlayView
-    {
-        get => _playView;
-        set => _playView = value;
-    }
+    public RawImage? PlayView { get; set; }
 
-    /// <summary>Size of the render target made when the record camera has none of its own.</summary>
-    public int TextureWidth
-    {
-        get => _textureWidth;
-        set => _textureWidth = value;
-    }
+    /// <summary>
+    /// Size of the render target made when the record camera has none of its own: sized for the
+    /// replay's look, not the window (480×270 is 0.5 MB a picture).
+    /// </summary>
+    public int TextureWidth { get; set; } = 480;
 
-    public int TextureHeight
-    {
-        get => _textureHeight;
-        set => _textureHeight = value;
-    }
+    public int TextureHeight { get; set; } = 270;
 
     /// <summary>Most bytes the stored pictures may take together.</summary>
-    public long MemoryBudget
-    {
-        get => _memoryBudget;
-        set => _memoryBudget = value;
-    }
+    public long MemoryBudget { get; set; } = DefaultMemoryBudget;
 
     /// <summary>The capture interval a run starts with.</summary>
     public float RecordDuration => _recordDuration;
@@ -192,7 +182,7 @@ public sealed class Record : Component
 
         var bytes = (long)_renderTexture.Width * _renderTexture.Height * 4;
         var wanted = (long)MathF.Ceiling(MathF.Min(seconds, 3600f) / _recordDuration) + 1;
-        var affordable = Math.Max(2, _memoryBudget / bytes);
+        var affordable = Math.Max(2, MemoryBudget / bytes);
         var target = Math.Min(wanted, affordable);
 
         // The lists too: growing one mid-run would allocate in the frame that takes a picture.
@@ -239,7 +229,7 @@ public sealed class Record : Component
         }
 
         _endCallback = callback;
-        _playView?.GameObject.SetActive(true);
+        PlayView?.GameObject.SetActive(true);
         Show(_textureList.Count - 1);
         _isPlaying = true;
         _curTime = 0;
@@ -249,17 +239,9 @@ public sealed class Record : Component
 
     protected override void Created()
     {
-        WorldInstance<Record>.Set(World, this);
+        base.Created();
         BindCameras();
-        _playView?.GameObject.SetActive(false);
-    }
-
-    protected override void Destroyed()
-    {
-        if (WorldInstance<Record>.Get(World) == this)
-        {
-            WorldInstance<Record>.Set(World, null);
-        }
+        PlayView?.GameObject.SetActive(false);
     }
 
     protected override void AfterUpdate()
@@ -308,7 +290,7 @@ public sealed class Record : Component
         if (_playIndex > count - 1)
         {
             _isPlaying = false;
-            _playView?.GameObject.SetActive(false);
+            PlayView?.GameObject.SetActive(false);
             _recordCamera?.GameObject.SetActive(false);
             var callback = _endCallback;
             _endCallback = null;
@@ -333,7 +315,7 @@ public sealed class Record : Component
         }
 
         var bytes = (long)_renderTexture.Width * _renderTexture.Height * 4;
-        if ((_textureList.Count + 1) * bytes > _memoryBudget && _textureList.Count >= 2)
+        if ((_textureList.Count + 1) * bytes > MemoryBudget && _textureList.Count >= 2)
         {
             Thin();
         }
@@ -403,9 +385,9 @@ public sealed class Record : Component
         Buffer.BlockCopy(image.Pixels!, 0, _playTexture.Pixels!, 0, image.Pixels!.Length);
         _playTexture.Apply();
         _shownIndex = index;
-        if (_playView is not null)
+        if (PlayView is not null)
         {
-            _playView.Texture = _playTexture;
+            PlayView.Texture = _playTexture;
         }
     }
 
@@ -419,7 +401,7 @@ public sealed class Record : Component
         }
 
         _mainCamera = _recordCamera.GameObject.Parent?.GetComponent<Camera>();
-        _recordCamera.TargetTexture ??= new RenderTexture(_textureWidth, _textureHeight);
+        _recordCamera.TargetTexture ??= new RenderTexture(TextureWidth, TextureHeight);
         _renderTexture = _recordCamera.TargetTexture;
     }
 }

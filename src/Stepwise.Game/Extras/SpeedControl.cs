@@ -1,5 +1,6 @@
 using System.Collections;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Access;
 using Stepwise.Game.Game;
@@ -13,17 +14,11 @@ namespace Stepwise.Game.Extras;
 /// step lets exactly one more step through. Its buttons are plain buttons that answer at once,
 /// since a pressed-wobble would freeze with the time it runs on.
 /// </summary>
+[FieldNames]
 public sealed class SpeedControl : Component
 {
     /// <summary>The speeds the control steps through, the first being the default.</summary>
     public static readonly float[] Speeds = [1f, 2f, 4f];
-
-    private GameObject? _bar;
-    private Button? _speedBtn;
-    private Button? _pauseBtn;
-    private Button? _stepBtn;
-    private Label? _speedText;
-    private Label? _pauseText;
 
     [NonSerialized]
     private MainGame? _game;
@@ -51,41 +46,17 @@ public sealed class SpeedControl : Component
     private bool _running;
 
     /// <summary>The object holding the buttons; shown with the level screen.</summary>
-    public GameObject? Bar
-    {
-        get => _bar;
-        set => _bar = value;
-    }
+    public GameObject? Bar { get; set; }
 
-    public Button? SpeedBtn
-    {
-        get => _speedBtn;
-        set => _speedBtn = value;
-    }
+    public Button? SpeedBtn { get; set; }
 
-    public Button? PauseBtn
-    {
-        get => _pauseBtn;
-        set => _pauseBtn = value;
-    }
+    public Button? PauseBtn { get; set; }
 
-    public Button? StepBtn
-    {
-        get => _stepBtn;
-        set => _stepBtn = value;
-    }
+    public Button? StepBtn { get; set; }
 
-    public Label? SpeedText
-    {
-        get => _speedText;
-        set => _speedText = value;
-    }
+    public Label? SpeedText { get; set; }
 
-    public Label? PauseText
-    {
-        get => _pauseText;
-        set => _pauseText = value;
-    }
+    public Label? PauseText { get; set; }
 
     /// <summary>The chosen speed, 1, 2 or 4.</summary>
     public float Speed => Speeds[_speedIndex];
@@ -147,9 +118,9 @@ public sealed class SpeedControl : Component
 
     protected override void Created()
     {
-        _speedBtn?.OnClick.AddListener(CycleSpeed);
-        _pauseBtn?.OnClick.AddListener(TogglePause);
-        _stepBtn?.OnClick.AddListener(Step);
+        SpeedBtn?.OnClick.AddListener(CycleSpeed);
+        PauseBtn?.OnClick.AddListener(TogglePause);
+        StepBtn?.OnClick.AddListener(Step);
         ShowTexts();
     }
 
@@ -185,20 +156,20 @@ public sealed class SpeedControl : Component
         }
 
         var shown = _game is not null && _game.IsLoadedScene && (_game.MainUi?.MainPanel?.ActiveInHierarchy ?? false);
-        if (_bar is not null && _bar.ActiveSelf != shown)
+        if (Bar is not null && Bar.ActiveSelf != shown)
         {
-            _bar.SetActive(shown);
+            Bar.SetActive(shown);
         }
 
-        if (_pauseBtn is not null && _pauseBtn.Interactable != playing)
+        if (PauseBtn is not null && PauseBtn.Interactable != playing)
         {
-            _pauseBtn.Interactable = playing;
+            PauseBtn.Interactable = playing;
         }
 
         var canStep = playing && _paused;
-        if (_stepBtn is not null && _stepBtn.Interactable != canStep)
+        if (StepBtn is not null && StepBtn.Interactable != canStep)
         {
-            _stepBtn.Interactable = canStep;
+            StepBtn.Interactable = canStep;
         }
     }
 
@@ -262,16 +233,16 @@ public sealed class SpeedControl : Component
     private void ShowTexts()
     {
         // Keyed labels follow a change of language by themselves; they are set again only when they change.
-        if (_speedText is not null && _speedIndex != _shownSpeedIndex)
+        if (SpeedText is not null && _speedIndex != _shownSpeedIndex)
         {
-            _speedText.SetKey(TextKeys.RunSpeed, (int)Speed);
+            SpeedText.SetKey(TextKeys.RunSpeed, (int)Speed);
             _shownSpeedIndex = _speedIndex;
         }
 
         var pause = _paused ? TextKeys.RunGo : TextKeys.RunPause;
-        if (_pauseText is not null && _pauseText.Key != pause)
+        if (PauseText is not null && PauseText.Key != pause)
         {
-            _pauseText.Key = pause;
+            PauseText.Key = pause;
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Extras;
@@ -11,6 +12,7 @@ namespace Stepwise.Game.Extras;
 /// progress keys, which it leaves alone. The win panel's "Stars" row shows the rating of the win
 /// just made; a level without a par shows no stars.
 /// </summary>
+[FieldNames]
 public sealed class StarRating : RunWatcher
 {
     /// <summary>Settings key prefix of a level's best rating.</summary>
@@ -19,19 +21,14 @@ public sealed class StarRating : RunWatcher
     /// <summary>Slots over par that still earn two stars.</summary>
     public const int TwoStarSlack = 2;
 
-    private GameObject? _starsRow;
-
     [NonSerialized]
     private ParTable? _par;
 
     /// <summary>The win panel's row of three stars, each with a "Full" child shown when earned.</summary>
-    public GameObject? StarsRow
-    {
-        get => _starsRow;
-        set => _starsRow = value;
-    }
+    public GameObject? StarsRow { get; set; }
 
     /// <summary>The rating of the last win, 0 when it had no par.</summary>
+    [field: NonSerialized]
     public int LastStars { get; private set; }
 
     /// <summary>The par table, read on first use.</summary>
@@ -66,7 +63,7 @@ public sealed class StarRating : RunWatcher
             World.Settings.SetInt(set.Key(Key(id)), LastStars);
         }
 
-        Show(_starsRow, LastStars);
+        Show(StarsRow, LastStars);
     }
 
     /// <summary>Shows <paramref name="stars"/> of the three stars of <paramref name="row"/> as earned; 0 hides the row.</summary>

@@ -1,11 +1,12 @@
-using Stepwise.Game.Data;
 using System.Collections;
 using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Timing;
 using Stepwise.Engine.UI;
-using Stepwise.Engine.Video;
 using Stepwise.Engine.Video.Ffmpeg;
+using Stepwise.Engine.Video;
+using Stepwise.Game.Data;
 using Stepwise.Game.Diagnostics;
 
 namespace Stepwise.Game.Extras;
@@ -17,7 +18,8 @@ namespace Stepwise.Game.Extras;
 /// clip, a clip that cannot be decoded here, or one not ready within
 /// <see cref="PrepareTimeout"/> seconds calls back without showing anything.
 /// </summary>
-public sealed class VideoImage : Component
+[FieldNames]
+public sealed class VideoImage : SingleComponent<VideoImage>
 {
     /// <summary>Seconds between two looks at whether the clip is ready.</summary>
     public const float PrepareCheckInterval = 0.5f;
@@ -25,30 +27,18 @@ public sealed class VideoImage : Component
     /// <summary>Longest wait for a clip to become ready, in real seconds.</summary>
     public const float PrepareTimeout = 10f;
 
-    private RawImage? _videoImg;
     private Button? _closeBtn;
     private VideoPlayer? _videoPlayer;
-    private GameObject? _root;
     private Action? _callback;
     private Texture2D? _shownTexture;
     private Button? _listening;
     private bool _created;
 
-    public static VideoImage? Instance => WorldInstance<VideoImage>.Get();
-
     /// <summary>The panel that is visible while a video plays.</summary>
-    public GameObject? Root
-    {
-        get => _root;
-        set => _root = value;
-    }
+    public GameObject? Root { get; set; }
 
     /// <summary>Shows the video player's output texture.</summary>
-    public RawImage? VideoImg
-    {
-        get => _videoImg;
-        set => _videoImg = value;
-    }
+    public RawImage? VideoImg { get; set; }
 
     /// <summary>The panel's close button; its clicks close the panel.</summary>
     public Button? CloseBtn
@@ -86,7 +76,7 @@ public sealed class VideoImage : Component
     /// <summary>The close button: hides the panel, stops the video and calls back once.</summary>
     public void Close()
     {
-        _root?.SetActive(false);
+        Root?.SetActive(false);
         _videoPlayer?.Stop();
         var callback = _callback;
         _callback = null;
@@ -106,20 +96,16 @@ public sealed class VideoImage : Component
 
     protected override void Created()
     {
-        WorldInstance<VideoImage>.Set(World, this);
+        base.Created();
         _videoPlayer = GetComponent<VideoPlayer>();
-        _root?.SetActive(false);
+        Root?.SetActive(false);
         _created = true;
         Listen();
     }
 
     protected override void Destroyed()
     {
-        if (WorldInstance<VideoImage>.Get(World) == this)
-        {
-            WorldInstance<VideoImage>.Set(World, null);
-        }
-
+        base.Destroyed();
         _listening?.OnClick.RemoveListener(Close);
         _listening = null;
     }
@@ -171,13 +157,13 @@ public sealed class VideoImage : Component
             if (player.IsPrepared)
             {
                 _shownTexture = player.Texture;
-                if (_videoImg is not null)
+                if (VideoImg is not null)
                 {
-                    _videoImg.Texture = _shownTexture;
+                    VideoImg.Texture = _shownTexture;
                 }
 
                 player.Play();
-                _root?.SetActive(true);
+                Root?.SetActive(true);
                 yield break;
             }
 

@@ -1,4 +1,5 @@
 using Stepwise.Engine.Rendering;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Diagnostics;
 using Stepwise.Game.Level;
@@ -10,65 +11,31 @@ namespace Stepwise.Game.Game;
 /// result and step come from the run itself; the board, copied when the run starts, tells a fall
 /// off the edge from a fall through an opened gate.
 /// </summary>
+[FieldNames]
 public sealed class FailureExplainer : RunWatcher
 {
-    private Label? _reasonText;
-    private Label? _stepText;
-    private Image? _picture;
-    private Texture2D? _edgePicture;
-    private Texture2D? _bumpPicture;
-    private Texture2D? _stepsPicture;
-    private Texture2D? _gatePicture;
-
     [NonSerialized]
     private LevelBoard? _board;
 
     [NonSerialized]
     private List<OperatorType> _steps = [];
 
-    public Label? ReasonText
-    {
-        get => _reasonText;
-        set => _reasonText = value;
-    }
+    public Label? ReasonText { get; set; }
 
-    public Label? StepText
-    {
-        get => _stepText;
-        set => _stepText = value;
-    }
+    public Label? StepText { get; set; }
 
-    public Image? Picture
-    {
-        get => _picture;
-        set => _picture = value;
-    }
+    public Image? Picture { get; set; }
 
-    public Texture2D? EdgePicture
-    {
-        get => _edgePicture;
-        set => _edgePicture = value;
-    }
+    public Texture2D? EdgePicture { get; set; }
 
-    public Texture2D? BumpPicture
-    {
-        get => _bumpPicture;
-        set => _bumpPicture = value;
-    }
+    public Texture2D? BumpPicture { get; set; }
 
-    public Texture2D? StepsPicture
-    {
-        get => _stepsPicture;
-        set => _stepsPicture = value;
-    }
+    public Texture2D? StepsPicture { get; set; }
 
-    public Texture2D? GatePicture
-    {
-        get => _gatePicture;
-        set => _gatePicture = value;
-    }
+    public Texture2D? GatePicture { get; set; }
 
     /// <summary>What the last failed run was told: its reason and step index.</summary>
+    [field: NonSerialized]
     public RunOutcome LastFailure { get; private set; }
 
     /// <summary>The outcome to tell for a run that ended with <paramref name="result"/> at <paramref name="index"/>; the board's when it agrees.</summary>
@@ -114,24 +81,24 @@ public sealed class FailureExplainer : RunWatcher
     private void Show(RunOutcome outcome)
     {
         LastFailure = outcome;
-        if (_reasonText is not null)
+        if (ReasonText is not null)
         {
-            TeachTexts.ShowReason(_reasonText, outcome.Reason);
+            TeachTexts.ShowReason(ReasonText, outcome.Reason);
         }
 
-        if (_stepText is not null)
+        if (StepText is not null)
         {
-            TeachTexts.ShowWhere(_stepText, outcome.Reason, outcome.Step);
+            TeachTexts.ShowWhere(StepText, outcome.Reason, outcome.Step);
         }
 
-        if (_picture is not null)
+        if (Picture is not null)
         {
-            _picture.Texture = outcome.Reason switch
+            Picture.Texture = outcome.Reason switch
             {
-                FailReason.OffTheEdge => _edgePicture,
-                FailReason.Bumped => _bumpPicture,
-                FailReason.ThroughGate => _gatePicture,
-                _ => _stepsPicture,
+                FailReason.OffTheEdge => EdgePicture,
+                FailReason.Bumped => BumpPicture,
+                FailReason.ThroughGate => GatePicture,
+                _ => StepsPicture,
             };
         }
     }

@@ -71,7 +71,6 @@ public sealed partial class MainGame
     {
         var level = RequireLevel();
         var curDir = Rotation(Vec3.UnitZ, angle);
-        ResultState r;
         Report(RunEventKind.Started, -1, ResultState.None, ops);
         for (var i = 0; i < ops.Count; i++)
         {
@@ -84,11 +83,9 @@ public sealed partial class MainGame
             Report(RunEventKind.Step, i, ResultState.None, ops);
             var ot = ops[i].Operator;
             yield return level.SceneEvent(CallOption.Before, pos, curDir, ot);
-            r = check(CallOption.Before, pos, curDir, i, ops);
-            if (r != ResultState.None)
+            if (Ended(check(CallOption.Before, pos, curDir, i, ops), i, ops, onExecuteFinish) is { } endBefore)
             {
-                Report(RunEventKind.Result, i, r, ops);
-                yield return onExecuteFinish(r);
+                yield return endBefore;
                 yield break;
             }
 
@@ -100,11 +97,9 @@ public sealed partial class MainGame
 
             level.ExecuteSceneEvent(ref pos, curDir, ops[i].Operator);
             yield return level.SceneEvent(CallOption.After, pos, curDir, ot);
-            r = check(CallOption.After, pos, curDir, i, ops);
-            if (r != ResultState.None)
+            if (Ended(check(CallOption.After, pos, curDir, i, ops), i, ops, onExecuteFinish) is { } endAfter)
             {
-                Report(RunEventKind.Result, i, r, ops);
-                yield return onExecuteFinish(r);
+                yield return endAfter;
                 yield break;
             }
 
@@ -120,12 +115,22 @@ public sealed partial class MainGame
         }
 
         yield return level.SceneEvent(CallOption.Final, pos, curDir, OperatorType.Forward);
-        r = check(CallOption.Final, pos, curDir, ops.Count - 1, ops);
-        if (r != ResultState.None)
+        if (Ended(check(CallOption.Final, pos, curDir, ops.Count - 1, ops), ops.Count - 1, ops, onExecuteFinish) is { } end)
         {
-            Report(RunEventKind.Result, ops.Count - 1, r, ops);
-            yield return onExecuteFinish(r);
+            yield return end;
         }
+    }
+
+    // A check that ended the run: its result is reported and the finish handler is what the run waits for last.
+    private IEnumerator? Ended(ResultState r, int step, IReadOnlyList<IOperatorStep> ops, OnExecuteActionFinish onExecuteFinish)
+    {
+        if (r == ResultState.None)
+        {
+            return null;
+        }
+
+        Report(RunEventKind.Result, step, r, ops);
+        return onExecuteFinish(r);
     }
 
     /// <summary>The result of <paramref name="ops"/> at once, without sequences or handlers. The level's counter and gates change as in a timed run.</summary>

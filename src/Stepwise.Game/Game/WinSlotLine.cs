@@ -1,4 +1,5 @@
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Extras;
 
@@ -9,22 +10,17 @@ namespace Stepwise.Game.Game;
 /// shortest the level solver knows ("You used 6 slots. The shortest uses 5."). A level without
 /// a par hides the line.
 /// </summary>
+[FieldNames]
 public sealed class WinSlotLine : RunWatcher
 {
-    private Label? _text;
-
     [NonSerialized]
     private ParTable? _par;
 
-    public Label? Text
-    {
-        get => _text;
-        set => _text = value;
-    }
+    public Label? Text { get; set; }
 
     protected override void OnRun(RunEvent e)
     {
-        if (e.Kind != RunEventKind.Result || e.Result != ResultState.Win || Game is null || _text is null)
+        if (e.Kind != RunEventKind.Result || e.Result != ResultState.Win || Game is null || Text is null)
         {
             return;
         }
@@ -34,11 +30,11 @@ public sealed class WinSlotLine : RunWatcher
         // A made level's shortest comes from its own set, not from the shipped levels' table.
         var id = Game.CurrentSceneIndex;
         var par = Game.ActiveSet.Par is { } madePar ? madePar(id) : _par[id];
-        _text.GameObject.SetActive(par is not null);
+        Text.GameObject.SetActive(par is not null);
         if (par is { } shortest)
         {
             // Counted as the stars count them: both strips when a star block runs "My block".
-            TeachTexts.ShowSlots(_text, Game.Program?.TotalLength ?? Game.GetAllOperatorLength(), shortest);
+            TeachTexts.ShowSlots(Text, Game.Program?.TotalLength ?? Game.GetAllOperatorLength(), shortest);
         }
     }
 }

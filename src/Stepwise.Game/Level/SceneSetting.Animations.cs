@@ -26,13 +26,13 @@ public sealed partial class SceneSetting
     /// </summary>
     public IEnumerator PlayWinAnimation(Action? callback)
     {
-        if (!Alive(_ufo) || !Alive(_playerModel))
+        if (!Alive(Ufo) || !Alive(_playerModel))
         {
             callback?.Invoke();
             yield break;
         }
 
-        var ufo = _ufo!;
+        var ufo = Ufo!;
         var model = _playerModel!;
         if (EndEffect() is { } endEffect)
         {

@@ -9,7 +9,6 @@ namespace Stepwise.Game.Level;
 public sealed partial class SceneSetting
 {
     private const float GateOpenHeight = 0.7f;
-    private const float GateClosedHeight = 1f;
     private const float GateSeconds = 0.5f;
 
     private static readonly Vec3 _down = new(0f, -1f, 0f);
@@ -25,7 +24,8 @@ public sealed partial class SceneSetting
 
     void NodeGrid.IView.CounterChanged(int counter) => MainGame.Instance?.SetFace(3, counter);
 
-    void NodeGrid.IView.GateMoved(NodeData gate, bool open) => MoveGate(gate, open ? GateOpenHeight : GateClosedHeight);
+    // A gate closes back to its own height: a bridge to the floor, a door to the wall it stands in.
+    void NodeGrid.IView.GateMoved(NodeData gate, bool open) => MoveGate(gate, open ? GateOpenHeight : gate.Position.Y);
 
     /// <summary>The longest wait after a walking step on this board: a teleporter's, when it has one.</summary>
     public float LongestWaitAfterWalk

@@ -1,5 +1,6 @@
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 
 namespace Stepwise.Game.Level;
 
@@ -9,37 +10,17 @@ public sealed partial class SceneSetting
     /// One grid node: its name, the parameters parsed from its object name, its scene object and
     /// its grid key. Compared by identity; the scene graph owns the object.
     /// </summary>
+    [FieldNames]
     public sealed class NodeData
     {
-        private string _name = string.Empty;
-        private Dictionary<string, string> _nodeParam = new(StringComparer.Ordinal);
-        private GameObject? _nodeTrans;
-        private Vec3i _position;
+        public string Name { get; set; } = string.Empty;
 
-        public string Name
-        {
-            get => _name;
-            set => _name = value;
-        }
+        public Dictionary<string, string> NodeParam { get; set; } = new(StringComparer.Ordinal);
 
-        public Dictionary<string, string> NodeParam
-        {
-            get => _nodeParam;
-            set => _nodeParam = value;
-        }
+        public GameObject? NodeTrans { get; set; }
 
-        public GameObject? NodeTrans
-        {
-            get => _nodeTrans;
-            set => _nodeTrans = value;
-        }
+        public Vec3i Position { get; set; }
 
-        public Vec3i Position
-        {
-            get => _position;
-            set => _position = value;
-        }
-
-        public override string ToString() => $"{_name} {_position}";
+        public override string ToString() => $"{Name} {Position}";
     }
 }

@@ -1,6 +1,7 @@
 using Stepwise.Engine.Animation;
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Game.Diagnostics;
 using Stepwise.Game.Game;
 
@@ -13,6 +14,7 @@ namespace Stepwise.Game.Level;
 /// of a run. The node events live in SceneSetting.Events.cs, the start and win animations in
 /// SceneSetting.Animations.cs, the editor's operations in SceneSetting.Authoring.cs.
 /// </summary>
+[FieldNames]
 public sealed partial class SceneSetting : Component, NodeGrid.IView
 {
     private const string PlayerName = "Player";
@@ -32,46 +34,27 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
     // π/180 as the single-precision constant the turns have always used; the residues it leaves are part of the rules.
     private const float DegToRad = 0.017453292f;
 
-    private int _maxStep = 8;
-    private int _routineStep;
-    private List<OperatorType> _operators = [];
-    private Animator? _playerAnimator;
     private GameObject? _player;
     private GameObject? _playerModel;
-    private GameObject? _ufo;
     private GameObject? _start;
     private GameObject? _end;
+    // Built from the nodes when the level opens: the board of a run, never part of the file.
+    [NonSerialized]
     private NodeGrid _grid = new();
     private int _curId;
     private bool _report = true;
 
     /// <summary>Program slots the player may fill on this level.</summary>
-    public int MaxStep
-    {
-        get => _maxStep;
-        set => _maxStep = value;
-    }
+    public int MaxStep { get; set; } = 8;
 
     /// <summary>Slots of the "My block" strip; 0 (or absent from the file) means the level has no such strip and no star block.</summary>
-    public int RoutineStep
-    {
-        get => _routineStep;
-        set => _routineStep = value;
-    }
+    public int RoutineStep { get; set; }
 
     /// <summary>The blocks the palette offers on this level, in palette order.</summary>
-    public List<OperatorType> Operators
-    {
-        get => _operators;
-        set => _operators = value;
-    }
+    public List<OperatorType> Operators { get; set; } = [];
 
     /// <summary>The animation controller of the level's character; the run fires its triggers.</summary>
-    public Animator? PlayerAnimator
-    {
-        get => _playerAnimator;
-        set => _playerAnimator = value;
-    }
+    public Animator? PlayerAnimator { get; set; }
 
     /// <summary>The character's holder: its local position is where the character is shown on the board.</summary>
     public GameObject? Player => _player;
@@ -79,11 +62,7 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
     /// <summary>The character model (the holder's first child) once the level is built.</summary>
     public GameObject? PlayerModel => _playerModel;
 
-    public GameObject? Ufo
-    {
-        get => _ufo;
-        set => _ufo = value;
-    }
+    public GameObject? Ufo { get; set; }
 
     public GameObject? Start => _start;
 
@@ -102,6 +81,7 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
     public int CurId => _curId;
 
     /// <summary>True once <see cref="Initialize"/> has built the level; a malformed level stays false.</summary>
+    [field: NonSerialized]
     public bool IsInitialized { get; private set; }
 
     /// <summary>
@@ -127,25 +107,25 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
         _curId = id;
 
         // Counts from the file are checked before anything is built from them.
-        if (_maxStep is < 1 or > MaxSlots)
+        if (MaxStep is < 1 or > MaxSlots)
         {
-            return Reject($"_maxStep {_maxStep} 不在 1 到 {MaxSlots} 之间", $"it asks for {_maxStep} program slots; a level has 1 to {MaxSlots}");
+            return Reject($"MaxStep {MaxStep} 不在 1 到 {MaxSlots} 之间", $"it asks for {MaxStep} program slots; a level has 1 to {MaxSlots}");
         }
 
-        if (_routineStep is < 0 or > MaxSlots)
+        if (RoutineStep is < 0 or > MaxSlots)
         {
-            return Reject($"_routineStep {_routineStep} 不在 0 到 {MaxSlots} 之间", $"it asks for {_routineStep} \"My block\" slots; a level has 0 to {MaxSlots}");
+            return Reject($"RoutineStep {RoutineStep} 不在 0 到 {MaxSlots} 之间", $"it asks for {RoutineStep} \"My block\" slots; a level has 0 to {MaxSlots}");
         }
 
         // A star block with nothing to run would be a block that silently does nothing.
-        if (_routineStep == 0 && _operators.Contains(OperatorType.Call))
+        if (RoutineStep == 0 && Operators.Contains(OperatorType.Call))
         {
-            return Reject("_operators 有 Call 但 _routineStep 为 0", "its palette has a star block but no \"My block\" strip");
+            return Reject("Operators 有 Call 但 RoutineStep 为 0", "its palette has a star block but no \"My block\" strip");
         }
 
-        if (_operators.Count > MaxPaletteBlocks)
+        if (Operators.Count > MaxPaletteBlocks)
         {
-            return Reject($"_operators 有 {_operators.Count} 个, 最多 {MaxPaletteBlocks}", $"its palette has {_operators.Count} blocks; a level has at most {MaxPaletteBlocks}");
+            return Reject($"Operators 有 {Operators.Count} 个, 最多 {MaxPaletteBlocks}", $"its palette has {Operators.Count} blocks; a level has at most {MaxPaletteBlocks}");
         }
 
         if (GameObject.ChildCount > MaxBoardObjects)
@@ -154,8 +134,8 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
         }
 
         _player = FindDirectChild(PlayerName);
-        _ufo = FindDirectChild(UfoName);
-        if (_player is null || _ufo is null)
+        Ufo = FindDirectChild(UfoName);
+        if (_player is null || Ufo is null)
         {
             var missing = _player is null ? PlayerName : UfoName;
             return Reject($"缺少子物体 \"{missing}\"", $"it has no \"{missing}\" object");
@@ -204,7 +184,7 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
             else if (name == EndName)
             {
                 _end = child;
-                if (_ufo is { } u)
+                if (Ufo is { } u)
                 {
                     u.Transform.Position = child.Transform.Position + Vec3.UnitY;
                 }
@@ -218,19 +198,19 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
                 }
 
                 _playerModel = _player.GetChild(0);
-                _playerAnimator = _playerModel.GetComponent<Animator>();
+                PlayerAnimator = _playerModel.GetComponent<Animator>();
                 continue;
             }
 
             if (name == UfoName)
             {
-                if (_ufo is null || _ufo.ChildCount == 0)
+                if (Ufo is null || Ufo.ChildCount == 0)
                 {
                     return Reject($"\"{UfoName}\" 下没有飞船模型", $"\"{UfoName}\" holds no model");
                 }
 
-                _ufo = _ufo.GetChild(0);
-                _ufo.SetActive(false);
+                Ufo = Ufo.GetChild(0);
+                Ufo.SetActive(false);
                 continue;
             }
 
@@ -343,12 +323,12 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
     {
         // A clone is a fresh level: it must not share the template's grid, counter or open gates.
         var c = (SceneSetting)base.CloneShallow();
-        c._operators = [.. _operators];
+        c.Operators = [.. Operators];
         c._grid = new NodeGrid();
-        c._playerAnimator = null;
+        c.PlayerAnimator = null;
         c._player = null;
         c._playerModel = null;
-        c._ufo = null;
+        c.Ufo = null;
         c._start = null;
         c._end = null;
         c.IsInitialized = false;

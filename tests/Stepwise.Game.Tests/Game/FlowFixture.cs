@@ -4,6 +4,7 @@ using Stepwise.Engine.Scene;
 using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Storage;
 using Stepwise.Engine.UI;
+using Stepwise.Game.Data;
 using Stepwise.Game.Game;
 using Stepwise.Game.Level;
 using Stepwise.Game.Tests.Fixtures;
@@ -46,9 +47,9 @@ public sealed class FlowFixture : IDisposable
 
     public World World => Host.World;
 
-    public MainGame Game => MainGame.Instance ?? throw new InvalidOperationException("The scene has no controller.");
+    public MainGame Game => WorldInstance<MainGame>.Get(World) ?? throw new InvalidOperationException("The scene has no controller.");
 
-    public MainUI Ui => MainUI.Instance ?? throw new InvalidOperationException("The scene has no UI registry.");
+    public MainUI Ui => WorldInstance<MainUI>.Get(World) ?? throw new InvalidOperationException("The scene has no UI registry.");
 
     public SceneSetting? Level => Game.CurrentSetting;
 

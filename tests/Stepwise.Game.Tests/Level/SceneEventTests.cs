@@ -124,6 +124,24 @@ public sealed class SceneEventTests : IDisposable
     }
 
     [Fact]
+    public void A_door_that_closes_again_stands_as_high_as_it_blocks()
+    {
+        var level = Nodes(("Door,CalcCondition=1", new Vec3(0, 2, 5)), ("P,Plus=1", Vec3.Zero), ("M,Minus=1", new Vec3(1, 0, 0)));
+        var door = level.FindNodeData("Door")!;
+        var onPlus = Above(level, "P");
+        level.ExecuteSceneEvent(ref onPlus, Vec3.UnitZ, Forward);
+        _f.Host.RunSeconds(0.5);
+        Assert.False(level.HasEnabled(door));
+        Assert.Equal(0.7f, door.NodeTrans!.Transform.Position.Y, 4);
+
+        var onMinus = Above(level, "M");
+        level.ExecuteSceneEvent(ref onMinus, Vec3.UnitZ, Forward);
+        _f.Host.RunSeconds(0.5);
+        Assert.True(level.HasEnabled(door));
+        Assert.Equal(2f, door.NodeTrans.Transform.Position.Y, 4);
+    }
+
+    [Fact]
     public void A_reopened_level_starts_with_the_counter_at_zero_and_every_gate_closed()
     {
         var template = TestLevel.FromMap(_f.World, "G", "+", "S");
