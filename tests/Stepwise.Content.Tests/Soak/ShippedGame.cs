@@ -45,11 +45,12 @@ public sealed class ShippedGame : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public MainGame Game => MainGame.Instance ?? throw new InvalidOperationException("the main scene has no controller");
+    // Asked of this game's world, whichever thread the test goes on in.
+    public MainGame Game => WorldInstance<MainGame>.Get(Host.World) ?? throw new InvalidOperationException("the main scene has no controller");
 
-    public MainUI Ui => MainUI.Instance ?? throw new InvalidOperationException("the main scene has no UI registry");
+    public MainUI Ui => WorldInstance<MainUI>.Get(Host.World) ?? throw new InvalidOperationException("the main scene has no UI registry");
 
-    private RoutineDock Dock => RoutineDock.Instance ?? throw new InvalidOperationException("the main scene has no \"My block\" panel");
+    private RoutineDock Dock => WorldInstance<RoutineDock>.Get(Host.World) ?? throw new InvalidOperationException("the main scene has no \"My block\" panel");
 
     /// <summary>Every row of the game's level table by id.</summary>
     public Dictionary<int, SceneConfig> Table() => ConfigMgr.Get().LoadConfigNoCache<SceneConfig>();
