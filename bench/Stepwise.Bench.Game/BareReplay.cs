@@ -26,15 +26,10 @@ public static unsafe class BareReplay
         NativeWindow.OpenOrExit(Program.Width, Program.Height, "bench: replay", "bench");
         Rl.SetTargetFPS(0);
         var log = new EngineLog { Console = TextWriter.Null };
-        var shader = new LitShader();
-        var instanced = new LitShader(instanced: true);
-        var material = Rl.LoadMaterialDefault();
-        material.Shader = shader.Shader;
-        var instancedMaterial = Rl.LoadMaterialDefault();
-        instancedMaterial.Shader = instanced.Shader;
-        var draw = new Drawing(shader, instanced, material, instancedMaterial);
         var meshes = new MeshCache();
         var textures = new TextureCache(log);
+        var shaders = new LitShaders(textures.White.Id);
+        var draw = new Drawing(shaders);
         var fonts = FontLibrary.ForAssets(log, AppInfo.FindAssetsRoot());
         fonts.Require(FontLibrary.GatherCodepoints(Path.Combine(AppInfo.FindAssetsRoot(), "Resources")));
         var targets = new Dictionary<(int, int), Raylib_cs.RenderTexture2D>();
@@ -58,8 +53,7 @@ public static unsafe class BareReplay
             meshes.Dispose();
             textures.Dispose();
             fonts.Dispose();
-            shader.Dispose();
-            instanced.Dispose();
+            shaders.Dispose();
             Rl.CloseWindow();
         }
 
@@ -76,8 +70,9 @@ public static unsafe class BareReplay
             for (var i = fr.MeshStart; i < fr.MeshStart + fr.MeshCount; i++)
             {
                 var m = rec.Meshes[i];
-                p.Mesh[i] = meshes.Get(m.Shape, out var sizing);
-                p.Model[i] = Space.ToRaylib(sizing * m.LocalToWorld);
+                // Full detail: the shipped levels' tiles are near enough to get it in the game too.
+                p.Mesh[i] = meshes.Get(m.Shape);
+                p.Model[i] = Space.ToRaylib(MeshCache.SizingOf(m.Shape) * m.LocalToWorld);
                 p.MeshColor[i] = Space.ToRaylib(m.Color);
                 p.MeshTexture[i] = textures.Get(m.Texture);
                 p.MeshLit[i] = m.Lit;
@@ -131,10 +126,8 @@ public static unsafe class BareReplay
             var fr = rec.Frames[f];
             Rl.BeginDrawing();
             Array.Copy(rec.Shadows, f * LitShader.MaxShadows, shadows, 0, fr.ShadowCount);
-            draw.Shader.SetLight(fr.LightDirection, fr.LightColor, fr.Ambient);
-            draw.Shader.SetShadows(shadows, fr.ShadowCount);
-            draw.Instanced.SetLight(fr.LightDirection, fr.LightColor, fr.Ambient);
-            draw.Instanced.SetShadows(shadows, fr.ShadowCount);
+            draw.Shaders.SetLight(fr.LightDirection, fr.LightColor, fr.Ambient);
+            draw.Shaders.SetShadows(shadows, fr.ShadowCount);
             for (var i = fr.CameraStart; i < fr.CameraStart + fr.TargetCameras; i++)
             {
                 var c = rec.Cameras[i];
@@ -182,27 +175,18 @@ public static unsafe class BareReplay
             draw.Batches.Add(p.Mesh[i], p.MeshTexture[i], p.MeshColor[i], p.Lit(i), p.Model[i]);
         }
 
-        draw.Batches.Draw(draw.Shader, draw.Instanced, ref draw.Material, ref draw.InstancedMaterial);
-        var map = &draw.Material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
+        draw.Batches.Draw(draw.Shaders);
         for (; i < end; i++)
         {
-            map->Texture = p.MeshTexture[i];
-            map->Color = p.MeshColor[i];
-            draw.Shader.SetLit(p.Lit(i));
-            Rl.DrawMesh(p.Mesh[i], draw.Material, p.Model[i]);
+            draw.Shaders.Draw(p.Mesh[i], p.MeshTexture[i], p.MeshColor[i], p.Lit(i), p.Model[i]);
         }
 
         Rl.EndMode3D();
     }
 
-    private sealed class Drawing(LitShader shader, LitShader instanced, Raylib_cs.Material material, Raylib_cs.Material instancedMaterial)
+    private sealed class Drawing(LitShaders shaders)
     {
-        public Raylib_cs.Material Material = material;
-        public Raylib_cs.Material InstancedMaterial = instancedMaterial;
-
-        public LitShader Shader { get; } = shader;
-
-        public LitShader Instanced { get; } = instanced;
+        public LitShaders Shaders { get; } = shaders;
 
         public MeshBatches Batches { get; } = new();
     }

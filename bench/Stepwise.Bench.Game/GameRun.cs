@@ -77,6 +77,9 @@ public sealed class GameRun
     /// <summary>Draw calls the renderer made for meshes in the last measured frame.</summary>
     public int MeshCalls { get; private set; }
 
+    /// <summary>Triangles the renderer sent for meshes in the last measured frame.</summary>
+    public int Triangles { get; private set; }
+
     /// <summary>The renderer's name the driver gave.</summary>
     public string GlRenderer { get; private set; } = "?";
 
@@ -128,6 +131,7 @@ public sealed class GameRun
                 FrameDrawn = h =>
                 {
                     MeshCalls = h.Renderer!.MeshCalls;
+                    Triangles = h.Renderer.TrianglesDrawn;
                     OnFrameDrawn(world);
                 },
             };
@@ -280,6 +284,19 @@ public sealed class GameRun
         if (_case == Case.Board)
         {
             BigBoard.Frame(Stepwise.Engine.Rendering.Camera.MainOf(world)!, BoardNodes);
+        }
+
+        // The start-up's check of the guide videos decodes a few frames of each on a thread of
+        // its own, a megabyte at a time: what is measured are the steady frames after it.
+        var checkStarted = _clock.Elapsed;
+        while (!Stepwise.GameComposition.GuideVideoCheck.IsCompleted)
+        {
+            if (_clock.Elapsed - checkStarted > TimeSpan.FromSeconds(60))
+            {
+                throw new InvalidOperationException("The guide video check did not end within a minute.");
+            }
+
+            yield return null;
         }
 
         if (_case == Case.WalkFail)

@@ -62,6 +62,12 @@ public static class Program
             return 0;
         }
 
+        // A quick look at one board against its floor (or the shipped level with "0"), MSAA off.
+        if (args.Length == 2 && args[0] == "--board" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var probe) && probe >= 0)
+        {
+            return Probe(probe);
+        }
+
         if (args.Length == 2 && args[0] == "--rounds" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0)
         {
             _roundCount = rounds;
@@ -109,6 +115,7 @@ public static class Program
                 r.Add($"idle {m}", game.IdleResult);
                 r.Add($"run {m}", game.RunResult);
                 r.Calls[$"idle {m}"] = game.MeshCalls;
+                r.Triangles[$"idle {m}"] = game.Triangles;
                 Console.WriteLine($"round {round}, MSAA {m}: the floor ...");
                 r.Add($"floor {m}", Floor.Run(game.FloorScene, msaa, Warmup, Measured));
                 r.Tiles = game.FloorScene.Tops;
@@ -141,6 +148,7 @@ public static class Program
 
                     r.Add($"board {n}", board.IdleResult);
                     r.Calls[$"board {n}"] = board.MeshCalls;
+                    r.Triangles[$"board {n}"] = board.Triangles;
                     r.Add($"floor board {n}", Floor.Run(board.FloorScene, false, Warmup, Measured));
                 }
             }
@@ -150,6 +158,22 @@ public static class Program
         Console.Write(report);
         Directory.CreateDirectory(Results);
         File.WriteAllText(Path.Combine(Results, "game.md"), report);
+        return 0;
+    }
+
+    private static int Probe(int nodes)
+    {
+        var game = nodes == 0
+            ? new GameRun(Warmup, Measured, GameRun.Case.Shipped, msaa: false)
+            : new GameRun(Warmup, Measured, GameRun.Case.Board, msaa: false, boardNodes: nodes);
+        if (game.Play() != 0 || game.IdleResult is null || game.FloorScene is null)
+        {
+            Console.Error.WriteLine("bench: the probe did not open its level.");
+            return 1;
+        }
+
+        var floor = Floor.Run(game.FloorScene, false, Warmup, Measured);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(nodes == 0 ? "shipped level" : $"{nodes} tiles")}: game {game.IdleResult.Median:0.00} ms (p99 {game.IdleResult.P99:0.00}, {game.IdleResult.BytesPerFrame:0.#} B a frame on every thread), floor {floor.Median:0.00} ms, ratio {game.IdleResult.Median / floor.Median:0.00}, {game.MeshCalls} mesh calls, {game.Triangles} triangles, load {LoadAverage()}"));
         return 0;
     }
 
@@ -265,26 +289,27 @@ public static class Program
         var grown = r.Memory.Select(x => (x.After - x.Before) / (1024.0 * 1024.0)).ToList();
         var worstGrowth = grown.Max();
         sb.Append(c, $"Resident memory of the process across that three-block run (the replay's pictures are reserved at the Run press): grew {Median(grown):0.0} MB (median of {grown.Count} runs; {grown.Min():0.0} to {worstGrowth:0.0} MB), the replay holding {r.Memory.Max(x => x.Held) / (1024.0 * 1024.0):0.0} MB; goal within 20 MB: {(worstGrowth <= 20 ? "met" : "**not met**")}.\n");
-        sb.Append(c, $"Mid-run: {r.Setting}. Mesh draw calls on the idle level screen: {r.Calls.GetValueOrDefault("idle off")}.\n\n");
+        sb.Append(c, $"Mid-run: {r.Setting}. Mesh draw calls on the idle level screen: {r.Calls.GetValueOrDefault("idle off")}, triangles {r.Triangles.GetValueOrDefault("idle off")}.\n\n");
 
         sb.Append("## Boards of more tiles\n\n");
         sb.Append("The first level's board replaced by a square of plain tiles, opened by the game as any level, framed whole, idle, MSAA off; the floor draws as many instanced cubes.\n\n");
-        sb.Append("| tiles | floor ms (median) | game ms (median / p99) | ratio (min–max) | mesh draw calls | goal |\n|---:|---:|---:|---:|---:|---|\n");
+        sb.Append("Each mesh gets the detail that shows where it is drawn (a rounding a pixel or two wide becomes a bevel shaded round); the triangles column counts what the renderer sent.\n\n");
+        sb.Append("| tiles | floor ms (median) | game ms (median / p99) | ratio (min–max) | mesh draw calls | triangles | goal |\n|---:|---:|---:|---:|---:|---:|---|\n");
         foreach (var n in _sizes)
         {
             var floor = r.Get($"floor board {n}");
             var game = r.Get($"board {n}");
             var (ratio, lo, hi) = Ratio(floor, game, x => x.Median);
             var goal = n == 1000 ? Verdict(ratio, 2.0) : string.Empty;
-            sb.Append(c, $"| {n} tiles | {Med(floor, x => x.Median):0.00} | {Med(game, x => x.Median):0.00} / {Med(game, x => x.P99):0.00} | {ratio:0.00} ({lo:0.00}–{hi:0.00}) | {r.Calls.GetValueOrDefault($"board {n}")} | {goal} |\n");
+            sb.Append(c, $"| {n} tiles | {Med(floor, x => x.Median):0.00} | {Med(game, x => x.Median):0.00} / {Med(game, x => x.P99):0.00} | {ratio:0.00} ({lo:0.00}–{hi:0.00}) | {r.Calls.GetValueOrDefault($"board {n}")} | {r.Triangles.GetValueOrDefault($"board {n}")} | {goal} |\n");
         }
 
         var perNode = (Med(r.Get("board 1000"), x => x.Median) - Med(r.Get("board 10"), x => x.Median)) / 990.0 * 1000.0;
         var floorPerNode = (Med(r.Get("floor board 1000"), x => x.Median) - Med(r.Get("floor board 10"), x => x.Median)) / 990.0 * 1000.0;
-        sb.Append(c, $"| **per extra tile** (10 → 1,000) | {floorPerNode:0.0} µs | **{perNode:0.0} µs** | | | ≤ 10 µs: {(perNode <= 10 ? "met" : "**not met**")} |\n\n");
+        sb.Append(c, $"| **per extra tile** (10 → 1,000) | {floorPerNode:0.0} µs | **{perNode:0.0} µs** | | | | ≤ 10 µs: {(perNode <= 10 ? "met" : "**not met**")} |\n\n");
 
         sb.Append("## Allocation on every thread\n\n");
-        sb.Append("`GC.GetTotalAllocatedBytes(precise: true)` read at every frame: what all threads allocated (a background check, a decoder, the frame itself). The median round, and the worst round beside it.\n\n");
+        sb.Append("`GC.GetTotalAllocatedBytes(precise: true)` read at every frame: what all threads allocated (a background task, a decoder, the frame itself). The median round, and the worst round beside it. Every stretch starts once the start-up's background check of the guide videos has ended: it decodes the first frames of each guide clip once, on a thread of its own, up to a megabyte in a frame while it runs (the figures of earlier runs counted it in the idle rows).\n\n");
         sb.Append("| case | bytes a frame (mean) | frames that allocated | most in one frame | worst round: bytes a frame, frames | goal |\n|---|---:|---:|---:|---:|---|\n");
         foreach (var key in new[] { "idle off", "run off", "fail off", "idle on", "run on", "fail on", "board 1000" })
         {
@@ -391,6 +416,8 @@ public static class Program
         private readonly Dictionary<string, List<Measurement>> _all = [];
 
         public Dictionary<string, int> Calls { get; } = [];
+
+        public Dictionary<string, int> Triangles { get; } = [];
 
         public List<(long Before, long After, long Held)> Memory { get; } = [];
 

@@ -113,13 +113,13 @@ public static partial class Summary
         {
             if (Cells(game, n + " tiles |") is { } c)
             {
-                sb.Append($"| board of {n} tiles, MSAA off: game vs floor of {n} cubes, median (ms) | {c[2]} vs {c[1]}: **{c[3]}×**, {c[4]} mesh draw calls | {Goal(c[5])} |\n");
+                sb.Append($"| board of {n} tiles, MSAA off: game vs floor of {n} cubes, median (ms) | {c[2]} vs {c[1]}: **{c[3]}×**, {c[4]} mesh draw calls, {c[5]} triangles | {Goal(c[6])} |\n");
             }
         }
 
         if (Cells(game, "**per extra tile**") is { } per)
         {
-            sb.Append($"| frame cost per extra tile (10 → 1,000 tiles) | game {Plain(per[2])}, floor {per[1]} | {per[5]} |\n");
+            sb.Append($"| frame cost per extra tile (10 → 1,000 tiles) | game {Plain(per[2])}, floor {per[1]} | {per[6]} |\n");
         }
 
         foreach (var row in new[] { "level screen idle, MSAA off", "mid-run, MSAA off", "walk, fail, rewind, MSAA off", "board of 1,000 tiles, MSAA off" })

@@ -7,7 +7,8 @@ namespace Stepwise.Engine.Raylib;
 /// The shader every mesh is drawn with: one directional light, ambient light, and soft round
 /// shadows straight below flagged objects. A shadow darkens only upward-facing surfaces below
 /// the caster's base, fading with the drop, so the caster never shadows itself. The instanced
-/// variant takes each copy's model matrix from a per-instance attribute, so one call draws many.
+/// variant takes each copy's model matrix from a per-instance attribute, so one call draws many;
+/// the untextured one reads no texture.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -120,9 +121,10 @@ internal sealed class LitShader : IDisposable
     private readonly int _shadowCount;
     private float _currentLit = -1f;
 
-    public unsafe LitShader(bool instanced = false)
+    public unsafe LitShader(bool instanced = false, bool textured = true)
     {
-        Shader = Rl.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        var fragment = textured ? FragmentSource : FragmentSource.Replace("texture(texture0, fragTexCoord) * ", string.Empty, StringComparison.Ordinal);
+        Shader = Rl.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, fragment);
         if (instanced)
         {
             // Raylib's instanced draw binds the per-instance matrices at the model matrix's slot.

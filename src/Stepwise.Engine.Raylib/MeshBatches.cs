@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rl = Raylib_cs.Raylib;
 
 namespace Stepwise.Engine.Raylib;
 
@@ -39,7 +38,7 @@ internal sealed unsafe class MeshBatches
     }
 
     /// <summary>Draws what was added since the last call and empties the batches.</summary>
-    public void Draw(LitShader single, LitShader instanced, ref Raylib_cs.Material singleMaterial, ref Raylib_cs.Material instancedMaterial)
+    public void Draw(LitShaders shaders)
     {
         Calls = 0;
         for (var b = 0; b < _batches.Count; b++)
@@ -50,19 +49,14 @@ internal sealed unsafe class MeshBatches
                 continue;
             }
 
-            Calls++;
-            if (batch.Count == 1 || !instanced.IsValid)
+            if (batch.Count == 1 || !shaders.InstancedIsValid)
             {
-                var map = &singleMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
-                map->Texture = batch.Texture;
-                single.SetLit(batch.Lit);
                 for (var i = 0; i < batch.Count; i++)
                 {
-                    map->Color = batch.Colors[i];
-                    Rl.DrawMesh(batch.Mesh, singleMaterial, batch.Models[i]);
+                    shaders.Draw(batch.Mesh, batch.Texture, batch.Colors[i], batch.Lit, batch.Models[i]);
                 }
 
-                Calls += batch.Count - 1;
+                Calls += batch.Count;
             }
             else
             {
@@ -77,11 +71,8 @@ internal sealed unsafe class MeshBatches
                     m.M44 = c.A / 255f;
                 }
 
-                var map = &instancedMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
-                map->Texture = batch.Texture;
-                map->Color = new Raylib_cs.Color(255, 255, 255, 255);
-                instanced.SetLit(batch.Lit);
-                Rl.DrawMeshInstanced(batch.Mesh, instancedMaterial, batch.Models, batch.Count);
+                shaders.DrawInstanced(batch.Mesh, batch.Texture, batch.Lit, batch.Models, batch.Count);
+                Calls++;
             }
 
             batch.Count = 0;

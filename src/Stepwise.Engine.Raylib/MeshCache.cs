@@ -5,70 +5,99 @@ using Rl = Raylib_cs.Raylib;
 namespace Stepwise.Engine.Raylib;
 
 /// <summary>
-/// GPU meshes for the built-in shapes. Shapes that stretch without distortion (boxes, spheres,
-/// cylinders, cones, planes) share one unit mesh scaled at draw time; rounded boxes and tori
-/// are built once per size, rounded boxes with as many edge steps as their radius needs.
+/// GPU meshes for the built-in shapes, each with only the detail that shows where it is drawn.
+/// Shapes that stretch without distortion (boxes, spheres, cylinders, cones, planes) share one
+/// unit mesh per detail, scaled at draw time; rounded boxes and tori are built once per size and
+/// detail. A curve gets the fewest segments that stray at most half a pixel from it, never more
+/// than it has up close: a board seen from afar draws a seventh of the triangles, and the shipped
+/// levels' near tiles keep every step they have.
 /// </summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
-    private readonly Dictionary<MeshShape, Raylib_cs.Mesh> _sized = [];
-    private readonly Raylib_cs.Mesh[] _unit = new Raylib_cs.Mesh[7];
-    private readonly bool[] _unitMade = new bool[7];
+    /// <summary>Detail of a rounding under 1.7 pixels: a bevelled box, shaded round.</summary>
+    public const int Bevel = 0;
 
-    /// <summary>The mesh for <paramref name="shape"/> and the local matrix (engine space, row vectors) that sizes it.</summary>
-    public Raylib_cs.Mesh Get(in MeshShape shape, out Matrix4x4 sizing)
+    private readonly Dictionary<(MeshShape Shape, int Detail), Raylib_cs.Mesh> _meshes = [];
+
+    /// <summary>
+    /// The mesh for <paramref name="shape"/>, sized by <see cref="SizingOf"/>, at
+    /// <paramref name="pixelsPerUnit"/> pixels per unit of the mesh as drawn (infinite: full detail).
+    /// </summary>
+    public Raylib_cs.Mesh Get(in MeshShape shape, float pixelsPerUnit = float.PositiveInfinity)
+    {
+        var detail = DetailOf(in shape, pixelsPerUnit);
+
+        // Unit meshes are shared by every size: one key per kind and detail.
+        var key = shape.Kind is MeshKind.RoundedBox or MeshKind.Torus ? shape : new MeshShape(shape.Kind, Vector3.One);
+        if (!_meshes.TryGetValue((key, detail), out var mesh))
+        {
+            mesh = Make(in shape, detail);
+            _meshes[(key, detail)] = mesh;
+        }
+
+        return mesh;
+    }
+
+    /// <summary>
+    /// The detail <paramref name="shape"/> gets at <paramref name="pixelsPerUnit"/>: edge steps
+    /// of a rounded box (or <see cref="Bevel"/>), segments round a circle for the round shapes
+    /// (a torus: its ring's), 1 for shapes without curves.
+    /// </summary>
+    public static int DetailOf(in MeshShape shape, float pixelsPerUnit)
     {
         switch (shape.Kind)
         {
             case MeshKind.RoundedBox:
-            case MeshKind.Torus:
-                sizing = Matrix4x4.Identity;
-                if (!_sized.TryGetValue(shape, out var mesh))
-                {
-                    mesh = Upload(shape.Kind == MeshKind.Torus
-                        ? MeshGeometry.Torus((shape.Size.X / 2f) - shape.Radius, shape.Radius)
-                        : MeshGeometry.RoundedBox(shape.Size, shape.Radius, RoundingSteps(shape.Radius)));
-                    _sized[shape] = mesh;
-                }
-
-                return mesh;
+                var px = shape.Radius * pixelsPerUnit;
+                return px < 1.7f ? Bevel : Math.Min(RoundingSteps(shape.Radius), StepsAt(px));
+            case MeshKind.Sphere:
             case MeshKind.Cylinder:
             case MeshKind.Cone:
-                // Raylib's cylinders and cones stand on y = 0; ours are centred.
-                sizing = Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(shape.Size);
-                return Unit(shape.Kind);
-            case MeshKind.Plane:
-                sizing = Matrix4x4.CreateScale(shape.Size.X, 1f, shape.Size.Z);
-                return Unit(shape.Kind);
+                return 8 * StepsAt(0.5f * pixelsPerUnit);
+            case MeshKind.Torus:
+                return 8 * StepsAt(((shape.Size.X / 2f) - shape.Radius) * pixelsPerUnit);
             default:
-                sizing = Matrix4x4.CreateScale(shape.Size);
-                return Unit(shape.Kind);
+                return 1;
         }
     }
 
+    /// <summary>The local matrix (engine space, row vectors) that sizes <paramref name="shape"/>'s mesh.</summary>
+    public static Matrix4x4 SizingOf(in MeshShape shape) => shape.Kind switch
+    {
+        MeshKind.RoundedBox or MeshKind.Torus => Matrix4x4.Identity,
+
+        // Raylib's cylinders and cones stand on y = 0; ours are centred.
+        MeshKind.Cylinder or MeshKind.Cone => Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(shape.Size),
+        MeshKind.Plane => Matrix4x4.CreateScale(shape.Size.X, 1f, shape.Size.Z),
+        _ => Matrix4x4.CreateScale(shape.Size),
+    };
+
     /// <summary>
-    /// Angle steps for a rounded edge: a tile's small rounding reads as round with two (a third of
-    /// the triangles of four, which a board of a thousand tiles pays for every frame); wider
-    /// roundings get up to four.
+    /// Angle steps for a rounded edge up close: a tile's small rounding reads as round with two (a
+    /// third of the triangles of four); wider roundings get up to four.
     /// </summary>
     public static int RoundingSteps(float radius) => Math.Clamp((int)MathF.Ceiling((radius / 0.05f) - 0.001f), 1, 4);
 
+    /// <summary>
+    /// Steps of 45° / n each for an arc <paramref name="radiusPixels"/> wide: the fewest whose
+    /// flats stray at most half a pixel (r · (1 − cos(22.5° / n))), 1 to 4.
+    /// </summary>
+    public static int StepsAt(float radiusPixels) => radiusPixels switch
+    {
+        < 6.6f => 1,
+        < 26f => 2,
+        < 58f => 3,
+        _ => 4,
+    };
+
     public void Dispose()
     {
-        foreach (var m in _sized.Values)
+        foreach (var m in _meshes.Values)
         {
             Rl.UnloadMesh(m);
         }
 
-        _sized.Clear();
-        for (var i = 0; i < _unit.Length; i++)
-        {
-            if (_unitMade[i])
-            {
-                Rl.UnloadMesh(_unit[i]);
-                _unitMade[i] = false;
-            }
-        }
+        _meshes.Clear();
     }
 
     /// <summary>Copies CPU geometry into raylib-owned memory and uploads it.</summary>
@@ -105,22 +134,15 @@ internal sealed unsafe class MeshCache : IDisposable
         return mesh;
     }
 
-    private Raylib_cs.Mesh Unit(MeshKind kind)
+    private static Raylib_cs.Mesh Make(in MeshShape shape, int detail) => shape.Kind switch
     {
-        var i = (int)kind;
-        if (!_unitMade[i])
-        {
-            _unit[i] = kind switch
-            {
-                MeshKind.Sphere => Rl.GenMeshSphere(0.5f, 24, 32),
-                MeshKind.Cylinder => Rl.GenMeshCylinder(0.5f, 1f, 32),
-                MeshKind.Cone => Rl.GenMeshCone(0.5f, 1f, 32),
-                MeshKind.Plane => Rl.GenMeshPlane(1f, 1f, 1, 1),
-                _ => Rl.GenMeshCube(1f, 1f, 1f),
-            };
-            _unitMade[i] = true;
-        }
-
-        return _unit[i];
-    }
+        MeshKind.RoundedBox when detail == Bevel => Upload(MeshGeometry.BevelledBox(shape.Size, shape.Radius)),
+        MeshKind.RoundedBox => Upload(MeshGeometry.RoundedBox(shape.Size, shape.Radius, detail)),
+        MeshKind.Torus => Upload(MeshGeometry.Torus((shape.Size.X / 2f) - shape.Radius, shape.Radius, detail, Math.Min(detail, 16))),
+        MeshKind.Sphere => Rl.GenMeshSphere(0.5f, detail * 3 / 4, detail),
+        MeshKind.Cylinder => Rl.GenMeshCylinder(0.5f, 1f, detail),
+        MeshKind.Cone => Rl.GenMeshCone(0.5f, 1f, detail),
+        MeshKind.Plane => Rl.GenMeshPlane(1f, 1f, 1, 1),
+        _ => Rl.GenMeshCube(1f, 1f, 1f),
+    };
 }

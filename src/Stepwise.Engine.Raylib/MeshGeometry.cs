@@ -49,13 +49,15 @@ internal sealed class MeshGeometry
     /// <summary>
     /// A box of <paramref name="size"/> whose edges and corners are rounded with radius
     /// <paramref name="radius"/>, centred on the origin. Each face is a grid whose outer rows wrap
-    /// around the rounded edge in even angle steps.
+    /// around the rounded edge in even angle steps. No steps (or no radius) gives a plain box of
+    /// that size, one quad a face: a far rounding a pixel wide looks no different.
     /// </summary>
     public static MeshGeometry RoundedBox(Vector3 size, float radius, int steps = 4)
     {
         var g = new MeshGeometry();
         var h = size / 2f;
-        var r = Math.Clamp(radius, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+        var r = steps <= 0 ? 0f : Math.Clamp(radius, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+        steps = r > 0f ? steps : 0;
         var inner = h - new Vector3(r);
         for (var axis = 0; axis < 3; axis++)
         {
@@ -65,6 +67,8 @@ internal sealed class MeshGeometry
                 var v = (axis + 2) % 3;
                 var lu = EdgeWrappedCoordinates(Get(h, u), r, steps);
                 var lv = EdgeWrappedCoordinates(Get(h, v), r, steps);
+                var faceNormal = Vector3.Zero;
+                Set(ref faceNormal, axis, sign);
                 var start = g.Positions.Count;
                 for (var j = 0; j < lv.Length; j++)
                 {
@@ -75,7 +79,8 @@ internal sealed class MeshGeometry
                         Set(ref p, u, lu[i]);
                         Set(ref p, v, lv[j]);
                         var core = Vector3.Clamp(p, -inner, inner);
-                        var n = Vector3.Normalize(p - core);
+                        var off = p - core;
+                        var n = off.LengthSquared() > 1e-12f ? Vector3.Normalize(off) : faceNormal;
                         g.AddVertex(core + (n * r), n, new Vector2(i / (float)(lu.Length - 1), j / (float)(lv.Length - 1)));
                     }
                 }
@@ -93,6 +98,75 @@ internal sealed class MeshGeometry
                     }
                 }
             }
+        }
+
+        return g;
+    }
+
+    /// <summary>
+    /// A box of <paramref name="size"/> with its edges cut at 45° <paramref name="radius"/> in from
+    /// each face, shaded as if round: every face keeps its own normal at its corners, so the cut
+    /// blends from one face's shade to the next. Twenty-four vertices and 44 triangles, for a
+    /// rounding only a few pixels wide, where the steps of a true rounding would not show.
+    /// </summary>
+    public static MeshGeometry BevelledBox(Vector3 size, float radius)
+    {
+        var g = new MeshGeometry();
+        var h = size / 2f;
+        var r = Math.Clamp(radius, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+
+        // Vertex of face (axis, sign) at the corner of its flat part towards the given signs.
+        int Corner(int axis, int sign, Vector3 signs) =>
+            (((axis * 2) + (sign > 0 ? 1 : 0)) * 4) + (Get(signs, (axis + 1) % 3) > 0 ? 1 : 0) + (Get(signs, (axis + 2) % 3) > 0 ? 2 : 0);
+
+        for (var axis = 0; axis < 3; axis++)
+        {
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var n = Vector3.Zero;
+                Set(ref n, axis, sign);
+                for (var k = 0; k < 4; k++)
+                {
+                    var su = (k & 1) != 0 ? 1f : -1f;
+                    var sv = (k & 2) != 0 ? 1f : -1f;
+                    var p = n * Get(h, axis);
+                    Set(ref p, (axis + 1) % 3, su * (Get(h, (axis + 1) % 3) - r));
+                    Set(ref p, (axis + 2) % 3, sv * (Get(h, (axis + 2) % 3) - r));
+                    g.AddVertex(p, n, new Vector2((su + 1f) / 2f, (sv + 1f) / 2f));
+                }
+
+                var start = g.Positions.Count - 4;
+                g.AddTriangle(start, start + 1, start + 3);
+                g.AddTriangle(start, start + 3, start + 2);
+            }
+        }
+
+        // One quad along each edge, between the two faces it joins.
+        for (var a = 0; a < 3; a++)
+        {
+            var b = (a + 1) % 3;
+            var c = (a + 2) % 3;
+            for (var sa = -1; sa <= 1; sa += 2)
+            {
+                for (var sb = -1; sb <= 1; sb += 2)
+                {
+                    var lo = Vector3.Zero;
+                    Set(ref lo, a, sa);
+                    Set(ref lo, b, sb);
+                    var hi = lo;
+                    Set(ref lo, c, -1f);
+                    Set(ref hi, c, 1f);
+                    g.AddTriangle(Corner(a, sa, lo), Corner(a, sa, hi), Corner(b, sb, hi));
+                    g.AddTriangle(Corner(a, sa, lo), Corner(b, sb, hi), Corner(b, sb, lo));
+                }
+            }
+        }
+
+        // One triangle at each corner, between the three faces that meet there.
+        for (var k = 0; k < 8; k++)
+        {
+            var signs = new Vector3((k & 1) != 0 ? 1f : -1f, (k & 2) != 0 ? 1f : -1f, (k & 4) != 0 ? 1f : -1f);
+            g.AddTriangle(Corner(0, (int)signs.X, signs), Corner(1, (int)signs.Y, signs), Corner(2, (int)signs.Z, signs));
         }
 
         return g;
@@ -132,6 +206,11 @@ internal sealed class MeshGeometry
     {
         // From -half to +half: the rounded part at each end in even angle steps up to 45°
         // (the other 45° belong to the neighbouring face), the flat middle as one span.
+        if (steps == 0)
+        {
+            return [-half, half];
+        }
+
         var values = new float[(steps + 1) * 2];
         var flat = half - r;
         for (var k = 0; k <= steps; k++)

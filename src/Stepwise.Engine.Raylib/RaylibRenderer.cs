@@ -17,32 +17,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
     private static readonly Vector3 _defaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
 
     private readonly MeshCache _meshes = new();
-    private readonly LitShader _shader;
-    private readonly LitShader _instancedShader;
+    private readonly LitShaders _shaders;
     private readonly MeshBatches _batches = new();
     private readonly Vector4[] _shadows = new Vector4[LitShader.MaxShadows];
     private readonly List<MeshRenderer> _blended = [];
     private readonly List<Matrix4x4> _blendedModels = [];
     private readonly List<RenderTargetHandle> _targets = [];
-    private Raylib_cs.Material _material;
-    private Raylib_cs.Material _instancedMaterial;
     private int _shadowCount;
 
     public RaylibRenderer(World world)
     {
         World = world;
         Textures = new TextureCache(world.Log);
-        _shader = new LitShader();
-        if (!_shader.IsValid)
+        _shaders = new LitShaders(Textures.White.Id);
+        if (!_shaders.IsValid)
         {
             world.Log.Warning("The lit shader did not compile on this driver; meshes are drawn unlit.");
         }
-
-        _instancedShader = new LitShader(instanced: true);
-        _material = Rl.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
-        _instancedMaterial = Rl.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instancedShader.Shader;
     }
 
     public World World { get; }
@@ -58,6 +49,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
     /// <summary>Meshes drawn in the last frame, after skipping what no camera saw.</summary>
     public int MeshesDrawn { get; private set; }
 
+    /// <summary>Triangles the meshes of the last frame sent, after culling and choosing their detail.</summary>
+    public int TrianglesDrawn { get; private set; }
+
     /// <summary>Draw calls the meshes of the last frame took.</summary>
     public int MeshCalls { get; private set; }
 
@@ -66,6 +60,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
         var scene = world.RenderScene;
         MeshesDrawn = 0;
         MeshCalls = 0;
+        TrianglesDrawn = 0;
         GatherShadows(scene);
         SetLights(scene);
         for (var i = 0; i < scene.Cameras.Count; i++)
@@ -139,8 +134,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
         _targets.Clear();
         _meshes.Dispose();
         Textures.Dispose();
-        _shader.Dispose();
-        _instancedShader.Dispose();
+        _shaders.Dispose();
     }
 
     private void DrawScene(RenderScene scene, Camera cam)
@@ -154,10 +148,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
             cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
             cam.Orthographic ? Raylib_cs.CameraProjection.Orthographic : Raylib_cs.CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
-        var aspect = cam.TargetTexture is { } target
-            ? target.Width / (float)Math.Max(1, target.Height)
-            : Rl.GetScreenWidth() / (float)Math.Max(1, Rl.GetScreenHeight());
-        var volume = new ViewVolume(cam, aspect);
+        var (viewWidth, viewHeight) = cam.TargetTexture is { } target ? (target.Width, target.Height) : (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        var volume = new ViewVolume(cam, viewWidth / (float)Math.Max(1, viewHeight));
         Rl.BeginMode3D(camera3D);
         _blended.Clear();
         _blendedModels.Clear();
@@ -166,13 +158,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
         {
             var mr = list[i];
             var shape = mr.Shape;
-            var mesh = _meshes.Get(in shape, out var sizing);
-            var model = sizing * mr.Transform.LocalToWorldMatrix;
-            if (!volume.Sees(model.Translation, BoundingRadius(shape, model)))
+            var model = MeshCache.SizingOf(in shape) * mr.Transform.LocalToWorldMatrix;
+            if (!volume.Sees(model.Translation, BoundingRadius(shape, model, out var scale)))
             {
                 continue;
             }
 
+            var mesh = _meshes.Get(in shape, scale * volume.PixelsPerUnit(model.Translation, viewHeight));
+            TrianglesDrawn += mesh.TriangleCount;
             MeshesDrawn++;
             var material = mr.Material;
             if (material.Color.A < 0.999f)
@@ -185,7 +178,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
             _batches.Add(mesh, Textures.Get(material.Texture), Space.ToRaylib(material.Color), material.Lit, Space.ToRaylib(model));
         }
 
-        _batches.Draw(_shader, _instancedShader, ref _material, ref _instancedMaterial);
+        _batches.Draw(_shaders);
         MeshCalls += _batches.Calls;
 
         // Translucent surfaces go last, in their order, one by one, over the opaque board.
@@ -193,21 +186,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
         {
             var mr = _blended[i];
             var shape = mr.Shape;
-            var mesh = _meshes.Get(in shape, out _);
+            var model = _blendedModels[i];
+            BoundingRadius(shape, model, out var scale);
+            var mesh = _meshes.Get(in shape, scale * volume.PixelsPerUnit(model.Translation, viewHeight));
+            TrianglesDrawn += mesh.TriangleCount;
             var material = mr.Material;
-            var map = &_material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
-            map->Texture = Textures.Get(material.Texture);
-            map->Color = Space.ToRaylib(material.Color);
-            _shader.SetLit(material.Lit);
-            Rl.DrawMesh(mesh, _material, Space.ToRaylib(_blendedModels[i]));
+            _shaders.Draw(mesh, Textures.Get(material.Texture), Space.ToRaylib(material.Color), material.Lit, Space.ToRaylib(model));
             MeshCalls++;
         }
 
         Rl.EndMode3D();
     }
 
-    // A sphere round the shape's box, in world units (the sizing matrix already holds the size).
-    private static float BoundingRadius(in MeshShape shape, in Matrix4x4 model)
+    // A sphere round the shape's box, in world units (the sizing matrix already holds the size),
+    // and the model's largest scale.
+    private static float BoundingRadius(in MeshShape shape, in Matrix4x4 model, out float scale)
     {
         var unit = shape.Kind is MeshKind.RoundedBox or MeshKind.Torus ? shape.HalfExtents : new Vector3(0.5f, 0.5f, 0.5f);
         if (shape.Kind == MeshKind.Plane)
@@ -215,19 +208,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
             unit.Y = 0f;
         }
 
-        var x = new Vector3(model.M11, model.M12, model.M13).Length() * unit.X;
-        var y = new Vector3(model.M21, model.M22, model.M23).Length() * unit.Y;
-        var z = new Vector3(model.M31, model.M32, model.M33).Length() * unit.Z;
+        var sx = new Vector3(model.M11, model.M12, model.M13).Length();
+        var sy = new Vector3(model.M21, model.M22, model.M23).Length();
+        var sz = new Vector3(model.M31, model.M32, model.M33).Length();
+        scale = MathF.Max(sx, MathF.Max(sy, sz));
+        var x = sx * unit.X;
+        var y = sy * unit.Y;
+        var z = sz * unit.Z;
         return MathF.Sqrt((x * x) + (y * y) + (z * z));
     }
 
     private void SetLights(RenderScene scene)
     {
         LightOf(scene, out var direction, out var color, out var ambient);
-        _shader.SetLight(direction, color, ambient);
-        _shader.SetShadows(_shadows, _shadowCount);
-        _instancedShader.SetLight(direction, color, ambient);
-        _instancedShader.SetShadows(_shadows, _shadowCount);
+        _shaders.SetLight(direction, color, ambient);
+        _shaders.SetShadows(_shadows, _shadowCount);
     }
 
     private void GatherShadows(RenderScene scene) => _shadowCount = ShadowsOf(scene, _shadows);

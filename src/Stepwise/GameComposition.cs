@@ -138,10 +138,17 @@ public static class GameComposition
         world.Log.Warning(NoVideoWarning);
     }
 
+    /// <summary>
+    /// The background check of the last composed game's guide videos (each decodes its first
+    /// frames once, off the main thread); done at once when there was nothing to check.
+    /// </summary>
+    public static Task GuideVideoCheck { get; private set; } = Task.CompletedTask;
+
     // Whether a guide clip decodes is asked when its level opens; the first answer takes a probe
     // and a decoded frame, so the level table's clips are tried in the background right away.
     private static void CheckGuideVideosAhead(World world, FfmpegVideoDecoder ffmpeg)
     {
+        GuideVideoCheck = Task.CompletedTask;
         if (MainGame.Instance is not { } game)
         {
             return;
@@ -176,7 +183,7 @@ public static class GameComposition
 
         if (clips.Count > 0)
         {
-            _ = Task.Run(() =>
+            GuideVideoCheck = Task.Run(() =>
             {
                 if (!ffmpeg.IsAvailable)
                 {

@@ -70,6 +70,80 @@ public class InstancedDrawingTests
     }
 }
 
+public class TexturedMeshTests
+{
+    // Untextured meshes go through a build of the shader that reads no texture: side by side, a
+    // white box with a red texture (alone and as two copies) and a plain blue one must keep their colours.
+    [WindowFact]
+    public void A_textured_mesh_shows_its_texture_and_an_untextured_one_its_colour()
+    {
+        var world = new HeadlessHost().World;
+        var cam = new GameObject(world, "Camera").AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.OrthographicSize = 4f;
+        cam.Background = Color.Black;
+        var red = new Texture2D(2, 2);
+        red.Fill(Color.FromBytes(220, 30, 30));
+        var places = new[] { (-4f, 0f, true), (-1.5f, 0f, true), (2.5f, 0f, false) };
+        foreach (var (x, y, textured) in places)
+        {
+            var box = new GameObject(world, "Box");
+            box.Transform.Position = new Vec3(x, y, 10f);
+            box.AddComponent<MeshRenderer>().Set(MeshShape.Cube(1.5f), textured ? new Material(Color.White, red) { Lit = false } : new Material(Color.FromBytes(30, 60, 220)) { Lit = false });
+        }
+
+        var path = Artifacts.PathOf("textured-and-plain.png");
+        var host = new RaylibHost(world, new HostOptions { Width = 640, Height = 360, Frames = 2, ScreenshotPath = path, Audio = false, Msaa = false });
+        Assert.Equal(0, host.Run());
+        var picture = Picture.Load(path);
+
+        // 45 pixels a unit from the middle.
+        foreach (var (x, y, textured) in places)
+        {
+            var got = picture.At((int)(320f + (x * 45f)), (int)(180f - (y * 45f)));
+            var want = textured ? (220, 30, 30) : (30, 60, 220);
+            Assert.True(Math.Abs(got.R - want.Item1) <= 3 && Math.Abs(got.G - want.Item2) <= 3 && Math.Abs(got.B - want.Item3) <= 3, $"box at {x} reads {got}, wanted {want}");
+        }
+    }
+}
+
+public class MeshDetailDrawingTests
+{
+    // A tile and a ball, 1.5 units from the eye or 60: far away the same scene sends a small part
+    // of the triangles, and still draws both.
+    [WindowFact]
+    public void A_far_tile_and_ball_send_far_fewer_triangles_than_near_ones()
+    {
+        var (nearMeshes, near) = Draw(1.5f);
+        var (farMeshes, far) = Draw(60f);
+        Assert.Equal(2, nearMeshes);
+        Assert.Equal(2, farMeshes);
+        Assert.True(far * 8 < near, $"far {far} triangles, near {near}");
+    }
+
+    private static (int Meshes, int Triangles) Draw(float distance)
+    {
+        var world = new HeadlessHost().World;
+        var cam = new GameObject(world, "Camera").AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.Orthographic = false;
+        cam.FieldOfView = 60f;
+        var tile = new GameObject(world, "Tile");
+        tile.Transform.Position = new Vec3(-0.3f, 0f, 1f) * distance;
+        tile.AddComponent<MeshRenderer>().Set(MeshShape.RoundedBox(new Vec3(0.96f, 0.28f, 0.96f), 0.1f), new Material(Color.White));
+        var ball = new GameObject(world, "Ball");
+        ball.Transform.Position = new Vec3(0.3f, 0f, 1f) * distance;
+        ball.AddComponent<MeshRenderer>().Set(MeshShape.Sphere(), new Material(Color.White));
+        int meshes = 0, triangles = 0;
+        var host = new RaylibHost(world, new HostOptions { Width = 640, Height = 360, Frames = 2, Audio = false, Msaa = false })
+        {
+            FrameDrawn = h => (meshes, triangles) = (h.Renderer!.MeshesDrawn, h.Renderer.TrianglesDrawn),
+        };
+        Assert.Equal(0, host.Run());
+        return (meshes, triangles);
+    }
+}
+
 public class InstancedLightingTests
 {
     // A turned box stretched unevenly, lit: drawn alone it takes the plain path, with a twin the

@@ -44,6 +44,22 @@ public readonly struct ViewVolume
         }
     }
 
+    /// <summary>
+    /// How many pixels one world unit spans at <paramref name="center"/> on a view
+    /// <paramref name="viewHeight"/> pixels high: what a renderer needs to give a mesh only the
+    /// detail that shows. In front of the near plane it counts as at the near plane.
+    /// </summary>
+    public float PixelsPerUnit(Vector3 center, float viewHeight)
+    {
+        if (_orthographic)
+        {
+            return viewHeight / (2f * _halfY);
+        }
+
+        var depth = Vector3.Transform(center - _eye, _toLocal).Z;
+        return viewHeight / (2f * _halfY * MathF.Max(depth, MathF.Max(_near, 1e-4f)));
+    }
+
     /// <summary>False only when the sphere lies wholly outside; a sphere across an edge counts as seen.</summary>
     public bool Sees(Vector3 center, float radius)
     {

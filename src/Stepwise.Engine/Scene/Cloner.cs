@@ -14,6 +14,7 @@ namespace Stepwise.Engine.Scene;
 public sealed class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fieldCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> _deepCopied = new();
 
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
 
@@ -127,7 +128,7 @@ public sealed class Cloner
         }
 
         var type = value.GetType();
-        if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsPrimitive && !type.IsEnum && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
+        if (_deepCopied.GetOrAdd(type, static t => t.IsDefined(typeof(SerializableAttribute), false) && !t.IsPrimitive && !t.IsEnum && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true))
         {
             if (type.IsValueType)
             {
@@ -145,10 +146,11 @@ public sealed class Cloner
         return value;
     }
 
-    private static readonly MethodInfo _memberwiseClone =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    // Called for every copied value of every clone: a delegate, not a reflective call.
+    private static readonly Func<object, object> _memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
-    private static object MemberwiseCloneOf(object value) => _memberwiseClone.Invoke(value, null)!;
+    private static object MemberwiseCloneOf(object value) => _memberwiseClone(value);
 
     private static FieldInfo[] FieldsOf(Type type) => _fieldCache.GetOrAdd(type, static t =>
     {
@@ -174,9 +176,11 @@ public sealed class Cloner
             return false;
         }
 
+        // A struct is remapped only for what it holds: one of plain values (a mesh's shape, a
+        // colour) is left alone instead of boxed, walked and written back on every clone.
         if (t.IsValueType)
         {
-            return t.IsDefined(typeof(SerializableAttribute), false) && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
+            return t.IsDefined(typeof(SerializableAttribute), false) && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true && FieldsOf(t).Length > 0;
         }
 
         // Delegates and events are runtime wiring: a clone starts without listeners' captured state copied deep.

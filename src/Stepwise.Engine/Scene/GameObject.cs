@@ -144,6 +144,8 @@ public sealed class GameObject
             parent._children.Add(this);
         }
 
+        Scene.Transform.Moved();
+
         if (worldPositionStays)
         {
             Transform.Position = worldPos;
@@ -417,12 +419,14 @@ public sealed class GameObject
     {
         Transform = transform;
         transform.GameObject = this;
+        Scene.Transform.Moved();
     }
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
 
     internal void DetachFromParent()
     {
+        Scene.Transform.Moved();
         if (_parent is not null)
         {
             _parent._children.Remove(this);
@@ -440,6 +444,7 @@ public sealed class GameObject
     {
         child._parent = this;
         _children.Add(child);
+        Scene.Transform.Moved();
     }
 
     private List<GameObject>? SiblingList() => _parent is not null ? _parent._children : _isSceneRoot ? World.RootList : null;

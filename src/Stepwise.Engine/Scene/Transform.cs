@@ -4,13 +4,29 @@ namespace Stepwise.Engine.Scene;
 
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent. x right, y up, z forward,
-/// left-handed. World values are derived through the parent chain on every read.
+/// left-handed. World values are derived through the parent chain; the world matrix is kept
+/// until any transform moves or any object changes parent, so a still board is not multiplied
+/// out again every frame.
 /// </summary>
 public class Transform
 {
+    // Bumped by every local change and every change of parent, in any world: a kept world matrix
+    // is good while this has not moved since it was made.
+    private static int _moves;
+
+    private readonly bool _plain;
     private Vec3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vec3 _localScale = Vec3.One;
+    private Matrix4x4 _world;
+    private int _worldAt = -1;
+
+    public Transform()
+    {
+        // A UI rectangle derives its position from its layout, which moves without telling: it
+        // and everything below it are worked out on every read.
+        _plain = GetType() == typeof(Transform);
+    }
 
     public GameObject GameObject { get; internal set; } = null!;
 
@@ -24,6 +40,7 @@ public class Transform
         {
             ThrowIfDestroyed();
             _localPosition = value;
+            Moved();
         }
     }
 
@@ -34,6 +51,7 @@ public class Transform
         {
             ThrowIfDestroyed();
             _localRotation = Quaternion.Normalize(value);
+            Moved();
         }
     }
 
@@ -44,6 +62,7 @@ public class Transform
         {
             ThrowIfDestroyed();
             _localScale = value;
+            Moved();
         }
     }
 
@@ -85,7 +104,33 @@ public class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 LocalToWorldMatrix => Parent is { } p ? LocalMatrix * p.LocalToWorldMatrix : LocalMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (!_plain)
+            {
+                return Parent is { } rp ? LocalMatrix * rp.LocalToWorldMatrix : LocalMatrix;
+            }
+
+            var now = Volatile.Read(ref _moves);
+            if (_worldAt == now)
+            {
+                return _world;
+            }
+
+            // Kept only when the parent's is kept too: a UI rectangle above breaks the chain.
+            var p = Parent;
+            var m = p is null ? LocalMatrix : LocalMatrix * p.LocalToWorldMatrix;
+            if (p is null || p._worldAt == now)
+            {
+                _world = m;
+                _worldAt = now;
+            }
+
+            return m;
+        }
+    }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
@@ -151,6 +196,10 @@ public class Transform
     {
         var t = (Transform)MemberwiseClone();
         t.GameObject = owner;
+        t._worldAt = -1;
         return t;
     }
+
+    /// <summary>Every kept world matrix is out of date: something moved or changed parent.</summary>
+    internal static void Moved() => Interlocked.Increment(ref _moves);
 }

@@ -51,4 +51,25 @@ public class ViewVolumeTests
         Assert.False(volume.Sees(new Vector3(0f, 0f, 10f), 0.1f));
         Assert.False(volume.Sees(new Vector3(-10f, 0f, 0f), 0.1f));
     }
+
+    // The same cameras on a view 720 pixels high: at depth 10 a unit spans 720 / (2 · 1 · 10).
+    [Theory]
+    [InlineData(false, 0f, 0f, 36f)]
+    [InlineData(false, 5f, 10f, 18f)] // depth 20, wherever across the view
+    [InlineData(false, 0f, -9.5f, 360f)] // before the near plane: counted at it
+    [InlineData(true, 0f, 0f, 90f)] // orthographic, 4 high: the same at any depth
+    [InlineData(true, 3f, 30f, 90f)]
+    public void A_unit_spans_fewer_pixels_the_farther_it_is(bool orthographic, float x, float z, float pixels)
+    {
+        var world = new HeadlessHost().World;
+        var cam = new GameObject(world, "Camera").AddComponent<Camera>();
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 4f;
+        cam.FieldOfView = 90f;
+        cam.NearClip = 1f;
+        cam.FarClip = 50f;
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+        var volume = new ViewVolume(cam, 2f);
+        Assert.Equal(pixels, volume.PixelsPerUnit(new Vector3(x, 0f, z), 720f), 3);
+    }
 }

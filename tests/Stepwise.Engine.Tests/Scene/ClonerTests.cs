@@ -19,6 +19,14 @@ public class ClonerTests
         public Transform? Outside;
     }
 
+    // Nothing in it to point elsewhere: copied as it is, never boxed and walked.
+    [Serializable]
+    public struct Plain
+    {
+        public int Count;
+        public Vec3 Size;
+    }
+
     private sealed class Wiring : Component
     {
         public GameObject? Self;
@@ -30,6 +38,7 @@ public class ClonerTests
         public GameObject[] Array = [];
         public Slot Slot = new();
         public Pair Pair;
+        public Plain Plain;
         public List<int> Numbers = [];
         public string Label = "";
     }
@@ -54,6 +63,7 @@ public class ClonerTests
         w.Slot = new Slot { Target = deep, Count = 3 };
         w.Pair = new Pair { Inside = deep.Transform, Outside = outside.Transform };
         w.Numbers = [1, 2];
+        w.Plain = new Plain { Count = 7, Size = new Vec3(0.5f, 1f, 2f) };
         w.Label = "kept";
         childWiring.Self = template;
         template.Transform.LocalPosition = new Vec3(1f, 2f, 3f);
@@ -85,6 +95,7 @@ public class ClonerTests
         Assert.Equal([1, 2], cw.Numbers);
         Assert.NotSame(w.Numbers, cw.Numbers);
         Assert.Equal("kept", cw.Label);
+        Assert.Equal(w.Plain, cw.Plain);
         Assert.Equal(new Vec3(1f, 2f, 3f), clone.Transform.LocalPosition);
         Assert.False(cDeep.ActiveSelf);
 
