@@ -32,7 +32,7 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
             for (var n = 0; n < 60; n++)
             {
                 var program = RandomProgram(random, board);
-                var expected = StripSearch.Judge(world, template, r.Id, ToBlocks(program));
+                var expected = StripSearch.Judge(world, template, r.Id, ToBlocks(program, []));
                 var got = board.Run(HintBlock.Flatten(program));
                 Assert.True(expected == got.Result, $"{r.Label} [{string.Join(" ", program)}]: game {expected}, board {got.Result}");
             }
@@ -50,10 +50,14 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
             var answer = ShortestProgram.Hint(Board(world, template, r.Id), [], ShortestProgram.DefaultBudget);
             Assert.True(answer is not null, $"{r.Label}: no hint within {ShortestProgram.DefaultBudget.TotalSeconds} s ({watch.ElapsedMilliseconds} ms)");
             Assert.Equal(0, answer.Kept);
-            Assert.Equal(answer.Shortest[0], answer.Next);
-            Assert.Equal(ResultState.Win, StripSearch.Judge(world, template, r.Id, ToBlocks(answer.Shortest)));
-            Assert.True(Block.SlotsOf(r.Shortest!) == HintBlock.SlotsOf(answer.Shortest), $"{r.Label}: checker {Block.Describe(r.Shortest!)}, hint {string.Join(" ", answer.Shortest)}");
-            Assert.Equal(r.ShortestSteps, HintBlock.Flatten(answer.Shortest).Count);
+            Assert.Equal(answer.BlockAt(answer.Order[0]), answer.Next);
+            var routine = answer.Routine.Count > 0 ? ToBlocks(answer.Routine, []) : null;
+            Assert.Equal(ResultState.Win, StripSearch.Judge(world, template, r.Id, ToBlocks(answer.Shortest, HintBlock.Flatten(answer.Routine)), routine));
+
+            // Both strips counted as the checker counts them ("My block" when a star block runs it).
+            var checker = Block.SlotsOf(r.Shortest!) + (r.ShortestRoutine.Count > 0 ? Block.SlotsOf(r.ShortestRoutine) : 0);
+            Assert.True(checker == answer.Slots, $"{r.Label}: checker {ReportTable.Describe(r.Shortest!, r.ShortestRoutine)}, hint {answer}");
+            Assert.Equal(r.ShortestSteps, HintBlock.Flatten(answer.Shortest, answer.Routine).Count);
         }
     }
 
@@ -63,7 +67,8 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
         using var world = new LevelWorld(_levels.ResourcesPath);
         var random = new Random(11);
         var checkedLevels = 0;
-        foreach (var r in _levels.Reports.Where(r => Block.SlotsOf(r.Shortest!) <= EnumerateUpTo))
+        // Levels with "My block" are held against every program of both strips in the game's own tests, on small fixtures.
+        foreach (var r in _levels.Reports.Where(r => r.RoutineStep == 0 && Block.SlotsOf(r.Shortest!) <= EnumerateUpTo))
         {
             var template = world.LoadTemplate(world.Levels[r.Id]);
             var board = Board(world, template, r.Id);
@@ -94,10 +99,10 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
     }
 
     [Fact]
-    public void A_start_with_a_star_block_in_it_is_never_kept()
+    public void On_a_level_without_My_block_a_start_with_a_star_block_in_it_is_never_kept()
     {
         using var world = new LevelWorld(_levels.ResourcesPath);
-        foreach (var r in _levels.Reports)
+        foreach (var r in _levels.Reports.Where(r => r.RoutineStep == 0))
         {
             var template = world.LoadTemplate(world.Levels[r.Id]);
             var board = Board(world, template, r.Id);
@@ -242,6 +247,7 @@ public sealed class HintTests : IClassFixture<ShippedLevels>
         return n;
     }
 
-    private static List<Block> ToBlocks(IReadOnlyList<HintBlock> program) =>
-        [.. program.Select(b => b.IsLoop ? Block.Loop(b.Count, [.. b.Content]) : Block.Simple(b.Op))];
+    // A star block carries the steps of "My block" it runs, as the checker writes it.
+    private static List<Block> ToBlocks(IReadOnlyList<HintBlock> program, IReadOnlyList<OperatorType> routineSteps) =>
+        [.. program.Select(b => b.IsLoop ? Block.Loop(b.Count, [.. b.Content]) : b.Op == OperatorType.Call ? Block.Star([.. routineSteps]) : Block.Simple(b.Op))];
 }

@@ -59,7 +59,7 @@ public sealed class HintPlayTests : IDisposable
             Assert.True(hintBtn.ActiveSelf, $"{name}: the hint button shows");
             Ask(s, coach, hintBtn, name);
             var first = coach.Hint!.Next;
-            Assert.Equal(coach.Hint.Shortest[0], first);
+            Assert.Equal(coach.Hint.BlockAt(coach.Hint.Order[0]), first);
             Assert.Single(coach.Ghosts);
 
             // Asked again without a change, the same block; the third time, the whole program.
@@ -67,13 +67,15 @@ public sealed class HintPlayTests : IDisposable
             Assert.Equal(first, coach.Hint!.Next);
             Ask(s, coach, hintBtn, name);
             Assert.True(coach.ShowsWhole, name);
-            var whole = coach.Hint!.Shortest;
-            Assert.Equal(whole.Count, coach.Ghosts.Count);
+            // Both strips on a level with "My block".
+            var whole = coach.Hint!;
+            Assert.Equal(whole.Order.Count, coach.Ghosts.Count);
             s.Tap(coach.Ghosts[^1]);
-            Assert.Equal(string.Join(" ", whole), string.Join(" ", HintProgram.Read(s.Game.Program!)));
+            Assert.Equal(string.Join(" ", whole.Shortest), string.Join(" ", HintProgram.Read(s.Game.Program!)));
+            Assert.Equal(string.Join(" ", whole.Routine), string.Join(" ", HintProgram.ReadRoutine(s.Game.Program!)));
 
             s.Tap(s.Ui.ExecuteBtn!.GameObject);
-            Assert.True(s.Host.RunUntil(() => s.Ui.EndPanel!.ActiveSelf && !s.Game.IsPlaying, 240), $"{name}: the hinted program {string.Join(" ", whole)} wins");
+            Assert.True(s.Host.RunUntil(() => s.Ui.EndPanel!.ActiveSelf && !s.Game.IsPlaying, 240), $"{name}: the hinted program {whole} wins");
             Assert.Equal(3, s.World.Settings.GetInt(HintCoach.Key(id), 0));
             s.Tap(s.Ui.EndPanel!, "Next_Button");
         }

@@ -69,6 +69,85 @@ public sealed class RoutineWindowTests : IDisposable
         Assert.True(process.WaitForExit(15_000), "the app ends on SIGTERM");
     }
 
+    [ScreenFact]
+    public void After_two_failed_runs_a_hint_ghost_shows_in_My_block_and_a_click_puts_the_block_there()
+    {
+        if (Tool("xdotool", "version").Code != 0 || Tool("ffmpeg", "-version").Code != 0)
+        {
+            Assert.Fail("xdotool and ffmpeg are needed for the window test (scripts/test.sh installs them)");
+        }
+
+        var app = AppWithRoutineStaircase();
+        var store = new FileSettingsStore(_folder.DataPath, new Engine.Logging.EngineLog());
+        store.SetInt(MainGame.WinIndexKey, 9);
+        store.SetInt(MainGame.CurrentSceneIndexKey, 9);
+        store.SetInt(MainGame.GuideIndexKey, 10);
+        using var process = StartAppIn(app, _folder.DataPath);
+        var window = WaitForWindow(process);
+        WaitForScreen("the start screen", StartShown);
+        Tool("xdotool", "mousemove", (Width - 1).ToString(CultureInfo.InvariantCulture), (Height - 1).ToString(CultureInfo.InvariantCulture));
+        Keys(window, "Tab", "Return");
+        WaitForScreen("level 10's screen", LevelShown);
+        WaitForScreen("the \"My block\" panel", RoutineShown);
+
+        // Half a stair in "My block" and one star block: right so far, the stair not finished.
+        Keys(window, "m", "Up", "Right", "m", "s");
+        var before = Grab()!;
+        for (var run = 1; run <= 2; run++)
+        {
+            Keys(window, "Return");
+            WaitForScreen($"the failure panel of run {run}", SkyDimmed, 90);
+
+            // The ring starts on "Fix my program": Return keeps the program.
+            Keys(window, "Return");
+            WaitForScreen($"the level again after run {run}", px => !SkyDimmed(px) && RoutineShown(px));
+        }
+
+        // The hint button at the top; the ghost of the stair's next forward step in "My block"'s third slot.
+        Click(window, new Vec2(900, 65));
+        WaitForScreen("a ghost block in \"My block\"'s third slot", px => Changed(before, px, _thirdRoutineSlot) > 400);
+        Shot(_shots, "hint-my-block");
+        var ghost = Grab()!;
+
+        Click(window, new Vec2(204, 424));
+        WaitForScreen("the block put in \"My block\"", px => Changed(ghost, px, _thirdRoutineSlot) > 400);
+
+        // "My block" finished by hand, a wrong forward step after the star block: the next hint's
+        // ghost, a star block, hovers over that step in the program strip.
+        Keys(window, "m", "Left", "m", "Up");
+        before = Grab()!;
+        Click(window, new Vec2(900, 65));
+        WaitForScreen("a ghost over the program's second block", px => Changed(before, px, _overSecondBlock) > 300);
+        Shot(_shots, "hint-my-block-lifted");
+        Tool("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
+        Assert.True(process.WaitForExit(15_000), "the app ends on SIGTERM");
+    }
+
+    // "My block"'s third slot on screen (x0, x1, y0, y1).
+    private static readonly (int X0, int X1, int Y0, int Y1) _thirdRoutineSlot = (174, 234, 394, 454);
+
+    // Above the program strip's second slot, below the "My block" panel: where a ghost over the child's block shows.
+    private static readonly (int X0, int X1, int Y0, int Y1) _overSecondBlock = (104, 160, 476, 514);
+
+    // Pixels of the area that differ clearly between two pictures.
+    private static int Changed(byte[] a, byte[] b, (int X0, int X1, int Y0, int Y1) area)
+    {
+        var n = 0;
+        for (var y = area.Y0; y < area.Y1; y++)
+        {
+            for (var x = area.X0; x < area.X1; x++)
+            {
+                var i = ((y * Width) + x) * 3;
+                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
     // The usual dim probe sits on the "My block" panel here; the sky right of the board is dimmed too.
     private static bool WinWithNext(byte[] px) => SkyDimmed(px) && Count(px, 510, 770, 435, 510, NextOrange.R, NextOrange.G, NextOrange.B) > 12000;
 

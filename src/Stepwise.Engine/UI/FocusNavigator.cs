@@ -62,11 +62,12 @@ public sealed class FocusNavigator
     /// <summary>Keys someone else takes in this frame (a screen's own key bindings); the navigator leaves them alone.</summary>
     public Func<Key, bool>? Claims { get; set; }
 
-    /// <summary>Puts the focus on <paramref name="item"/> (null clears it) and shows the ring.</summary>
+    /// <summary>Puts the focus on <paramref name="item"/> (null clears it) and shows the ring; a scanning ring rests its full time there.</summary>
     public void SetFocus(Focusable? item)
     {
         Focused = item;
         _arriving = null;
+        _scannedAt = double.NaN;
     }
 
     /// <summary>True when a pointer click at the centre of <paramref name="obj"/> would reach it now.</summary>

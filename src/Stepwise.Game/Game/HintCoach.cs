@@ -9,12 +9,13 @@ namespace Stepwise.Game.Game;
 
 /// <summary>
 /// Hints, offered and never forced. After two failed runs on a level the "Hint" button shows; the
-/// first two hints put the next block to try into the strip as a ghost (the first block where the
-/// child's program leaves every shortest winning program), the third shows the whole shortest
-/// program as ghosts; a tap on a ghost puts the program up to it into the strip. The search runs
-/// on a worker thread over a frozen copy of the board; its answer is checked with the game's own
-/// dry run before it shows, and a search that runs out of time shows nothing. Every hint shown is
-/// counted in the settings store under "Hints_&lt;id&gt;".
+/// first two hints put the next block to try into its strip as a ghost (the first block where the
+/// child's program leaves every shortest winning program, in the program strip or in "My block"),
+/// the third shows the rest of a shortest program as ghosts, in both strips; a tap on a ghost puts
+/// the program up to it in. The search runs on a worker thread over a frozen copy of the board;
+/// its answer is checked with the game's own dry run before it shows, and a search that runs out
+/// of time shows nothing. A hint asked for with the keys or the one switch puts the focus ring on
+/// its first ghost. Every hint shown is counted in the settings store under "Hints_&lt;id&gt;".
 /// </summary>
 public sealed class HintCoach : RunWatcher
 {
@@ -29,10 +30,6 @@ public sealed class HintCoach : RunWatcher
 
     // A ghost over one of the child's own blocks hovers just above it, so both can be seen.
     private const float LiftedBy = 104f;
-
-    private Button? _hintBtn;
-    private GameObject? _ghostRow;
-    private float _ghostAlpha = 0.7f;
 
     [NonSerialized]
     private readonly Dictionary<int, int> _failures = [];
@@ -71,29 +68,24 @@ public sealed class HintCoach : RunWatcher
     [NonSerialized]
     private int _countFor = -1;
 
-    // The hint's block the first ghost stands for.
+    // The hint's block (in run order) the first ghost stands for.
     [NonSerialized]
     private int _firstGhostBlock;
 
+    // The focus ring was on the hint button when the search was asked for.
+    [NonSerialized]
+    private bool _askedByKeys;
+
     /// <summary>The main panel's hint button.</summary>
-    public Button? HintBtn
-    {
-        get => _hintBtn;
-        set => _hintBtn = value;
-    }
+    public Button? HintBtn { get; set; }
 
     /// <summary>The row over the program strip that holds the ghost blocks.</summary>
-    public GameObject? GhostRow
-    {
-        get => _ghostRow;
-        set => _ghostRow = value;
-    }
+    public GameObject? GhostRow { get; set; }
 
-    public float GhostAlpha
-    {
-        get => _ghostAlpha;
-        set => _ghostAlpha = value;
-    }
+    /// <summary>The row over the "My block" strip that holds its ghost blocks.</summary>
+    public GameObject? RoutineGhostRow { get; set; }
+
+    public float GhostAlpha { get; set; } = 0.7f;
 
     /// <summary>The hint on show, or null.</summary>
     public HintAnswer? Hint { get; private set; }
@@ -126,12 +118,14 @@ public sealed class HintCoach : RunWatcher
 
         var id = game.CurrentSceneIndex;
         var child = HintProgram.Read(program);
+        var routine = HintProgram.ReadRoutine(program);
         _searchWhole = _given.GetValueOrDefault(id) + 1 >= WholeProgramHint;
         _searchLevel = level;
         _searchVersion = program.Version;
+        _askedByKeys = HintBtn is not null && World.Focus.Focused?.GameObject == HintBtn.GameObject;
         _cancel = new CancellationTokenSource();
         var token = _cancel.Token;
-        _search = Task.Run(() => ShortestProgram.Hint(board, child, ShortestProgram.DefaultBudget, token), token);
+        _search = Task.Run(() => ShortestProgram.Hint(board, child, routine, ShortestProgram.DefaultBudget, token), token);
     }
 
     /// <summary>Taps ghost <paramref name="index"/> in: the program becomes the hint's program up to and with it.</summary>
@@ -143,15 +137,15 @@ public sealed class HintCoach : RunWatcher
         }
 
         var upTo = GhostBlockIndex(index) + 1;
-        HintProgram.TapIn(strip, game, answer.Shortest, upTo);
+        HintProgram.TapIn(strip, RoutineDock.Instance?.Strip, game, answer, upTo);
     }
 
     protected override void Update()
     {
         base.Update();
-        if (!_wired && _hintBtn is not null)
+        if (!_wired && HintBtn is not null)
         {
-            _hintBtn.OnClick.AddListener(RequestHint);
+            HintBtn.OnClick.AddListener(RequestHint);
             _wired = true;
         }
 
@@ -178,9 +172,9 @@ public sealed class HintCoach : RunWatcher
         }
 
         var offer = game is { IsLoadedScene: true, IsPlaying: false, CurrentSetting: not null } g && _failures.GetValueOrDefault(g.CurrentSceneIndex) >= FailuresBeforeHint;
-        if (_hintBtn is not null && _hintBtn.GameObject.ActiveSelf != offer)
+        if (HintBtn is not null && HintBtn.GameObject.ActiveSelf != offer)
         {
-            _hintBtn.GameObject.SetActive(offer);
+            HintBtn.GameObject.SetActive(offer);
         }
     }
 
@@ -194,17 +188,22 @@ public sealed class HintCoach : RunWatcher
     // child's first hint lands in does not also compile how ghosts are made.
     protected override void FirstActive()
     {
-        if (_ghostRow is null)
+        if (GhostRow is null)
         {
             return;
         }
 
         foreach (var block in new[] { HintBlock.Simple(OperatorType.Forward), HintBlock.Loop(2, OperatorType.Forward) })
         {
-            var ghost = MakeGhost(block, 0, lifted: false, 0);
+            var ghost = MakeGhost(block, GhostRow, ExecuteOperatorList.Instance, 0, lifted: false, 0);
             ghost.Detach();
             GameObject.Destroy(ghost);
         }
+
+        // And the program model the game's dry run checks a hint on, with "My block" and a star block.
+        var answer = new HintAnswer([HintBlock.Simple(OperatorType.Call)], 0) { Routine = [HintBlock.Simple(OperatorType.Forward)] };
+        _ = HintProgram.ToModel(answer, 1, 1)?.Steps;
+        _ = answer.KeptBy([], []);
     }
 
     protected override void OnRun(RunEvent e)
@@ -232,7 +231,7 @@ public sealed class HintCoach : RunWatcher
         _cancel = null;
         var answer = search.IsCompletedSuccessfully ? search.Result : null;
         if (answer is null || Game is not { } game || game.CurrentSetting != _searchLevel || _searchLevel is null
-            || game.Program is not { } program || program.Version != _searchVersion || !WinsByTheGame(_searchLevel, answer.Shortest))
+            || game.Program is not { } program || program.Version != _searchVersion || !WinsByTheGame(_searchLevel, answer))
         {
             return;
         }
@@ -243,24 +242,24 @@ public sealed class HintCoach : RunWatcher
         Hint = answer;
         ShowsWhole = _searchWhole;
         Relay(program);
+
+        // Asked for with the keys or the one switch: the ring goes where the next block is, so one press puts it in.
+        if (_askedByKeys && _ghosts.Count > 0 && _ghosts[0].GetComponent<Focusable>() is { } first)
+        {
+            World.Focus.SetFocus(first);
+        }
     }
 
-    // The game's own dry run, on a copy of the level's board, has the last word on a hint.
-    private static bool WinsByTheGame(SceneSetting level, IReadOnlyList<HintBlock> program)
+    // The game's own dry run, on a copy of the level's board and on the hint made into the program
+    // model (both strips, within their slots by the editor's rule), has the last word on a hint.
+    private static bool WinsByTheGame(SceneSetting level, HintAnswer answer)
     {
-        if (level.Player is not { } player)
+        if (level.Player is not { } player || HintProgram.ToModel(answer, level.MaxStep, level.RoutineStep) is not { } program)
         {
             return false;
         }
 
-        var steps = new List<IOperatorStep>();
-        foreach (var op in HintBlock.Flatten(program))
-        {
-            steps.Add(OperatorStep.Of(op));
-        }
-
-        var pos = player.Transform.LocalPosition;
-        return RunRules.DryRun(level.Grid.Copy(), steps, ref pos, player.Transform.LocalEulerAngles.Y) == ResultState.Win;
+        return RunRules.DryRun(level.Grid.Copy(), program, player.Transform.LocalPosition, player.Transform.LocalEulerAngles.Y) == ResultState.Win;
     }
 
     // Lays the ghosts out again for the program as it is now, or puts them away once they are used or no longer fit.
@@ -274,27 +273,37 @@ public sealed class HintCoach : RunWatcher
         }
 
         var child = HintProgram.Read(program);
-        var kept = HintProgram.Common(child, answer.Shortest);
-        if (kept >= answer.Shortest.Count || (!ShowsWhole && kept != answer.Kept))
+        var routine = HintProgram.ReadRoutine(program);
+        var order = answer.Order;
+        var kept = answer.KeptBy(child, routine);
+        if (kept >= order.Count || (!ShowsWhole && kept != answer.Kept))
         {
             // Taken in, or the child went another way: this hint is done.
             Hint = null;
             return;
         }
 
-        var last = ShowsWhole ? answer.Shortest.Count : kept + 1;
-        var childSlots = HintBlock.SlotsOf(child);
-        var slot = 0;
-        for (var i = 0; i < kept; i++)
+        var last = ShowsWhole ? order.Count : kept + 1;
+        var routineView = RoutineDock.Instance?.Strip;
+        for (var k = kept; k < last; k++)
         {
-            slot += answer.Shortest[i].Slots;
-        }
+            var place = order[k];
+            var row = place.InRoutine ? RoutineGhostRow : GhostRow;
+            var view = place.InRoutine ? routineView : ExecuteOperatorList.Instance;
+            if (row is null)
+            {
+                continue;
+            }
 
-        for (var i = kept; i < last; i++)
-        {
-            var block = answer.Shortest[i];
-            _ghosts.Add(MakeGhost(block, slot, lifted: slot < childSlots, _ghosts.Count));
-            slot += block.Slots;
+            var strip = place.InRoutine ? answer.Routine : answer.Shortest;
+            var slot = 0;
+            for (var i = 0; i < place.Index; i++)
+            {
+                slot += strip[i].Slots;
+            }
+
+            var own = HintBlock.SlotsOf(place.InRoutine ? routine : child);
+            _ghosts.Add(MakeGhost(strip[place.Index], row, view, slot, lifted: slot < own, _ghosts.Count));
         }
 
         _firstGhostBlock = kept;
@@ -302,11 +311,9 @@ public sealed class HintCoach : RunWatcher
 
     private int GhostBlockIndex(int ghost) => _firstGhostBlock + ghost;
 
-    private GameObject MakeGhost(HintBlock block, int slot, bool lifted, int index)
+    private GameObject MakeGhost(HintBlock block, GameObject row, ExecuteOperatorList? strip, int slot, bool lifted, int index)
     {
-        var strip = ExecuteOperatorList.Instance;
         var pitch = strip?.Pitch ?? ExecuteOperatorList.SlotSize;
-        var row = _ghostRow!;
         var ghost = GameObject.CreateChild(row, "Ghost", new RectTransform());
         var rt = (RectTransform)ghost.Transform;
         rt.SetAnchors(new Vec2(0f, 1f));
@@ -315,7 +322,7 @@ public sealed class HintCoach : RunWatcher
         rt.SizeDelta = new Vec2(strip?.BlockWidth(block.Slots) ?? block.Slots * ExecuteOperatorList.SlotSize, ExecuteOperatorList.SlotSize);
         var back = ghost.AddComponent<Image>();
         back.CornerRadius = 22f;
-        back.Color = block.IsLoop ? new Color(0.96f, 0.77f, 0.19f, _ghostAlpha * 0.6f) : new Color(1f, 1f, 1f, 0.01f);
+        back.Color = block.IsLoop ? new Color(0.96f, 0.77f, 0.19f, GhostAlpha * 0.6f) : new Color(1f, 1f, 1f, 0.01f);
         ghost.AddComponent<Button>().OnClick.AddListener(() => TapGhost(index));
         ghost.AddComponent<Focusable>();
         if (!block.IsLoop)
@@ -354,7 +361,7 @@ public sealed class HintCoach : RunWatcher
         rt.SizeDelta = new Vec2(size, size);
         var image = icon.AddComponent<Image>();
         image.Texture = Game?.FindOperatorButton(op)?.IconObj?.Texture;
-        image.Color = new Color(1f, 1f, 1f, _ghostAlpha);
+        image.Color = new Color(1f, 1f, 1f, GhostAlpha);
         image.RaycastTarget = false;
     }
 

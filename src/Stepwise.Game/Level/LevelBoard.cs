@@ -21,12 +21,13 @@ public sealed class LevelBoard
     private readonly Dictionary<Vec3i, Tile> _tiles;
     private readonly (int Bit, int Value)[] _gates;
 
-    private LevelBoard(Dictionary<Vec3i, Tile> tiles, (int Bit, int Value)[] gates, BoardState start, int maxStep, IReadOnlyList<OperatorType> palette)
+    private LevelBoard(Dictionary<Vec3i, Tile> tiles, (int Bit, int Value)[] gates, BoardState start, int maxStep, int routineStep, IReadOnlyList<OperatorType> palette)
     {
         _tiles = tiles;
         _gates = gates;
         Start = start;
         MaxStep = maxStep;
+        RoutineStep = routineStep;
         Palette = palette;
     }
 
@@ -36,15 +37,18 @@ public sealed class LevelBoard
     /// <summary>Program slots of the level.</summary>
     public int MaxStep { get; }
 
+    /// <summary>Slots of the level's "My block" strip; 0 when it has none.</summary>
+    public int RoutineStep { get; }
+
     /// <summary>The blocks the level's palette offers, in palette order.</summary>
     public IReadOnlyList<OperatorType> Palette { get; }
 
     /// <summary>The board of <paramref name="level"/> as it stands, the run starting at <paramref name="start"/> facing <paramref name="angle"/> degrees; null when it has more gates than a board follows.</summary>
     public static LevelBoard? Of(SceneSetting level, Vec3 start, float angle) =>
-        Of(level.Grid, level.MaxStep, level.Operators, start, angle);
+        Of(level.Grid, level.MaxStep, level.Operators, start, angle, level.RoutineStep);
 
     /// <summary>The board of <paramref name="grid"/> as it stands (its counter and open gates included); null when it has more gates than a board follows.</summary>
-    public static LevelBoard? Of(NodeGrid grid, int maxStep, IReadOnlyList<OperatorType> palette, Vec3 start, float angle)
+    public static LevelBoard? Of(NodeGrid grid, int maxStep, IReadOnlyList<OperatorType> palette, Vec3 start, float angle, int routineStep = 0)
     {
         var gateBits = new Dictionary<SceneSetting.NodeData, int>(ReferenceEqualityComparer.Instance);
         var gates = new List<(int, int)>();
@@ -103,7 +107,7 @@ public sealed class LevelBoard
         }
 
         var state = new BoardState(start, MainGame.Rotation(Vec3.UnitZ, angle), grid.ConditionNumber, open);
-        return new LevelBoard(tiles, [.. gates], state, maxStep, [.. palette]);
+        return new LevelBoard(tiles, [.. gates], state, maxStep, routineStep, [.. palette]);
     }
 
     /// <summary>The board of the controller's current level, the run starting where its character stands; null without a level.</summary>

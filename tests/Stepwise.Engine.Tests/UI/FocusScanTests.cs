@@ -40,6 +40,21 @@ public class FocusScanTests
     }
 
     [Fact]
+    public void A_button_the_focus_is_put_on_keeps_the_ring_its_full_time()
+    {
+        // A hint's ghost, say, that shows late in the ring's rest elsewhere: the child still gets the whole time to press.
+        var host = Row(out _);
+        host.World.Focus.ScanSeconds = 1f;
+        host.RunSeconds(1.9);
+        Assert.Equal("B", host.World.Focus.Focused?.GameObject.Name);
+        host.World.Focus.SetFocus(host.World.Find("Canvas/A")!.GetComponent<Focusable>());
+        host.RunSeconds(0.8);
+        Assert.Equal("A", host.World.Focus.Focused?.GameObject.Name);
+        host.RunSeconds(0.4);
+        Assert.Equal("B", host.World.Focus.Focused?.GameObject.Name);
+    }
+
+    [Fact]
     public void Without_a_scan_time_the_ring_stays_where_the_keys_put_it()
     {
         var host = Row(out _);
