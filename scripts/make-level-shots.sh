@@ -1,11 +1,17 @@
 #!/usr/bin/env bash
 # Takes a picture of every level's opening view with the real game in a window (under a virtual
 # X server when there is no display) and writes docs/screenshots/levels/level-NN.png.
-# Arguments: level numbers to take (default: every level of the table).
+# Arguments: [--out DIR] (instead of docs/screenshots/levels), then the level numbers to take, in
+# play order (default: every level of the table).
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 command -v dotnet >/dev/null 2>&1 || { echo "make-level-shots: the .NET 10 SDK is required (dotnet on PATH)" >&2; exit 1; }
 out="$root/docs/screenshots/levels"
+if [ "${1:-}" = "--out" ]; then
+  [ $# -ge 2 ] || { echo "make-level-shots: --out wants a folder" >&2; exit 2; }
+  out="$2"
+  shift 2
+fi
 mkdir -p "$out"
 dotnet build "$root/src/Stepwise/Stepwise.csproj" -c Release -v quiet -nologo >/dev/null
 app="$root/src/Stepwise/bin/Release/net10.0/Stepwise.dll"

@@ -9,6 +9,9 @@ command -v ffmpeg >/dev/null 2>&1 || { echo "make-media: ffmpeg is required (scr
 
 "$root/scripts/make-sounds.sh"
 
+# The guides find their levels in the level table: a level new since the last table gets its row first.
+dotnet run --project "$root/tools/LevelMaker/Stepwise.LevelMaker.csproj" -c Release -- "$root" >/dev/null
+
 dotnet build "$root/tools/GuideVideoMaker/Stepwise.GuideVideoMaker.csproj" -c Release -v quiet -nologo >/dev/null
 maker=(dotnet "$root/tools/GuideVideoMaker/bin/Release/net10.0/Stepwise.GuideVideoMaker.dll")
 if [ -z "${DISPLAY:-}" ]; then

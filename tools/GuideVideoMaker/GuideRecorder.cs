@@ -176,7 +176,7 @@ public sealed class GuideRecorder
             var bytes = _encoder.Finish();
             _encoder.Dispose();
             _encoder = null;
-            _output.WriteLine($"level {plan.Number}: {Block.Describe(plan.Strip)} -> {plan.OutputPath} ({(double)frames / VideoFps:0.0} s, {bytes / 1024} KB)");
+            _output.WriteLine($"level {plan.Number} (play order {plan.Id + 1}): {plan.Describe()} -> {plan.OutputPath} ({(double)frames / VideoFps:0.0} s, {bytes / 1024} KB)");
         }
     }
 
@@ -203,53 +203,50 @@ public sealed class GuideRecorder
     private IEnumerable<int> Play(GuidePlan plan)
     {
         // Long strips are built a little quicker, so every guide stays short.
-        var pace = Math.Clamp(7f / Math.Max(1, plan.Strip.Count), 0.55f, 1f);
+        var pace = Math.Clamp(7f / Math.Max(1, Block.SlotsOf(plan.Strip) + Block.SlotsOf(plan.Routine)), 0.55f, 1f);
         foreach (var f in Wait(1.2f))
         {
             yield return f;
         }
 
-        var slot = 0;
-        for (var i = 0; i < plan.Strip.Count; i++)
+        if (plan.Routine.Count > 0)
         {
-            var block = plan.Strip[i];
-            foreach (var f in Drag(() => PaletteBlock(block.Op), () => Slot(slot), pace))
+            // "My block" first: a press beside its title frames it, its blocks go into its own slots,
+            // and a press on the program strip frames that one again before the star blocks go in.
+            var dock = RoutineDock.Instance ?? throw new InvalidOperationException($"level {plan.Number}: the level screen has no \"My block\"");
+            foreach (var f in Tap(() => dock.GameObject.Find("Title") ?? throw new InvalidOperationException("\"My block\" has no title"), pace, across: 0.9f))
             {
                 yield return f;
             }
 
-            if (block.IsLoop)
+            Require(dock.IsTarget, $"level {plan.Number}: a press on \"My block\" did not pick it");
+            foreach (var f in Fill(plan, plan.Routine, dock.Slots!, dock.Strip!.GameObject, pace))
             {
-                var index = i;
-                LoopOperator Loop() => Ui.ExecuteOperatorList!.GetChild(index).GetComponent<LoopOperator>()
-                    ?? throw new InvalidOperationException($"level {plan.Number}: block {index + 1} of the strip is no loop");
-                var taps = (block.Count - Loop().LoopNum + LoopOperator.MaxLoopNum) % LoopOperator.MaxLoopNum;
-                for (var t = 0; t < taps; t++)
-                {
-                    foreach (var f in Tap(() => Loop().GameObject, pace))
-                    {
-                        yield return f;
-                    }
-                }
-
-                for (var k = 0; k < block.Content.Length; k++)
-                {
-                    var op = block.Content[k];
-                    var first = k == 0;
-                    foreach (var f in Drag(() => PaletteBlock(op), () => first ? Loop().Empty! : Loop().Icon!, pace))
-                    {
-                        yield return f;
-                    }
-                }
+                yield return f;
             }
 
-            slot += block.Slots;
+            foreach (var f in Wait(0.4f))
+            {
+                yield return f;
+            }
+
+            foreach (var f in Tap(() => Ui.MainPanel!.Find("Dock/Pick") ?? throw new InvalidOperationException("the program strip has no free part"), pace, across: 0.97f))
+            {
+                yield return f;
+            }
+
+            Require(!dock.IsTarget, $"level {plan.Number}: a press on the program strip did not pick it");
         }
 
-        var built = Block.Describe(Built());
-        if (built != Block.Describe(plan.Strip))
+        foreach (var f in Fill(plan, plan.Strip, Ui.EmptyList!, Ui.ExecuteOperatorList!, pace))
         {
-            throw new InvalidOperationException($"level {plan.Number}: the pointer built \"{built}\", not \"{Block.Describe(plan.Strip)}\"");
+            yield return f;
+        }
+
+        var built = Built();
+        if (built != plan.Describe())
+        {
+            throw new InvalidOperationException($"level {plan.Number}: the pointer built \"{built}\", not \"{plan.Describe()}\"");
         }
 
         foreach (var f in Wait(0.5f))
@@ -281,7 +278,7 @@ public sealed class GuideRecorder
         {
             if (Ui.FailPanel?.ActiveInHierarchy == true)
             {
-                throw new InvalidOperationException($"level {plan.Number}: the strip {Block.Describe(plan.Strip)} failed in the game");
+                throw new InvalidOperationException($"level {plan.Number}: the strip {plan.Describe()} failed in the game");
             }
 
             waited += 1f / GameFps;
@@ -299,31 +296,73 @@ public sealed class GuideRecorder
         }
     }
 
-    // The strip on the screen, block by block.
-    private static List<Block> Built()
+    // Drags each block of <paramref name="blocks"/> from the palette onto the slots of one strip, a
+    // loop's count tapped up and its blocks dragged into it.
+    private IEnumerable<int> Fill(GuidePlan plan, IReadOnlyList<Block> blocks, GameObject slots, GameObject strip, float pace)
     {
-        var list = new List<Block>();
-        var strip = Ui.ExecuteOperatorList!;
-        for (var i = 0; i < strip.ChildCount; i++)
+        var slot = 0;
+        for (var i = 0; i < blocks.Count; i++)
         {
-            var data = strip.GetChild(i).GetComponent<OperatorData>()!;
-            if (data is LoopOperator loop)
+            var block = blocks[i];
+            var at = slot;
+            foreach (var f in Drag(() => PaletteBlock(block.Op), () => Slot(slots, at), pace))
             {
-                var inner = new List<OperatorType>();
-                for (var k = 0; k < loop.ListParent!.ChildCount; k++)
+                yield return f;
+            }
+
+            if (block.IsLoop)
+            {
+                var index = i;
+                LoopOperator Loop() => strip.GetChild(index).GetComponent<LoopOperator>()
+                    ?? throw new InvalidOperationException($"level {plan.Number}: block {index + 1} of the strip is no loop");
+                var taps = (block.Count - Loop().LoopNum + LoopOperator.MaxLoopNum) % LoopOperator.MaxLoopNum;
+                for (var t = 0; t < taps; t++)
                 {
-                    inner.Add(loop.ListParent.GetChild(k).GetComponent<OperatorData>()!.Operator);
+                    foreach (var f in Tap(() => Loop().GameObject, pace))
+                    {
+                        yield return f;
+                    }
                 }
 
-                list.Add(Block.Loop(loop.LoopNum, [.. inner]));
+                for (var k = 0; k < block.Content.Length; k++)
+                {
+                    var op = block.Content[k];
+                    var first = k == 0;
+                    foreach (var f in Drag(() => PaletteBlock(op), () => first ? Loop().Empty! : Loop().Icon!, pace))
+                    {
+                        yield return f;
+                    }
+                }
             }
-            else
-            {
-                list.Add(Block.Simple(data.Operator));
-            }
+
+            slot += block.Slots;
+        }
+    }
+
+    // Both strips on the screen, block by block, as the checker writes them.
+    private static string Built()
+    {
+        var program = Game.Program ?? throw new InvalidOperationException("the level screen has no program");
+        return ReportTable.Describe(ToBlocks(program), program.Routine is { } routine ? ToBlocks(routine) : null);
+    }
+
+    private static List<Block> ToBlocks(ProgramStrip strip)
+    {
+        var list = new List<Block>();
+        foreach (var b in strip.Blocks)
+        {
+            list.Add(b.IsLoop ? Block.Loop(b.LoopNum, [.. b.Blocks.Select(n => n.Operator)]) : Block.Simple(b.Operator));
         }
 
         return list;
+    }
+
+    private static void Require(bool condition, string what)
+    {
+        if (!condition)
+        {
+            throw new InvalidOperationException(what);
+        }
     }
 
     private static GameObject PaletteBlock(OperatorType op)
@@ -340,17 +379,17 @@ public sealed class GuideRecorder
         throw new InvalidOperationException($"no {op} block in the palette");
     }
 
-    private static GameObject Slot(int index)
+    private static GameObject Slot(GameObject slots, int index)
     {
-        var slots = Ui.EmptyList!;
         return index < slots.ChildCount ? slots.GetChild(index) : throw new InvalidOperationException($"no slot {index + 1}; the level has {slots.ChildCount}");
     }
 
-    private static Vec2 Center(GameObject target)
+    // A point across the middle of the object, <paramref name="across"/> of its width from the left.
+    private static Vec2 Center(GameObject target, float across = 0.5f)
     {
         var rt = (RectTransform)target.Transform;
         var r = rt.Rect;
-        var p = rt.TransformPoint(new Vec3(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f), 0f));
+        var p = rt.TransformPoint(new Vec3(r.X + (r.Width * across), r.Y + (r.Height * 0.5f), 0f));
         return ScreenSpace.WorldToScreenPoint(target.World, null, p);
     }
 
@@ -412,9 +451,9 @@ public sealed class GuideRecorder
         }
     }
 
-    private IEnumerable<int> Tap(Func<GameObject> target, float pace)
+    private IEnumerable<int> Tap(Func<GameObject> target, float pace, float across = 0.5f)
     {
-        foreach (var f in MoveTo(Center(target()), 0.35f * pace))
+        foreach (var f in MoveTo(Center(target(), across), 0.35f * pace))
         {
             yield return f;
         }

@@ -13,7 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var levelsOption = new Option<string?>("--levels") { Description = "Only these levels, numbered from 1: 1,2,...", HelpName = "LIST" };
+        var levelsOption = new Option<string?>("--levels") { Description = "Only the guide levels whose files start with these numbers: 1,25,...", HelpName = "LIST" };
         var outOption = new Option<string?>("--out") { Description = "Folder for the videos (default: assets/Resources/Videos)", HelpName = "DIR" };
         var ffmpegOption = new Option<string>("--ffmpeg") { Description = "The ffmpeg to encode with", HelpName = "PATH", DefaultValueFactory = _ => "ffmpeg" };
         var langOption = new Option<string?>("--lang") { Description = "The game speaks this language, and the videos go to Videos/CODE/ (default: English, into Videos/)", HelpName = "CODE" };
@@ -79,50 +79,75 @@ public static class Program
             data.Delete(recursive: true);
         }
 
+        // Made all at once, a video of a level that has no guide any more would stay behind unnamed.
+        if (only is null)
+        {
+            var made = plans.Select(p => Path.GetFileName(p.OutputPath)).ToHashSet(StringComparer.Ordinal);
+            foreach (var old in Directory.GetFiles(outDir, "Guide_*.webm"))
+            {
+                if (!made.Contains(Path.GetFileName(old)))
+                {
+                    File.Delete(old);
+                    Console.WriteLine($"removed {old}: its level has no guide");
+                }
+            }
+        }
+
         Console.WriteLine($"{plans.Count} guide videos written to {outDir}; run tools/LevelMaker so the level table names them");
         return 0;
     }
 
-    // The guide levels and the shortest strip that wins each, found by the level checker.
+    // The guide levels and the shortest strip that wins each, found by the level checker. A level
+    // is known by its file's number, which names its level file and its video; its row in the
+    // level table (its place in play order) is found by that level file's name.
     private static List<GuidePlan> Plan(string root, string resources, string outDir, string? only)
     {
         var sources = LevelMakerRun.ReadAll(Path.Combine(root, "levels"));
+        var guides = new Dictionary<int, LevelSource>();
+        foreach (var source in sources)
+        {
+            if (source.Guide)
+            {
+                var number = GuidePlan.FileNumber(source.FileName)
+                    ?? throw new LevelProblemException($"{source.FileName}: a guide level's file name starts with its number (\"25-some-name.txt\")");
+                guides[number] = source;
+            }
+        }
+
         var wanted = new HashSet<int>();
         if (only is not null)
         {
             foreach (var part in only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 var n = int.Parse(part, NumberStyles.None, CultureInfo.InvariantCulture);
-                if (n < 1 || n > sources.Count || !sources[n - 1].Guide)
+                if (!guides.ContainsKey(n))
                 {
-                    throw new ArgumentException($"level {n} is not a guide level");
+                    throw new ArgumentException($"level file {n} is not a guide level (guide levels: {string.Join(", ", guides.Keys.Order())})");
                 }
 
-                wanted.Add(n - 1);
+                wanted.Add(n);
             }
         }
 
         var plans = new List<GuidePlan>();
         using var levels = new LevelWorld(resources);
-        for (var id = 0; id < sources.Count; id++)
+        foreach (var (number, source) in guides.OrderBy(g => g.Key))
         {
-            if (!sources[id].Guide || (wanted.Count > 0 && !wanted.Contains(id)))
+            if (wanted.Count > 0 && !wanted.Contains(number))
             {
                 continue;
             }
 
-            if (!levels.Levels.TryGetValue(id, out var row))
-            {
-                throw new LevelProblemException($"level {id + 1} is not in the level table; run tools/LevelMaker first");
-            }
-
+            var scene = GuidePlan.ScenePath(number);
+            var row = levels.Levels.Values.FirstOrDefault(r => r.scene_name == scene)
+                ?? throw new LevelProblemException($"{source.FileName}: {scene} is not in the level table; run tools/LevelMaker first");
             var report = LevelChecker.Check(levels, row, markedLoop: false);
             if (report.Shortest is not { } strip)
             {
-                throw new LevelProblemException($"level {id + 1} cannot be won: {string.Join("; ", report.Problems)}");
+                throw new LevelProblemException($"{source.FileName} cannot be won: {string.Join("; ", report.Problems)}");
             }
 
-            plans.Add(new GuidePlan(id, strip, Path.Combine(outDir, Path.GetFileName(LevelMakerRun.VideoPath(sources[id])) + ".webm")));
+            plans.Add(new GuidePlan(row.id, number, strip, report.ShortestRoutine, Path.Combine(outDir, GuidePlan.VideoFileName(number))));
         }
 
         return plans;
