@@ -74,6 +74,25 @@ public static class ReportTable
         return sb.ToString();
     }
 
+    // Each chapter's first level as the child first sees it (scripts/make-chapter-shots.sh takes them).
+    private static string ChapterPictures(DifficultyOrder order)
+    {
+        if (!order.FromFile)
+        {
+            return string.Empty;
+        }
+
+        var sb = new StringBuilder("\n## Each chapter's first level\n\n| | |\n|---|---|\n");
+        for (var i = 0; i < order.Chapters.Count; i++)
+        {
+            var (chapter, levels) = order.Chapters[i];
+            var first = levels.Count > 0 ? order.Curriculum.Titles.GetValueOrDefault(levels[0].Source ?? string.Empty, "?") : "?";
+            sb.Append(CultureInfo.InvariantCulture, $"| ![Chapter {i + 1}, {chapter.Title}: {first}](screenshots/chapters/chapter-{i + 1}.png) | Chapter {i + 1}, {chapter.Title}: level {(levels.Count > 0 ? levels[0].Id + 1 : 0)}, {first} |\n");
+        }
+
+        return sb.ToString();
+    }
+
     /// <summary>The whole levels page: how to read it, the level table, the chapter table and the plot.</summary>
     public static string Document(IReadOnlyList<LevelReport> reports, TimeSpan total, DifficultyOrder order, string plotFile)
     {
@@ -117,6 +136,7 @@ public static class ReportTable
         sb.Append(CultureInfo.InvariantCulture, $"\n![Difficulty of every level in play order, chapters as bands]({plotFile})\n\n");
         sb.Append("The plot: one bar per level in play order, its height the difficulty on a scale where each grid line\n");
         sb.Append("is ten times the one below; the bands are the chapters, numbered as in the table above.\n");
+        sb.Append(ChapterPictures(order));
         sb.Append("""
 
             ## Making levels
