@@ -48,8 +48,8 @@ public sealed class GuideCoverageTests
     public void The_first_level_of_every_chapter_of_the_curriculum_is_a_guide_level()
     {
         var levelsDir = Path.Combine(_root, "levels");
-        var curriculum = Curriculum.Read(levelsDir);
-        Assert.True(curriculum.FromFile, $"levels/{Curriculum.FileName} (the play order, in chapters) is missing");
+        var curriculum = Stepwise.LevelSolver.Curriculum.Read(levelsDir);
+        Assert.True(curriculum.FromFile, $"levels/{Stepwise.LevelSolver.Curriculum.FileName} (the play order, in chapters) is missing");
         Assert.Empty(curriculum.Problems);
         var sources = LevelMakerRun.ReadAll(levelsDir).ToDictionary(s => Path.GetFileNameWithoutExtension(s.FileName), StringComparer.Ordinal);
         Assert.NotEmpty(curriculum.Chapters);

@@ -8,7 +8,7 @@ namespace Stepwise.LevelSolver;
 /// </summary>
 public sealed class Curriculum
 {
-    public const string FileName = "curriculum.txt";
+    public const string FileName = LevelMaker.Curriculum.FileName;
 
     /// <summary>The chapters in play order.</summary>
     public List<Chapter> Chapters { get; } = [];
@@ -23,14 +23,10 @@ public sealed class Curriculum
     public List<string> Problems { get; } = [];
 
     /// <summary>The level files the game shipped first, numbered 01 to 24: their relative play order is fixed.</summary>
-    public const int ShippedCount = 24;
+    public const int ShippedCount = LevelMaker.Curriculum.FirstShipped;
 
     /// <summary>True for a shipped level source ("07-again-and-again"), whose place among the other shipped ones is fixed.</summary>
-    public static bool IsShipped(string source)
-    {
-        var dash = source.IndexOf('-', StringComparison.Ordinal);
-        return dash > 0 && int.TryParse(source.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= ShippedCount;
-    }
+    public static bool IsShipped(string source) => LevelMaker.Curriculum.Number(source) is { } n && n <= ShippedCount;
 
     /// <summary>The chapter holding level source <paramref name="source"/>, with its index, or null.</summary>
     public (int Index, Chapter Chapter)? ChapterOf(string source)
@@ -54,9 +50,8 @@ public sealed class Curriculum
             return new Curriculum();
         }
 
-        var files = Directory.GetFiles(levelsDir, "*.txt").Where(f => Path.GetFileName(f) != FileName).ToList();
-        files.Sort(StringComparer.Ordinal);
-        var names = files.ConvertAll(f => Path.GetFileNameWithoutExtension(f)!);
+        var names = LevelMaker.Curriculum.LevelNames(levelsDir);
+        var files = names.ConvertAll(n => Path.Combine(levelsDir, n + ".txt"));
         var path = Path.Combine(levelsDir, FileName);
         var c = File.Exists(path) ? Parse(File.ReadAllText(path), names) : ByIdea(files);
         foreach (var f in files)
@@ -67,50 +62,22 @@ public sealed class Curriculum
         return c;
     }
 
-    /// <summary>Reads curriculum text; <paramref name="levelNames"/> are the level files there are.</summary>
+    /// <summary>Reads curriculum text by the level maker's rules; <paramref name="levelNames"/> are the level files there are.</summary>
     public static Curriculum Parse(string text, IReadOnlyCollection<string> levelNames)
     {
         var c = new Curriculum { FromFile = true };
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var raw in text.Split('\n'))
+        try
         {
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#'))
+            foreach (var chapter in LevelMaker.Curriculum.Parse(text, levelNames))
             {
-                continue;
+                var ours = new Chapter(chapter.Title, chapter.TitleZh);
+                ours.Sources.AddRange(chapter.Levels);
+                c.Chapters.Add(ours);
             }
-
-            if (line.StartsWith("chapter:", StringComparison.Ordinal))
-            {
-                var titles = line[8..].Split('|', 2);
-                c.Chapters.Add(new Chapter(titles[0].Trim(), titles.Length > 1 ? titles[1].Trim() : string.Empty));
-                continue;
-            }
-
-            if (c.Chapters.Count == 0)
-            {
-                c.Chapters.Add(new Chapter("(no chapter)", string.Empty));
-                c.Problems.Add($"{FileName}: \"{line}\" comes before the first chapter line");
-            }
-
-            if (!seen.Add(line))
-            {
-                c.Problems.Add($"{FileName}: \"{line}\" is named twice");
-            }
-            else if (!levelNames.Contains(line))
-            {
-                c.Problems.Add($"{FileName}: \"{line}\" is no level file");
-            }
-
-            c.Chapters[^1].Sources.Add(line);
         }
-
-        foreach (var name in levelNames)
+        catch (LevelMaker.LevelSourceException e)
         {
-            if (!seen.Contains(name))
-            {
-                c.Problems.Add($"{FileName}: the level file \"{name}\" is in no chapter");
-            }
+            c.Problems.Add(e.Message);
         }
 
         return c;
