@@ -40,11 +40,11 @@ public sealed class RoutineDock : SingleComponent<RoutineDock>
     /// <summary>The line that says which key switches the strip the arrows fill.</summary>
     public Label? Hint { get; set; }
 
-    /// <summary>The hint while the program strip is filled.</summary>
-    public string HintToRoutine { get; set; } = "M: arrows fill My block, S star block";
+    /// <summary>Text key of the hint while the program strip is filled.</summary>
+    public string HintToRoutine { get; set; } = "level.my_block_keys";
 
-    /// <summary>The hint while "My block" is filled.</summary>
-    public string HintToMain { get; set; } = "M: arrows fill your program, S star block";
+    /// <summary>Text key of the hint while "My block" is filled.</summary>
+    public string HintToMain { get; set; } = "level.my_block_keys_back";
 
     /// <summary>True when the open level has a "My block" strip.</summary>
     public bool IsOffered => (MainGame.Instance?.CurrentSetting?.RoutineStep ?? 0) > 0 && GameObject.ActiveSelf;
@@ -121,7 +121,7 @@ public sealed class RoutineDock : SingleComponent<RoutineDock>
         MainPicked?.SetActive(offered && !_isTarget);
         if (Hint is not null)
         {
-            Hint.Text = _isTarget ? HintToMain : HintToRoutine;
+            Hint.SetKey(_isTarget ? HintToMain : HintToRoutine);
         }
     }
 }
