@@ -1,6 +1,7 @@
 using Stepwise.Game.Data;
 using System.Globalization;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Game;
 
@@ -15,7 +16,8 @@ namespace Stepwise.Game.Editor;
 /// keyboard walks the grid and turns the pages too: past a page's edge the focus goes on to the
 /// neighbouring page, as far as there are unlocked levels. Without chapters the pages hold nine.
 /// </summary>
-public sealed class SelectLevelPanel : Component, IFocusContainer
+[FieldNames]
+public sealed class SelectLevelPanel : SingleComponent<SelectLevelPanel>, IFocusContainer
 {
     /// <summary>Items on one page.</summary>
     public const int PageSize = 9;
@@ -23,13 +25,6 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
     /// <summary>Height of the page strip.</summary>
     public const float StripHeight = 842.7f;
 
-    private Vec2 _gridSize = new(165f, 208f);
-    private float _pageWidth = 550f;
-    private Vec2 _offsetSize = new(10f, 10f);
-    private Vec2 _startPos;
-    private GameObject? _dotItem;
-    private GameObject? _dotGrid;
-    private ScrollPro? _scroll;
 
     [NonSerialized]
     private int _curPage;
@@ -71,54 +66,20 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
     [NonSerialized]
     private (int Page, int Win, int WonAll) _shownHeading = (-1, -1, -1);
 
-    public static SelectLevelPanel? Instance
-    {
-        get => WorldInstance<SelectLevelPanel>.Get();
-        set => WorldInstance<SelectLevelPanel>.Set(value);
-    }
+    public Vec2 GridSize { get; set; } = new(165f, 208f);
 
-    public Vec2 GridSize
-    {
-        get => _gridSize;
-        set => _gridSize = value;
-    }
+    public float PageWidth { get; set; } = 550f;
 
-    public float PageWidth
-    {
-        get => _pageWidth;
-        set => _pageWidth = value;
-    }
+    public Vec2 OffsetSize { get; set; } = new(10f, 10f);
 
-    public Vec2 OffsetSize
-    {
-        get => _offsetSize;
-        set => _offsetSize = value;
-    }
-
-    public Vec2 StartPos
-    {
-        get => _startPos;
-        set => _startPos = value;
-    }
+    public Vec2 StartPos { get; set; }
 
     /// <summary>Template of a page dot, with children "page_bg_0" and "page_bg_1".</summary>
-    public GameObject? DotItem
-    {
-        get => _dotItem;
-        set => _dotItem = value;
-    }
+    public GameObject? DotItem { get; set; }
 
-    public GameObject? DotGrid
-    {
-        get => _dotGrid;
-        set => _dotGrid = value;
-    }
+    public GameObject? DotGrid { get; set; }
 
-    public ScrollPro? Scroll
-    {
-        get => _scroll;
-        set => _scroll = value;
-    }
+    public ScrollPro? Scroll { get; set; }
 
     /// <summary>The current page; setting it clamps to the pages there are.</summary>
     public int CurPage
@@ -214,8 +175,8 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
             var column = cell % 3;
             var row = cell / 3;
             _selectItems[k].Transform.LocalPosition = new Vec3(
-                _startPos.X + (column * (_gridSize.X + _offsetSize.X)) + (page * _pageWidth),
-                (-row * (_gridSize.Y + _offsetSize.Y)) - _startPos.Y,
+                StartPos.X + (column * (GridSize.X + OffsetSize.X)) + (page * PageWidth),
+                (-row * (GridSize.Y + OffsetSize.Y)) - StartPos.Y,
                 0f);
         }
     }
@@ -296,7 +257,7 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
 
     protected override void Created()
     {
-        WorldInstance<SelectLevelPanel>.Set(World, this);
+        base.Created();
         TryBuild();
     }
 
@@ -314,14 +275,14 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
         var w = MainGame.Instance?.WinIndex ?? 0;
         if (_pageRect is not null)
         {
-            _pageRect.AnchoredPosition = new Vec2(-_pageWidth * PageOf(w), 0f);
+            _pageRect.AnchoredPosition = new Vec2(-PageWidth * PageOf(w), 0f);
         }
 
         // The strip jumped to the current level's page: the dots, the page and any snap still
         // under way must follow it, or the dots mark another page and a snap pulls the strip back.
         _shownHeading = (-1, -1, -1);
         CurPage = PageOf(w);
-        _targetX = -_pageWidth * _curPage;
+        _targetX = -PageWidth * _curPage;
         _endDragAnimation = 0f;
         RefreshPage();
     }
@@ -337,14 +298,6 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
         _endDragAnimation -= 4f * World.Clock.DeltaTime;
     }
 
-    protected override void Destroyed()
-    {
-        if (WorldInstance<SelectLevelPanel>.Get(World) == this)
-        {
-            WorldInstance<SelectLevelPanel>.Set(World, null);
-        }
-    }
-
     private void TryBuild()
     {
         if (_built || MainGame.Instance is not { } game || MainUI.Instance is not { } ui || ui.LevelItem is not { } template)
@@ -354,10 +307,10 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
 
         _built = true;
         _pageRect = ui.PageItem;
-        if (_scroll is not null)
+        if (Scroll is not null)
         {
-            _scroll.OnDragEnd.AddListener(OnDragEnd);
-            _scroll.OnDragBegin.AddListener(OnDragBegin);
+            Scroll.OnDragEnd.AddListener(OnDragEnd);
+            Scroll.OnDragBegin.AddListener(OnDragBegin);
         }
 
         _curriculum = game.Curriculum.Chapters.Sum(c => c.Levels.Count) == game.Scenes.Count ? game.Curriculum : Curriculum.PagesOfNine(game.Scenes.Count);
@@ -369,9 +322,9 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
                 _places.Add((page, cell));
             }
 
-            if (_dotItem is not null)
+            if (DotItem is not null)
             {
-                var dot = GameObject.Instantiate(_dotItem, _dotGrid);
+                var dot = GameObject.Instantiate(DotItem, DotGrid);
                 dot.SetActive(true);
                 _dotItems.Add(dot);
             }
@@ -399,7 +352,7 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
 
         if (_pageRect is not null)
         {
-            _pageRect.Size = new Vec2(_pageWidth * Pages, StripHeight);
+            _pageRect.Size = new Vec2(PageWidth * Pages, StripHeight);
         }
 
         RefreshUI();
@@ -431,17 +384,17 @@ public sealed class SelectLevelPanel : Component, IFocusContainer
         var x = _pageRect?.AnchoredPosition.X ?? 0f;
         var bias = x < _dragStartX ? 0.9f : 0.1f;
         _isDrag = false;
-        SnapTo((int)MathF.Floor(((-x - _startPos.X) / _pageWidth) + bias));
+        SnapTo((int)MathF.Floor(((-x - StartPos.X) / PageWidth) + bias));
     }
 
     private void SnapTo(int page)
     {
         CurPage = page;
         _endDragAnimation = 1f;
-        _targetX = -_pageWidth * _curPage;
+        _targetX = -PageWidth * _curPage;
 
         // The snap moves the strip itself; the scroll view's own coasting would fight it.
-        _scroll?.StopMovement();
+        Scroll?.StopMovement();
         RefreshPage();
     }
 

@@ -9,9 +9,9 @@ public sealed partial class MainGame
     /// <summary>The template block of <paramref name="o"/>, or null when there is none.</summary>
     public OperatorData? FindOperatorButton(OperatorType o)
     {
-        for (var i = 0; i < _operatorButtons.Count; i++)
+        for (var i = 0; i < OperatorButtons.Count; i++)
         {
-            if (_operatorButtons[i] is { } b && b.Operator == o)
+            if (OperatorButtons[i] is { } b && b.Operator == o)
             {
                 return b;
             }

@@ -146,5 +146,5 @@ public sealed partial class MainGame
         RunRules.CheckStandard(ops.Count == 0 ? _noBoard : RequireLevel().Grid, op, pos, curDir, curStep, ops);
 
     private SceneSetting RequireLevel() =>
-        _currentSetting ?? throw new InvalidOperationException("No level is loaded: a program runs only on a loaded level.");
+        CurrentSetting ?? throw new InvalidOperationException("No level is loaded: a program runs only on a loaded level.");
 }

@@ -41,22 +41,6 @@ public sealed partial class MainGame
     /// <summary>The level-table record of the loaded level.</summary>
     public SceneConfig? CurrentSceneConfig => _currentSceneConfig;
 
-    [NonSerialized]
-    private Curriculum _curriculum = Curriculum.PagesOfNine(0);
-
-    /// <summary>The chapters of the shipped levels and their titles.</summary>
-    public Curriculum Curriculum => _curriculum;
-
-    /// <summary>Reads the level table afresh (not from the config cache), and the chapters with it; the controller does this when it is created.</summary>
-    public void LoadLevelTable()
-    {
-        _scenes = ConfigMgr.Get().LoadConfigNoCache<SceneConfig>();
-        _curriculum = Curriculum.Load(World, _scenes.Count);
-    }
-
-    /// <summary>The title of shipped level <paramref name="id"/> in the game's language; empty when it has none.</summary>
-    public string LevelTitle(int id) => Curriculum.LevelTitle(id, World.Texts.Current);
-
     /// <summary>Loads the level scene template named by <paramref name="sc"/>; null when it is missing or cannot be read.</summary>
     public GameObject? LoadScene(SceneConfig sc) => LoadScene(sc, report: true);
 
@@ -88,20 +72,20 @@ public sealed partial class MainGame
     /// <summary>Opens level <see cref="CurrentSceneIndex"/>: clones its scene, places the camera and starts its start animation.</summary>
     public void LoadSetting()
     {
-        if (!Scenes.TryGetValue(_currentSceneIndex, out var record))
+        if (!Scenes.TryGetValue(CurrentSceneIndex, out var record))
         {
             ShowUnavailable(true);
             return;
         }
 
-        _isLoadedScene = true;
+        IsLoadedScene = true;
         _currentSceneConfig = record;
         if (!OpenLevel(record))
         {
             // Nothing to play: the level screen says so and offers the way back.
-            _isLoadedScene = false;
-            _currentSetting = null;
-            _currentPlayer = null;
+            IsLoadedScene = false;
+            CurrentSetting = null;
+            CurrentPlayer = null;
             ShowUnavailable(true);
             return;
         }
@@ -115,8 +99,8 @@ public sealed partial class MainGame
         }
 
         MainUi?.BlockPanel?.SetActive(true);
-        _currentPlayer = _currentSetting!.Player;
-        if (_set.Title?.Invoke(_currentSceneIndex) is { Length: > 0 } title)
+        CurrentPlayer = CurrentSetting!.Player;
+        if (_set.Title?.Invoke(CurrentSceneIndex) is { Length: > 0 } title)
         {
             // A made level shows its own title, in whatever language it was written.
             SetLevelText(title);
@@ -126,18 +110,18 @@ public sealed partial class MainGame
         {
             SetLevelTitle();
         }
-        StartSequence(_currentSetting.PlayStartAnimation(AfterStartAnimation));
+        StartSequence(CurrentSetting.PlayStartAnimation(AfterStartAnimation));
     }
 
     /// <summary>Fills the slot row with the level's empty slots and the palette with its blocks; nothing without a level.</summary>
     public void InitSceneSetting()
     {
-        if (_currentSetting is not { } level || level.GameObject.IsDestroyed || MainUi is not { } ui)
+        if (CurrentSetting is not { } level || level.GameObject.IsDestroyed || MainUi is not { } ui)
         {
             return;
         }
 
-        if (_emptySlotTemplate is { } slot && ui.EmptyList is { } slots)
+        if (EmptySlotTemplate is { } slot && ui.EmptyList is { } slots)
         {
             for (var i = 0; i < level.MaxStep; i++)
             {
@@ -145,7 +129,7 @@ public sealed partial class MainGame
             }
         }
 
-        RoutineDock.Instance?.Open(level, _emptySlotTemplate);
+        RoutineDock.Instance?.Open(level, EmptySlotTemplate);
         FillPalette(level, ui);
     }
 
@@ -166,15 +150,15 @@ public sealed partial class MainGame
             }
         }
 
-        if (_currentSetting is { } level && !level.GameObject.IsDestroyed)
+        if (CurrentSetting is { } level && !level.GameObject.IsDestroyed)
         {
             // Hidden at once so the old board is never drawn next to the new one.
             level.GameObject.SetActive(false);
             GameObject.Destroy(level.GameObject);
         }
 
-        _currentSetting = null;
-        _currentPlayer = null;
+        CurrentSetting = null;
+        CurrentPlayer = null;
     }
 
     private static void ClearProgram(MainUI ui)
@@ -202,8 +186,8 @@ public sealed partial class MainGame
     /// <summary>Moves on to the next level (after the last, back to the first) and stores the progress.</summary>
     public void NextScene()
     {
-        _currentSceneIndex++;
-        if (_currentSceneIndex > Scenes.Count - 1)
+        CurrentSceneIndex++;
+        if (CurrentSceneIndex > Scenes.Count - 1)
         {
             if (!_set.IsShipped)
             {
@@ -213,17 +197,17 @@ public sealed partial class MainGame
                 return;
             }
 
-            _currentSceneIndex = 0;
+            CurrentSceneIndex = 0;
             World.Settings.SetInt(WinGameKey, 1);
         }
 
-        if (_winIndex < _currentSceneIndex)
+        if (WinIndex < CurrentSceneIndex)
         {
-            _winIndex = _currentSceneIndex;
-            StoreProgress(WinIndexKey, _winIndex);
+            WinIndex = CurrentSceneIndex;
+            StoreProgress(WinIndexKey, WinIndex);
         }
 
-        StoreProgress(CurrentSceneIndexKey, _currentSceneIndex);
+        StoreProgress(CurrentSceneIndexKey, CurrentSceneIndex);
         ClearSetting();
         LoadSetting();
         InitSceneSetting();
@@ -237,7 +221,7 @@ public sealed partial class MainGame
             return;
         }
 
-        _isLoadedScene = false;
+        IsLoadedScene = false;
         StopSound();
         ClearSetting();
         ShowUnavailable(false);
@@ -246,14 +230,14 @@ public sealed partial class MainGame
     }
 
     /// <summary>Draws a new countdown to the character's idle animation.</summary>
-    public void ResetIdleTime() => _idleTime = World.Random.Range(IdleMin, IdleMax);
+    public void ResetIdleTime() => IdleTime = World.Random.Range(IdleMin, IdleMax);
 
     /// <summary>Opens level <paramref name="id"/> from the level selection (nothing is stored).</summary>
     public void OpenLevelFromSelection(int id)
     {
         PlayBgm();
         MainUi?.SelectLevelPanel?.SetActive(false);
-        _currentSceneIndex = id;
+        CurrentSceneIndex = id;
         MainUi?.MainPanel?.SetActive(true);
         LoadSetting();
         InitSceneSetting();
@@ -264,9 +248,9 @@ public sealed partial class MainGame
         ResetIdleTime();
         var settings = World.Settings;
         MigrateProgress();
-        _winIndex = ClampToTable(settings.GetInt(WinIndexKey, 0));
-        _guideIndex = settings.GetInt(GuideIndexKey, 0);
-        _currentSceneIndex = ClampToTable(settings.GetInt(CurrentSceneIndexKey, 0));
+        WinIndex = ClampToTable(settings.GetInt(WinIndexKey, 0));
+        GuideIndex = settings.GetInt(GuideIndexKey, 0);
+        CurrentSceneIndex = ClampToTable(settings.GetInt(CurrentSceneIndexKey, 0));
         var ui = MainUi;
         ui?.StartPanel?.SetActive(true);
 
@@ -284,19 +268,19 @@ public sealed partial class MainGame
 
     protected override void Update()
     {
-        if (_isLoadedScene && World.Texts.Version != _levelNameVersion)
+        if (IsLoadedScene && World.Texts.Version != _levelNameVersion)
         {
             SetLevelName();
         }
 
-        if (_isPlaying || !_isLoadedScene || _currentSetting is null)
+        if (IsPlaying || !IsLoadedScene || CurrentSetting is null)
         {
             return;
         }
 
-        if (_idleTime > 0f)
+        if (IdleTime > 0f)
         {
-            _idleTime -= World.Clock.DeltaTime;
+            IdleTime -= World.Clock.DeltaTime;
             return;
         }
 
@@ -306,10 +290,10 @@ public sealed partial class MainGame
 
     private void OnStartClicked()
     {
-        PlaySound(_bgm);
+        PlaySound(Bgm);
         MainUi?.StartPanel?.SetActive(false);
         MainUi?.MainPanel?.SetActive(true);
-        _currentSceneIndex = _winIndex;
+        CurrentSceneIndex = WinIndex;
         LoadSetting();
         InitSceneSetting();
     }
@@ -322,7 +306,7 @@ public sealed partial class MainGame
 
     private void OnNextClicked()
     {
-        PlaySound(_bgm);
+        PlaySound(Bgm);
         NextScene();
         MainUi?.EndPanel?.SetActive(false);
     }
@@ -343,10 +327,10 @@ public sealed partial class MainGame
 
     private void AfterStartAnimation()
     {
-        if (_set.IsShipped && _guideIndex <= _currentSceneIndex && _currentSceneIndex == _winIndex)
+        if (_set.IsShipped && GuideIndex <= CurrentSceneIndex && CurrentSceneIndex == WinIndex)
         {
-            _guideIndex++;
-            World.Settings.SetInt(GuideIndexKey, _guideIndex);
+            GuideIndex++;
+            World.Settings.SetInt(GuideIndexKey, GuideIndex);
         }
 
         CheckGuide();
@@ -368,7 +352,7 @@ public sealed partial class MainGame
 
         var clone = Instantiate2(template, null);
         var setting = clone.GetComponent<SceneSetting>();
-        if (setting is null || !setting.Initialize(_currentSceneIndex))
+        if (setting is null || !setting.Initialize(CurrentSceneIndex))
         {
             if (setting is null)
             {
@@ -381,7 +365,7 @@ public sealed partial class MainGame
             return false;
         }
 
-        _currentSetting = setting;
+        CurrentSetting = setting;
         return true;
     }
 
@@ -392,7 +376,7 @@ public sealed partial class MainGame
             note.SetActive(shown);
             if (shown && note.Find("Message")?.GetComponent<Label>() is { } message)
             {
-                message.SetKey(TextKeys.LevelUnavailable, _currentSceneIndex + 1);
+                message.SetKey(TextKeys.LevelUnavailable, CurrentSceneIndex + 1);
             }
         }
 
@@ -419,36 +403,6 @@ public sealed partial class MainGame
         }
 
         return record.scene_name;
-    }
-
-    // Progress stored in another play order follows its levels into this one, once.
-    private void MigrateProgress()
-    {
-        if (!Curriculum.FromTable)
-        {
-            return;
-        }
-
-        var numbers = new int[Scenes.Count];
-        for (var id = 0; id < numbers.Length; id++)
-        {
-            if (!Scenes.TryGetValue(id, out var record) || LevelOrderMigration.Number(record.scene_name) is not { } n || Array.IndexOf(numbers, n, 0, id) >= 0)
-            {
-                return;
-            }
-
-            numbers[id] = n;
-        }
-
-        var outcome = LevelOrderMigration.Migrate(World.Settings, numbers);
-        if (outcome == LevelOrderMigration.Outcome.Moved)
-        {
-            World.Log.Write("The progress was moved to the levels' new order.");
-        }
-        else if (outcome == LevelOrderMigration.Outcome.Damaged)
-        {
-            World.Log.Warning("The stored order of the levels is damaged; the progress stays as it is stored.");
-        }
     }
 
     // An old save or a hand-edited file may name a level the table no longer has.

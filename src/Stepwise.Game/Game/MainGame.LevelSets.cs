@@ -22,15 +22,15 @@ public sealed partial class MainGame
             return;
         }
 
-        if (_isLoadedScene)
+        if (IsLoadedScene)
         {
             ClearSetting();
         }
 
-        _shippedScenes ??= _scenes;
+        _shippedScenes ??= Scenes;
         _set = set;
-        _scenes = set.Scenes!;
-        _winIndex = set.Practice ? _scenes.Count - 1 : ClampToTable(World.Settings.GetInt(set.Key(WinIndexKey), 0));
+        Scenes = set.Scenes!;
+        WinIndex = set.Practice ? Scenes.Count - 1 : ClampToTable(World.Settings.GetInt(set.Key(WinIndexKey), 0));
         OpenLevelFromSelection(ClampToTable(index));
     }
 
@@ -43,15 +43,15 @@ public sealed partial class MainGame
         }
 
         _set = LevelSet.Shipped;
-        _scenes = _shippedScenes ?? _scenes;
+        Scenes = _shippedScenes ?? Scenes;
         _shippedScenes = null;
-        _winIndex = ClampToTable(World.Settings.GetInt(WinIndexKey, 0));
-        _currentSceneIndex = ClampToTable(World.Settings.GetInt(CurrentSceneIndexKey, 0));
+        WinIndex = ClampToTable(World.Settings.GetInt(WinIndexKey, 0));
+        CurrentSceneIndex = ClampToTable(World.Settings.GetInt(CurrentSceneIndexKey, 0));
     }
 
     /// <summary>The highest unlocked level of a made set, as stored under its keys.</summary>
     public int WinIndexOf(LevelSet set) =>
-        set.IsShipped ? _winIndex : Math.Max(0, World.Settings.GetInt(set.Key(WinIndexKey), 0));
+        set.IsShipped ? WinIndex : Math.Max(0, World.Settings.GetInt(set.Key(WinIndexKey), 0));
 
     private void StoreProgress(string key, int value)
     {
@@ -70,7 +70,7 @@ public sealed partial class MainGame
         }
 
         var leave = _set.Leave;
-        _isLoadedScene = false;
+        IsLoadedScene = false;
         StopSound();
         ClearSetting();
         ShowUnavailable(false);

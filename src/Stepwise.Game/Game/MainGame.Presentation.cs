@@ -28,7 +28,7 @@ public sealed partial class MainGame
     /// </summary>
     public IEnumerator OnExecuteEnter(OperatorType rs)
     {
-        var player = _currentPlayer;
+        var player = CurrentPlayer;
         if (player is null || player.IsDestroyed)
         {
             return Routines.Empty;
@@ -40,21 +40,21 @@ public sealed partial class MainGame
             case OperatorType.Forward:
                 FireTrigger("IsWalk");
                 t.SlideLocalTo(t.LocalPosition + t.Forward, WalkSeconds, Easing.QuartOut);
-                PlayEffect(_walkSound);
+                PlayEffect(WalkSound);
                 return _walkWait;
             case OperatorType.Back:
                 FireTrigger("IsBack");
                 t.SlideLocalTo(t.LocalPosition - t.Forward, WalkSeconds, Easing.QuartOut);
-                PlayEffect(_walkSound);
+                PlayEffect(WalkSound);
                 return _walkWait;
             case OperatorType.TrunRight:
                 t.TurnLocalTo(t.LocalEulerAngles + _quarterTurn, TurnSeconds, Easing.QuartOut);
-                PlayEffect(_trunSound);
+                PlayEffect(TrunSound);
                 FireTrigger("IsRight");
                 return _turnWait;
             case OperatorType.TrunLelt:
                 t.TurnLocalTo(t.LocalEulerAngles - _quarterTurn, TurnSeconds, Easing.CubicInOut);
-                PlayEffect(_trunSound);
+                PlayEffect(TrunSound);
                 FireTrigger("IsLeft");
                 return _turnWait;
             default:
@@ -78,9 +78,9 @@ public sealed partial class MainGame
             SetFace(1, 0);
             EndReplayRecording();
             FireTrigger("IsSmile");
-            PlayEffect(_winSound);
+            PlayEffect(WinSound);
             yield return new WaitForSeconds(0.5f);
-            if (_currentSetting is { } level)
+            if (CurrentSetting is { } level)
             {
                 yield return level.PlayWinAnimation(ShowWinPanel);
             }
@@ -92,7 +92,7 @@ public sealed partial class MainGame
         else
         {
             SetFace(2, 0);
-            PlayEffect(_failSound);
+            PlayEffect(FailSound);
             Log.Info("开始播放动画");
             FireTrigger(rs == ResultState.FallFail ? "IsDie2" : "IsDie1");
             yield return new WaitForSeconds(DieSeconds);
@@ -110,16 +110,16 @@ public sealed partial class MainGame
         if (MainUi?.EndPanel is { } panel)
         {
             panel.SetActive(true);
-            SetEndPanelLevel(_currentSceneIndex + 1);
+            SetEndPanelLevel(CurrentSceneIndex + 1);
         }
     }
 
     private void EndRun()
     {
-        _isPlaying = false;
+        IsPlaying = false;
         MainUi?.BlockPanel?.SetActive(false);
         EnableRunButton();
     }
 
-    private void FireTrigger(string trigger) => _currentSetting?.PlayerAnimator?.SetTrigger(trigger);
+    private void FireTrigger(string trigger) => CurrentSetting?.PlayerAnimator?.SetTrigger(trigger);
 }

@@ -44,14 +44,14 @@ public sealed partial class MainGame
     /// <summary>The run button's handler.</summary>
     public void StartGame()
     {
-        if (_currentSetting is null || _currentSetting.GameObject.IsDestroyed || _currentPlayer is null)
+        if (CurrentSetting is null || CurrentSetting.GameObject.IsDestroyed || CurrentPlayer is null)
         {
             // No board to run on (the level could not be opened): nothing starts, nothing stays blocked.
             Log.Waring("没有关卡, 无法开始");
             return;
         }
 
-        _isPlaying = true;
+        IsPlaying = true;
         ResetIdleTime();
         SetFace(1, 0);
         Record.Instance?.ClearRecord();
@@ -63,7 +63,7 @@ public sealed partial class MainGame
 
         // The replay's pictures are made now, in the click's frame, rather than one by one during
         // the run, and only as many as this program can need.
-        Record.Instance?.Reserve(LongestRunSeconds(list, _currentSetting));
+        Record.Instance?.Reserve(LongestRunSeconds(list, CurrentSetting));
         ExecuteOperatorStandard(list);
     }
 
@@ -88,7 +88,7 @@ public sealed partial class MainGame
 
     private void StartPlace(out Vec3 pos, out float angle)
     {
-        var t = _currentPlayer?.Transform;
+        var t = CurrentPlayer?.Transform;
         pos = t?.LocalPosition ?? Vec3.Zero;
         angle = t?.LocalEulerAngles.Y ?? 0f;
     }

@@ -1,5 +1,6 @@
 using Stepwise.Engine.Audio;
 using Stepwise.Engine.Scene;
+using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Data;
 using Stepwise.Game.Editor;
@@ -11,26 +12,11 @@ namespace Stepwise.Game.Game;
 /// The game controller. This file holds its state and small services; the run engine is in
 /// MainGame.Execution.cs and the run's presentation in MainGame.Presentation.cs.
 /// </summary>
+[FieldNames]
 public sealed partial class MainGame : Component
 {
-    private GameObject? _emptySlotTemplate;
-    private int _currentSceneIndex;
-    private int _winIndex;
-    private int _guideIndex;
-    private bool _isLoadedScene;
-    private bool _isPlaying;
-    private SceneSetting? _currentSetting;
-    private GameObject? _currentPlayer;
-    private float _idleTime = 999f;
     private MainUI? _mainUi;
-    private Dictionary<int, SceneConfig> _scenes = [];
-    private List<OperatorData> _operatorButtons = [];
     private AudioSource? _bgmAudio;
-    private AudioClip? _bgm;
-    private AudioClip? _walkSound;
-    private AudioClip? _failSound;
-    private AudioClip? _winSound;
-    private AudioClip? _trunSound;
 
     // The face's parts, found under the main panel on first use; "_smlile" is the game's own spelling.
     private GameObject? _smlile;
@@ -46,66 +32,30 @@ public sealed partial class MainGame : Component
     }
 
     /// <summary>The empty program slot cloned once per slot of a level.</summary>
-    public GameObject? EmptySlotTemplate
-    {
-        get => _emptySlotTemplate;
-        set => _emptySlotTemplate = value;
-    }
+    public GameObject? EmptySlotTemplate { get; set; }
 
     /// <summary>Id of the current level (0-based).</summary>
-    public int CurrentSceneIndex
-    {
-        get => _currentSceneIndex;
-        set => _currentSceneIndex = value;
-    }
+    public int CurrentSceneIndex { get; set; }
 
     /// <summary>Highest level id unlocked.</summary>
-    public int WinIndex
-    {
-        get => _winIndex;
-        set => _winIndex = value;
-    }
+    public int WinIndex { get; set; }
 
-    public int GuideIndex
-    {
-        get => _guideIndex;
-        set => _guideIndex = value;
-    }
+    public int GuideIndex { get; set; }
 
     /// <summary>A level is loaded.</summary>
-    public bool IsLoadedScene
-    {
-        get => _isLoadedScene;
-        set => _isLoadedScene = value;
-    }
+    public bool IsLoadedScene { get; set; }
 
     /// <summary>The run flag: a program is running.</summary>
-    public bool IsPlaying
-    {
-        get => _isPlaying;
-        set => _isPlaying = value;
-    }
+    public bool IsPlaying { get; set; }
 
     /// <summary>The loaded level's board.</summary>
-    public SceneSetting? CurrentSetting
-    {
-        get => _currentSetting;
-        set => _currentSetting = value;
-    }
+    public SceneSetting? CurrentSetting { get; set; }
 
     /// <summary>The level's character holder.</summary>
-    public GameObject? CurrentPlayer
-    {
-        get => _currentPlayer;
-        set => _currentPlayer = value;
-    }
+    public GameObject? CurrentPlayer { get; set; }
 
     /// <summary>Seconds left until the next idle animation.</summary>
-    public float IdleTime
-    {
-        get => _idleTime;
-        set => _idleTime = value;
-    }
+    public float IdleTime { get; set; } = 999f;
 
     /// <summary>The UI registry.</summary>
     public MainUI? MainUi
@@ -115,18 +65,10 @@ public sealed partial class MainGame : Component
     }
 
     /// <summary>The level table, keyed by level id.</summary>
-    public Dictionary<int, SceneConfig> Scenes
-    {
-        get => _scenes;
-        set => _scenes = value;
-    }
+    public Dictionary<int, SceneConfig> Scenes { get; set; } = [];
 
     /// <summary>The template blocks, one per operator type.</summary>
-    public List<OperatorData> OperatorButtons
-    {
-        get => _operatorButtons;
-        set => _operatorButtons = value;
-    }
+    public List<OperatorData> OperatorButtons { get; set; } = [];
 
     /// <summary>The number the counter face shows (also while it is hidden).</summary>
     public int FaceCount { get; private set; }
@@ -166,7 +108,7 @@ public sealed partial class MainGame : Component
     {
         if (MainUi?.MainPanel?.Find("Level_text")?.GetComponent<Label>() is { } label)
         {
-            label.SetKey(TextKeys.LevelTitle, _currentSceneIndex + 1);
+            label.SetKey(TextKeys.LevelTitle, CurrentSceneIndex + 1);
         }
 
         SetLevelName();
@@ -176,7 +118,7 @@ public sealed partial class MainGame : Component
     private int _levelNameVersion = -1;
 
     /// <summary>The shipped level's own title under "LEVEL n", in the game's language; empty for made levels.</summary>
-    public string LevelName => _set.IsShipped ? LevelTitle(_currentSceneIndex) : string.Empty;
+    public string LevelName => _set.IsShipped ? LevelTitle(CurrentSceneIndex) : string.Empty;
 
     // Under the level's number, the level's own title; written again when the language changes.
     private void SetLevelName()
@@ -189,41 +131,21 @@ public sealed partial class MainGame : Component
     }
 
     /// <summary>The music.</summary>
-    public AudioClip? Bgm
-    {
-        get => _bgm;
-        set => _bgm = value;
-    }
+    public AudioClip? Bgm { get; set; }
 
-    public AudioClip? WalkSound
-    {
-        get => _walkSound;
-        set => _walkSound = value;
-    }
+    public AudioClip? WalkSound { get; set; }
 
-    public AudioClip? FailSound
-    {
-        get => _failSound;
-        set => _failSound = value;
-    }
+    public AudioClip? FailSound { get; set; }
 
-    public AudioClip? WinSound
-    {
-        get => _winSound;
-        set => _winSound = value;
-    }
+    public AudioClip? WinSound { get; set; }
 
     /// <summary>The turning sound; "Trun" is the game's own spelling.</summary>
-    public AudioClip? TrunSound
-    {
-        get => _trunSound;
-        set => _trunSound = value;
-    }
+    public AudioClip? TrunSound { get; set; }
 
     /// <summary>Makes <paramref name="ac"/> the audio source's clip and plays it from the start (the music).</summary>
     public void PlaySound(AudioClip? ac) => _bgmAudio?.Play(ac);
 
-    public void PlayBgm() => PlaySound(_bgm);
+    public void PlayBgm() => PlaySound(Bgm);
 
     /// <summary>Plays <paramref name="ac"/> once over whatever plays.</summary>
     public void PlayEffect(AudioClip? ac) => _bgmAudio?.PlayOneShot(ac);
