@@ -111,10 +111,12 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>The strip as a player reads it, e.g. "Forward, Loop×3(TrunRight, Forward), Back".</summary>
-    public string Describe()
+    public string Describe() => Describe(Ui.ExecuteOperatorList!);
+
+    /// <summary>A strip's blocks as a player reads them (the program strip, or "My block"'s).</summary>
+    public static string Describe(GameObject strip)
     {
         var parts = new List<string>();
-        var strip = Ui.ExecuteOperatorList!;
         for (var i = 0; i < strip.ChildCount; i++)
         {
             var block = strip.GetChild(i).GetComponent<OperatorData>()!;

@@ -93,7 +93,13 @@ public sealed class PlayThroughTests : IDisposable
             Assert.Equal(s.Game.CurrentSetting!.MaxStep, s.Ui.EmptyList!.ChildCount);
             Assert.Equal(fresh, LevelState.Of(s.Game.CurrentSetting!));
 
-            // The shortest winning strip, built by hand, runs to the win panel.
+            // The shortest winning strip, built by hand ("My block" first), runs to the win panel.
+            if (level.Routine.Count > 0)
+            {
+                var dock = s.World.FindComponent<RoutineDock>()!;
+                Build(s, level.Routine, name, into: dock.Strip!.GameObject, slotAt: i => dock.Slots!.GetChild(i));
+            }
+
             Build(s, level.Winning, name);
             results.Clear();
             s.Tap(s.Ui.ExecuteBtn!.GameObject);
@@ -132,8 +138,11 @@ public sealed class PlayThroughTests : IDisposable
 
     // Drags each block of the strip from the palette onto the next free slot; a loop gets its
     // count by taps, then its blocks dropped onto it one after another.
-    internal static void Build(GameSession s, IReadOnlyList<Block> strip, string name, List<(Vec2 From, Vec2 To)>? hands = null)
+    internal static void Build(GameSession s, IReadOnlyList<Block> strip, string name, List<(Vec2 From, Vec2 To)>? hands = null, Engine.Scene.GameObject? into = null, Func<int, Engine.Scene.GameObject>? slotAt = null)
     {
+        // The program strip unless "My block" (its strip and its slots) is given.
+        var list = into ?? s.Ui.ExecuteOperatorList!;
+        slotAt ??= s.Slot;
         void Drag(Vec2 from, Vec2 to)
         {
             hands?.Add((from, to));
@@ -150,12 +159,12 @@ public sealed class PlayThroughTests : IDisposable
         var slot = 0;
         foreach (var b in strip)
         {
-            var placed = s.Ui.ExecuteOperatorList!.ChildCount;
-            Drag(GameSession.Center(s.PaletteBlock(b.Op)), GameSession.Center(s.Slot(slot)));
-            Assert.Equal(placed + 1, s.Ui.ExecuteOperatorList.ChildCount);
+            var placed = list.ChildCount;
+            Drag(GameSession.Center(s.PaletteBlock(b.Op)), GameSession.Center(slotAt(slot)));
+            Assert.Equal(placed + 1, list.ChildCount);
             if (b.IsLoop)
             {
-                var loop = (LoopOperator)s.Ui.ExecuteOperatorList.GetChild(placed).GetComponent<OperatorData>()!;
+                var loop = (LoopOperator)list.GetChild(placed).GetComponent<OperatorData>()!;
                 while (loop.LoopNum != b.Count)
                 {
                     Tap(loop.GameObject);
@@ -171,7 +180,7 @@ public sealed class PlayThroughTests : IDisposable
             slot += b.Slots;
         }
 
-        Assert.True(Describe(strip) == s.Describe(), $"{name}: built \"{s.Describe()}\" for {Block.Describe(strip)}");
+        Assert.True(Describe(strip) == GameSession.Describe(list), $"{name}: built \"{GameSession.Describe(list)}\" for {Block.Describe(strip)}");
     }
 
     private static string Describe(IReadOnlyList<Block> strip)
@@ -208,7 +217,7 @@ public sealed class PlayThroughTests : IDisposable
                 }
 
                 var (failing, result) = Failing(world, template, id, best);
-                list.Add(new Solved(id, best, failing, result, failing.Count == 0 ? "no failing strip found" : null));
+                list.Add(new Solved(id, best, failing, result, failing.Count == 0 ? "no failing strip found" : null) { Routine = search.BestRoutine });
             }
             catch (LevelProblemException e)
             {
@@ -252,7 +261,11 @@ public sealed class PlayThroughTests : IDisposable
         return ([], ResultState.None);
     }
 
-    internal sealed record Solved(int Id, IReadOnlyList<Block> Winning, List<Block> Failing, ResultState FailingResult, string? Problem);
+    internal sealed record Solved(int Id, IReadOnlyList<Block> Winning, List<Block> Failing, ResultState FailingResult, string? Problem)
+    {
+        /// <summary>The "My block" the winning strip's star blocks run; empty on a level without one.</summary>
+        public IReadOnlyList<Block> Routine { get; init; } = [];
+    }
 
     // What a level holds that a run changes: where the character stands and faces, the counter, the gates.
     private readonly record struct LevelState(Vec3 Position, float Facing, int Counter, string Gates)
