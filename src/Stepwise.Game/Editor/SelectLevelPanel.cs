@@ -192,9 +192,11 @@ public sealed class SelectLevelPanel : SingleComponent<SelectLevelPanel>, IFocus
         var w = MainGame.Instance?.WinIndex ?? 0;
         for (var k = 0; k < _selectItems.Count; k++)
         {
+            // A level a new order put before the furthest one is open but not won yet.
             var item = _selectItems[k];
-            item.Find("bg_yx")?.SetActive(k < w);
-            item.Find("bg_dq")?.SetActive(k == w);
+            var won = k < w && !IsUnwon(k);
+            item.Find("bg_yx")?.SetActive(won);
+            item.Find("bg_dq")?.SetActive(k <= w && !won);
             item.Find("bg_wx")?.SetActive(k > w);
         }
     }
@@ -221,8 +223,10 @@ public sealed class SelectLevelPanel : SingleComponent<SelectLevelPanel>, IFocus
 
         var levels = _curriculum.Chapters[page].Levels;
         var all = World.Settings.GetInt(MainGame.WinGameKey, 0) == 1;
-        return (levels.Count(id => all || id < game.WinIndex), levels.Count);
+        return (levels.Count(id => (all || id < game.WinIndex) && !IsUnwon(id)), levels.Count);
     }
+
+    private bool IsUnwon(int id) => MainGame.Instance?.ActiveSet.IsShipped == true && LevelOrderMigration.IsUnwon(World.Settings, id);
 
     // The title names the chapter ("Chapter 4: Loops"); untitled pages keep "Choose a level". Both
     // labels follow a change of language by themselves: the title's argument reads the language.

@@ -22,6 +22,12 @@ public static class LevelOrderMigration
     /// <summary>Settings key prefix of the file number of a level id in the stored order.</summary>
     public const string OrderKeyPrefix = "LevelOrder_";
 
+    /// <summary>
+    /// Settings key prefix of a level a move opened without its being won: it came before the
+    /// player's furthest level in the new order. The mark goes when the level is won.
+    /// </summary>
+    public const string UnwonKeyPrefix = "Unwon_";
+
     /// <summary>Levels of the order that was played before there was a curriculum.</summary>
     public const int FirstOrderLevels = 24;
 
@@ -42,6 +48,20 @@ public static class LevelOrderMigration
     }
 
     public static string OrderKeyOf(int id) => OrderKeyPrefix + id.ToString(CultureInfo.InvariantCulture);
+
+    public static string UnwonKeyOf(int id) => UnwonKeyPrefix + id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>True when level <paramref name="id"/> is open only because a new order put it before the furthest one.</summary>
+    public static bool IsUnwon(ISettingsStore store, int id) => store.GetInt(UnwonKeyOf(id), 0) == 1;
+
+    /// <summary>Level <paramref name="id"/> has been won: it loses its mark, if it had one.</summary>
+    public static void MarkWon(ISettingsStore store, int id)
+    {
+        if (store.HasKey(UnwonKeyOf(id)))
+        {
+            store.DeleteKey(UnwonKeyOf(id));
+        }
+    }
 
     /// <summary>The file number in a level's scene name ("Prefabs/Levels/Level_07" is 7), or null.</summary>
     public static int? Number(string sceneName)
@@ -110,12 +130,18 @@ public static class LevelOrderMigration
         // Every level up to the furthest unlocked one was open; after the last win, all were.
         var wonAll = store.GetInt(MainGame.WinGameKey, 0) == 1;
         var newWin = 0;
-        if (store.HasKey(MainGame.WinIndexKey) || wonAll)
+        var won = new HashSet<int>();
+        var hadWin = store.HasKey(MainGame.WinIndexKey) || wonAll;
+        if (hadWin)
         {
             var open = wonAll ? old.Length - 1 : Clamp(store.GetInt(MainGame.WinIndexKey, 0));
             for (var i = 0; i <= open; i++)
             {
                 newWin = Math.Max(newWin, Map(i) ?? 0);
+                if ((wonAll || i < open) && Map(i) is { } w && !IsUnwon(store, i))
+                {
+                    won.Add(w);
+                }
             }
 
             store.SetInt(MainGame.WinIndexKey, newWin);
@@ -136,6 +162,17 @@ public static class LevelOrderMigration
 
         MovePerLevel(store, StarRating.KeyPrefix, old.Length, now.Count, Map, v => Math.Min(v, 3));
         MovePerLevel(store, HintCoach.KeyPrefix, old.Length, now.Count, Map, v => v);
+
+        // A level now before the furthest one that was not won before looks open, not won.
+        MovePerLevel(store, UnwonKeyPrefix, old.Length, now.Count, _ => null, v => v);
+        for (var id = 0; hadWin && id < newWin; id++)
+        {
+            if (!won.Contains(id))
+            {
+                store.SetInt(UnwonKeyOf(id), 1);
+            }
+        }
+
         StoreOrder(store, now);
         return Outcome.Moved;
     }

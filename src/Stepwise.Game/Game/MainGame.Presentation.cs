@@ -75,6 +75,11 @@ public sealed partial class MainGame
         var ui = MainUi;
         if (rs == ResultState.Win)
         {
+            if (_set.IsShipped)
+            {
+                LevelOrderMigration.MarkWon(World.Settings, CurrentSceneIndex);
+            }
+
             SetFace(1, 0);
             EndReplayRecording();
             FireTrigger("IsSmile");

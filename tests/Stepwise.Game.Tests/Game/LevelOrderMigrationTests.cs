@@ -24,10 +24,10 @@ public sealed class LevelOrderMigrationTests : IDisposable
     [Theory]
     [InlineData("fresh", "", "WinIndex=-,CurrentSceneIndex=-,GuideIndex=-,Stars_0=-")]
     [InlineData("mid-way", "WinIndex=5,CurrentSceneIndex=4,GuideIndex=6,Stars_0=3,Stars_4=2,Hints_3=2,GameTimer=7",
-        "WinIndex=8,CurrentSceneIndex=7,GuideIndex=9,Stars_0=3,Stars_7=2,Stars_4=-,Hints_5=2,Hints_3=-,GameTimer=7")]
+        "WinIndex=8,CurrentSceneIndex=7,GuideIndex=9,Stars_0=3,Stars_7=2,Stars_4=-,Hints_5=2,Hints_3=-,GameTimer=7,Unwon_1=1,Unwon_2=1,Unwon_6=1,Unwon_0=-,Unwon_3=-,Unwon_7=-,Unwon_8=-")]
     [InlineData("first level only", "WinIndex=0,CurrentSceneIndex=0,GuideIndex=1", "WinIndex=0,CurrentSceneIndex=0,GuideIndex=1")]
     [InlineData("all won", "WinIndex=23,CurrentSceneIndex=0,WinGame=1,Stars_0=3,Stars_23=3,Stars_12=1",
-        "WinIndex=29,CurrentSceneIndex=0,WinGame=1,Stars_0=3,Stars_29=3,Stars_16=1,Stars_12=-,Stars_23=-")]
+        "WinIndex=29,CurrentSceneIndex=0,WinGame=1,Stars_0=3,Stars_29=3,Stars_16=1,Stars_12=-,Stars_23=-,Unwon_1=1,Unwon_23=1,Unwon_0=-,Unwon_29=-")]
     [InlineData("won all but not the key", "WinGame=1", "WinIndex=29,WinGame=1")]
     [InlineData("damaged", "WinIndex=-7,CurrentSceneIndex=999,Stars_2=99,Hints_1=-3,Stars_0=0",
         "WinIndex=0,CurrentSceneIndex=0,Stars_4=3,Stars_2=-,Hints_1=-,Hints_3=-,Stars_0=-")]
@@ -74,6 +74,25 @@ public sealed class LevelOrderMigrationTests : IDisposable
         var snapshot = Snapshot(read);
         Assert.Equal(LevelOrderMigration.Outcome.Same, LevelOrderMigration.Migrate(read, _newOrder));
         Assert.Equal(snapshot, Snapshot(read));
+    }
+
+    [Fact]
+    public void A_level_opened_by_the_move_stays_unwon_through_a_later_move_until_it_is_won()
+    {
+        using var store = new FileSettingsStore(_dir, new EngineLog());
+        store.SetInt(MainGame.WinIndexKey, 5);
+        LevelOrderMigration.Migrate(store, _newOrder);
+        Assert.True(LevelOrderMigration.IsUnwon(store, 1));
+
+        // The same levels again, 25 moved to the end: its mark follows it, the won ones stay won.
+        int[] later = [.. _newOrder.Where(n => n != 25), 25];
+        Assert.Equal(LevelOrderMigration.Outcome.Moved, LevelOrderMigration.Migrate(store, later));
+        Assert.False(LevelOrderMigration.IsUnwon(store, 0));
+        Assert.True(LevelOrderMigration.IsUnwon(store, 1));
+        Assert.False(LevelOrderMigration.IsUnwon(store, 2));
+
+        LevelOrderMigration.MarkWon(store, 1);
+        Assert.False(LevelOrderMigration.IsUnwon(store, 1));
     }
 
     [Fact]
