@@ -343,18 +343,7 @@ public sealed class GuideRecorder
     private static string Built()
     {
         var program = Game.Program ?? throw new InvalidOperationException("the level screen has no program");
-        return ReportTable.Describe(ToBlocks(program), program.Routine is { } routine ? ToBlocks(routine) : null);
-    }
-
-    private static List<Block> ToBlocks(ProgramStrip strip)
-    {
-        var list = new List<Block>();
-        foreach (var b in strip.Blocks)
-        {
-            list.Add(b.IsLoop ? Block.Loop(b.LoopNum, [.. b.Blocks.Select(n => n.Operator)]) : Block.Simple(b.Operator));
-        }
-
-        return list;
+        return ReportTable.Describe(Block.Of(program), program.Routine is { } routine ? Block.Of(routine) : null);
     }
 
     private static void Require(bool condition, string what)

@@ -17,6 +17,18 @@ public sealed record Block(OperatorType Op, int Count, OperatorType[] Content)
 
     public static Block Loop(int count, params OperatorType[] content) => new(OperatorType.Loop, count, content);
 
+    /// <summary>The blocks of a strip of the game's program model, as the checker writes them.</summary>
+    public static List<Block> Of(ProgramStrip strip)
+    {
+        var list = new List<Block>();
+        foreach (var b in strip.Blocks)
+        {
+            list.Add(b.IsLoop ? Loop(b.LoopNum, [.. b.Blocks.Select(n => n.Operator)]) : Simple(b.Operator));
+        }
+
+        return list;
+    }
+
     /// <summary>A star block running a "My block" that gathers <paramref name="routineSteps"/>.</summary>
     public static Block Star(params OperatorType[] routineSteps) => new(OperatorType.Call, 1, []) { RoutineSteps = routineSteps };
 

@@ -92,7 +92,7 @@ public sealed class ShippedGame : IDisposable
     public string Built()
     {
         var program = Game.Program ?? throw new InvalidOperationException("no program strip");
-        return ReportTable.Describe(ToBlocks(program), program.Routine is { } r ? ToBlocks(r) : null);
+        return ReportTable.Describe(Block.Of(program), program.Routine is { } r ? Block.Of(r) : null);
     }
 
     /// <summary>Taps the speed button up to 4×, then Run, and waits for the win or failure panel; true for a win.</summary>
@@ -193,17 +193,6 @@ public sealed class ShippedGame : IDisposable
         var left = (c[0] + c[1]) * 0.5f;
         var right = (c[2] + c[3]) * 0.5f;
         return Vec2.Lerp(left, right, across);
-    }
-
-    private static List<Block> ToBlocks(ProgramStrip strip)
-    {
-        var list = new List<Block>();
-        foreach (var b in strip.Blocks)
-        {
-            list.Add(b.IsLoop ? Block.Loop(b.LoopNum, [.. b.Blocks.Select(n => n.Operator)]) : Block.Simple(b.Operator));
-        }
-
-        return list;
     }
 
     private static void Require(bool condition, string what)
