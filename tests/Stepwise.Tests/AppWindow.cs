@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Stepwise.TestSupport;
 
 namespace Stepwise.Tests;
 
@@ -41,48 +42,153 @@ internal static class AppWindow
 
     public static string WaitForWindow(Process app)
     {
-        for (var i = 0; i < 100; i++)
+        var window = string.Empty;
+        Wait.Until(() =>
         {
             var r = Tool("xdotool", "search", "--name", "^Stepwise$");
-            if (r.Code == 0 && r.Out.Trim().Length > 0)
-            {
-                return r.Out.Trim().Split('\n')[0];
-            }
-
-            Assert.False(app.HasExited, "the app ended before its window opened");
-            Thread.Sleep(200);
-        }
-
-        throw new TimeoutException("The game's window did not open within 20 s.");
+            window = r.Code == 0 ? r.Out.Trim().Split('\n')[0] : string.Empty;
+            return window.Length > 0 || app.HasExited;
+        }, TimeSpan.FromSeconds(20), "the game's window to open", TimeSpan.FromMilliseconds(50));
+        Assert.False(window.Length == 0, "the app ended before its window opened");
+        return window;
     }
 
+    /// <summary>A tap: pressed for a tap's length and let go; returns once the window shows that it was taken.</summary>
     public static void Click(string window, Vec2 at)
     {
         Move(window, at);
+        var before = GrabNow();
         Tool("xdotool", "mousedown", "1");
-        Thread.Sleep(120);
+        HoldForATap();
         Tool("xdotool", "mouseup", "1");
-        Thread.Sleep(500);
+        // A button wobbles where it was tapped; anything else shows its change as keys do.
+        WaitForChange(before, $"the tap at {at} to show in the window", (a, b) => Changed(a, b, Around(at)) > 60 || Shows(a, b));
     }
 
+    /// <summary>
+    /// A drag from <paramref name="from"/> to <paramref name="to"/>: let go once the window shows the
+    /// block under the pointer there; returns once it shows the drop.
+    /// </summary>
     public static void Drag(string window, Vec2 from, Vec2 to)
     {
         Move(window, from);
+        var before = GrabNow();
         Tool("xdotool", "mousedown", "1");
-        Thread.Sleep(100);
+        HoldForATap();
         for (var i = 1; i <= 12; i++)
         {
             Move(window, Vec2.Lerp(from, to, i / 12f));
-            Thread.Sleep(35);
         }
 
-        Thread.Sleep(100);
+        bool There(byte[] a, byte[] b) => Changed(a, b, Around(to)) > 400;
+        var carried = WaitForChange(before, $"the block dragged from {from} to show under the pointer at {to}", There);
         Tool("xdotool", "mouseup", "1");
-        Thread.Sleep(500);
+        WaitForChange(carried, $"the drop at {to} to show", There);
     }
 
+    /// <summary>
+    /// Types <paramref name="keys"/> one at a time, as a child does: each key is taken, and shows,
+    /// before the next one comes (two keys in one frame would count as one, or in another order).
+    /// An entry of several keys ("l equal") is typed at once and shows once: for a key that shows
+    /// nothing by itself, typed with the next one.
+    /// </summary>
+    public static void Keys(string window, params string[] keys)
+    {
+        var before = GrabNow();
+        for (var k = 0; k < keys.Length; k++)
+        {
+            if (k > 0)
+            {
+                // The last key's change at rest first, so one still under way is not taken for this key's.
+                Wait.Until(() =>
+                {
+                    var now = GrabNow();
+                    var still = !Shows(before, now);
+                    before = now;
+                    return still;
+                }, TimeSpan.FromSeconds(10), $"the window to come to rest after the key {keys[k - 1]}");
+            }
+
+            Tool("xdotool", ["key", "--window", window, .. keys[k].Split(' ')]);
+            before = WaitForChange(before, $"the key {keys[k]} to show in the window", Shows);
+        }
+    }
+
+    /// <summary>
+    /// Sends one key whose effect may be on the screen already (Tab onto the only button there):
+    /// waits for the picture it must leave instead of for a change.
+    /// </summary>
+    public static void Key(string window, string key, string what, Func<byte[], bool> shown)
+    {
+        Tool("xdotool", "key", "--window", window, key);
+        WaitForScreen(what, shown, 10);
+    }
+
+    /// <summary>The pointer to the window's bottom right corner, clear of everything on it; returns once it is there.</summary>
+    public static void PointerAway() =>
+        Tool("xdotool", "mousemove", "--sync", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public static void Move(string window, Vec2 at) =>
-        Tool("xdotool", "mousemove", "--window", window, ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Tool("xdotool", "mousemove", "--sync", "--window", window, ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    // The app reads the mouse button once a frame, so a press must outlast a frame; and a block in
+    // the strip held for 0.3 s is taken away. The press lasts a child's tap, between the two: a pause
+    // of the gesture itself, which nothing on the screen marks before the button is let go.
+    private static void HoldForATap()
+    {
+#pragma warning disable RS0030
+        Thread.Sleep(120);
+#pragma warning restore RS0030
+    }
+
+    // Grabs until the window shows a change from before; the picture that showed it.
+    private static byte[] WaitForChange(byte[] before, string what, Func<byte[], byte[], bool> shows)
+    {
+        var now = before;
+        if (!Wait.For(() => shows(before, now = GrabNow()), TimeSpan.FromSeconds(10)))
+        {
+            Assert.Fail($"waited 10 s for {what}{SaveForTheFailure(now)}");
+        }
+
+        return now;
+    }
+
+    // A change the player sees: a few pixels in the dock (blocks, counts), or many anywhere (a
+    // ring, a panel). The explorer's idle sway on the board changes a few hundred at most; the
+    // start screen's play time, which ticks by itself, does not count.
+    private static bool Shows(byte[] before, byte[] now)
+    {
+        var ticking = Changed(before, now, _playTime);
+        return Changed(before, now, (0, Width, 480, Height)) - ticking > 60 || Changed(before, now, (0, Width, 0, Height)) - ticking > 1000;
+    }
+
+    // The start screen's play time pill (x0, x1, y0, y1).
+    private static readonly (int X0, int X1, int Y0, int Y1) _playTime = (405, 875, 638, 694);
+
+    private static (int X0, int X1, int Y0, int Y1) Around(Vec2 at) =>
+        (Math.Max(0, (int)at.X - 40), Math.Min(Width, (int)at.X + 40), Math.Max(0, (int)at.Y - 40), Math.Min(Height, (int)at.Y + 40));
+
+    /// <summary>Pixels of the area that differ clearly between two pictures.</summary>
+    public static int Changed(byte[] a, byte[] b, (int X0, int X1, int Y0, int Y1) area)
+    {
+        var n = 0;
+        for (var y = area.Y0; y < area.Y1; y++)
+        {
+            for (var x = area.X0; x < area.X1; x++)
+            {
+                var i = ((y * Width) + x) * 3;
+                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    // A grab that must succeed: the window tests cannot see without one.
+    private static byte[] GrabNow() => Grab() ?? throw new InvalidOperationException("the screen could not be grabbed (ffmpeg x11grab)");
 
     public static int Count(byte[] px, int x0, int x1, int y0, int y1, int r, int g, int b)
     {
@@ -134,9 +240,24 @@ internal static class AppWindow
         Directory.CreateDirectory(dir);
 
         // The pointer out of the picture: a player's finger is not on the screen.
-        Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Thread.Sleep(100);
+        PointerAway();
         Tool("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", Path.Combine(dir, name + ".png"));
+    }
+
+    /// <summary>
+    /// A picture of a run on its way, when pictures are wanted: once the run is under way and has
+    /// moved on from where it began.
+    /// </summary>
+    public static void ShotOfTheRun(string? dir, string name)
+    {
+        if (string.IsNullOrEmpty(dir))
+        {
+            return;
+        }
+
+        WaitForScreen("the run under way", RunUnderWay, 20);
+        WaitForChange(GrabNow(), "the run to move on from where it began", Shows);
+        Shot(dir, name);
     }
 
     /// <summary>
@@ -145,22 +266,17 @@ internal static class AppWindow
     /// </summary>
     public static void WaitForScreen(string what, Func<byte[], bool> shown, double seconds = 30)
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
         var seen = 0;
         byte[]? last = null;
-        while (DateTime.UtcNow < end)
+        if (!Wait.For(() =>
         {
             last = Grab() ?? last;
             seen = last is not null && shown(last) ? seen + 1 : 0;
-            if (seen == 2)
-            {
-                return;
-            }
-
-            Thread.Sleep(100);
+            return seen == 2;
+        }, TimeSpan.FromSeconds(seconds)))
+        {
+            Assert.Fail($"waited {seconds} s for {what} to show in the window{SaveForTheFailure(last)}");
         }
-
-        Assert.Fail($"waited {seconds} s for {what} to show in the window{SaveForTheFailure(last)}");
     }
 
     // What the window showed instead, as a picture beside the test's output.
@@ -189,8 +305,19 @@ internal static class AppWindow
     // The start screen: the orange Play button above the teal Levels one.
     public static bool StartShown(byte[] px) => !Dimmed(px) && Count(px, 480, 800, 355, 445, _orange) > 12000 && Count(px, 480, 800, 485, 565, _teal) > 12000;
 
+    private static readonly (int R, int G, int B) _ring = (255, 199, 26);
+
+    // The keyboard's yellow ring around the win panel's Next button.
+    public static bool NextRingShown(byte[] px) => Count(px, 490, 790, 425, 525, _ring) > 1000;
+
+    // The win panel with the ring on Next.
+    public static bool NextRinged(byte[] px) => WinReady(px) && NextRingShown(px);
+
     // The start screen with the keyboard's yellow ring around Play.
-    public static bool PlayRinged(byte[] px) => StartShown(px) && Count(px, 450, 830, 330, 345, 255, 199, 26) > 1000;
+    public static bool PlayRinged(byte[] px) => StartShown(px) && Count(px, 450, 830, 330, 345, _ring) > 1000;
+
+    // A run under way: the Pause button lit, pale otherwise.
+    public static bool RunUnderWay(byte[] px) => Count(px, 118, 226, 118, 172, 108, 92, 231) > 3000;
 
     // The level selection: Back at the top left, the cream page of levels in the middle (its margins, clear of the levels on it).
     public static bool LevelsShown(byte[] px) => !Dimmed(px) && Count(px, 30, 150, 30, 90, _orange) > 4000 && Count(px, 385, 432, 130, 615, _cream) + Count(px, 848, 895, 130, 615, _cream) > 35000;
@@ -215,21 +342,7 @@ internal static class AppWindow
 
     private static int Count(byte[] px, int x0, int x1, int y0, int y1, (int R, int G, int B) c) => Count(px, x0, x1, y0, y1, c.R, c.G, c.B);
 
-    public static bool WaitFor(Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(300);
-        }
-
-        return false;
-    }
+    public static bool WaitFor(Func<bool> condition, double seconds) => Wait.For(condition, TimeSpan.FromSeconds(seconds), TimeSpan.FromMilliseconds(50));
 
     public static (int Code, string Out) Tool(string file, params string[] args)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Stepwise.Engine.Input;
 using Stepwise.Game.Extras;
 
@@ -38,15 +37,7 @@ public sealed class EarlyKeysTests : IDisposable
         Assert.Empty(s.Strip());
 
         // The video opens in real time; frames keep pace with the clock until it shows.
-        var clock = Stopwatch.StartNew();
-        for (var frame = 1; !video.Root.ActiveInHierarchy && clock.Elapsed < TimeSpan.FromSeconds(20); frame++)
-        {
-            var due = TimeSpan.FromSeconds(frame * s.Host.FrameSeconds);
-            SpinWait.SpinUntil(() => clock.Elapsed >= due);
-            s.Host.Frame();
-        }
-
-        Assert.True(video.Root.ActiveInHierarchy, "the guide video shows");
+        s.RunRealTimeUntil(() => video.Root.ActiveInHierarchy, 20, "the guide video to show");
         Assert.Null(s.World.Focus.Focused);
         s.Tap(video.CloseBtn!.GameObject);
         Assert.True(s.Host.RunUntil(() => !s.Ui.BlockPanel.ActiveSelf, 5), "the level screen is free");

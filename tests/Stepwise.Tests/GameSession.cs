@@ -6,6 +6,7 @@ using Stepwise.Game.Editor;
 using Stepwise.Game.Extras;
 using Stepwise.Game.Game;
 using Stepwise.Game.Level;
+using Stepwise.TestSupport;
 
 namespace Stepwise.Tests;
 
@@ -213,24 +214,36 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// Level 1's guide plays by itself as the level opens: waits for it and taps its Close button
-    /// as a player does. The decoder opens the clip in real time, so frames here keep pace with the
-    /// clock. Returns at once when the level shows no guide.
+    /// as a player does. Returns at once when the level shows no guide.
     /// </summary>
     public void CloseGuide()
     {
         var player = VideoImage.Instance!;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Ui.BlockPanel!.ActiveSelf && clock.Elapsed < TimeSpan.FromSeconds(20))
+        RunRealTimeUntil(() => player.Root!.ActiveInHierarchy || !Ui.BlockPanel!.ActiveSelf, 20, "the guide to show or the level to open without it");
+        if (player.Root!.ActiveInHierarchy)
         {
-            if (player.Root!.ActiveInHierarchy)
-            {
-                Tap(player.CloseBtn!.GameObject);
-                return;
-            }
-
-            Host.Frame();
-            Thread.Sleep(10);
+            Tap(player.CloseBtn!.GameObject);
         }
+    }
+
+    /// <summary>
+    /// Runs frames no faster than the clock until <paramref name="condition"/> holds, failing
+    /// after <paramref name="seconds"/> naming <paramref name="what"/>: for work that takes real
+    /// time off the main thread (the decoder opening a clip), which the game also gives real
+    /// seconds before it gives up.
+    /// </summary>
+    public void RunRealTimeUntil(Func<bool> condition, double seconds, string what)
+    {
+        if (condition())
+        {
+            return;
+        }
+
+        Wait.Until(() =>
+        {
+            Host.Frame();
+            return condition();
+        }, TimeSpan.FromSeconds(seconds), what, TimeSpan.FromSeconds(Host.FrameSeconds));
     }
 
     /// <summary>Where the guide panel's Close button is on the screen.</summary>

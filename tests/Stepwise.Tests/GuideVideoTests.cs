@@ -75,14 +75,7 @@ public sealed class GuideVideoTests : IDisposable
         using var s = new GameSession(_data, level: ShippedLevel.Position(1));
         var player = VideoImage.Instance!;
         // The decoder opens the clip in the background in real time; frames here keep pace with it.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!player.Root!.ActiveInHierarchy && clock.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            s.Host.Frame();
-            Thread.Sleep(15);
-        }
-
-        Assert.True(player.Root.ActiveInHierarchy, "the guide panel opens");
+        s.RunRealTimeUntil(() => player.Root!.ActiveInHierarchy, 15, "the guide panel to open");
         Assert.True(player.Player!.IsPlaying);
         Assert.Equal((640, 360), (player.ShownTexture!.Width, player.ShownTexture.Height));
         Assert.True(s.Ui.BlockPanel!.ActiveSelf, "the level waits under the guide");

@@ -35,7 +35,7 @@ public sealed class KeyboardWindowTests : IDisposable
         using var app = StartApp(DataDir);
         var window = WaitForWindow(app);
         WaitForScreen("the start screen", StartShown);
-        Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        PointerAway();
         Keys(window, "Tab");
         WaitForScreen("the focus ring on Play after Tab", PlayRinged, 10);
         Shot(_shots, "focus-ring");
@@ -50,10 +50,10 @@ public sealed class KeyboardWindowTests : IDisposable
         for (var level = 0; level < programs.Length; level++)
         {
             WaitForScreen($"level {level + 1}'s screen", LevelShown);
-            Keys(window, programs[level]);
-            Keys(window, "Return");
+            Keys(window, [.. programs[level], "Return"]);
             WaitForScreen($"the win panel of level {level + 1} with its Next button", WinReady, 60);
-            Keys(window, "Tab", "Return");
+            Key(window, "Tab", "the ring on Next", NextRinged);
+            Keys(window, "Return");
             Assert.True(WaitFor(() => Stored(MainGame.WinIndexKey) == level + 1, 10), $"Next after level {level + 1} stores the progress");
             Assert.Equal(3, Stored(StarRating.Key(level)));
         }
@@ -76,17 +76,17 @@ public sealed class KeyboardWindowTests : IDisposable
         using var app = StartApp(DataDir);
         var window = WaitForWindow(app);
         WaitForScreen("the start screen", StartShown);
-        Tool("xdotool", "mousemove", (Width - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        PointerAway();
         Keys(window, "Tab");
         WaitForScreen("the focus ring on Play after Tab", PlayRinged, 10);
         Keys(window, "Return");
         WaitForScreen("level 10's screen", LevelShown);
-        Keys(window, "l", "Up", "Right", "Up", "Left", "l", "equal", "equal", "equal");
-        Keys(window, "Return");
+        // The second L only closes the loop, which shows nothing: it goes with the first count up,
+        // which shows. The game takes the keys of one frame in a fixed order, L before +.
+        Keys(window, "l", "Up", "Right", "Up", "Left", "l equal", "equal", "equal", "Return");
 
-        // The picture catches the run partway, inside its loop; it is a moment, not a state to wait for.
-        Thread.Sleep(3500);
-        Shot(_shots, "run-loop");
+        // The picture catches the run partway, inside its loop.
+        ShotOfTheRun(_shots, "run-loop");
         WaitForScreen("the win panel of level 10 with its Next button", WinReady, 90);
         Shot(_shots, "win-stars");
         Assert.Equal(3, Stored(StarRating.Key(staircase)));
@@ -115,16 +115,4 @@ public sealed class KeyboardWindowTests : IDisposable
     }
 
     private int Stored(string key) => new FileSettingsStore(DataDir, new Engine.Logging.EngineLog()).GetInt(key, -1);
-
-    private static void Keys(string window, params string[] keys)
-    {
-        foreach (var k in keys)
-        {
-            Tool("xdotool", "key", "--window", window, k);
-
-            // A child's typing pace: each key is taken, and shows, before the next one comes.
-            Thread.Sleep(450);
-        }
-    }
-
 }

@@ -109,9 +109,8 @@ public sealed class RealWindowTests : IDisposable
         Shot(_shots, "level");
         Click(window, p.Run);
 
-        // The picture catches the explorer on its way; it is a moment, not a state to wait for.
-        Thread.Sleep(1600);
-        Shot(_shots, "run");
+        // The picture catches the explorer on its way.
+        ShotOfTheRun(_shots, "run");
         WaitForScreen("the win panel of level 1 with its Next button", WinReady, 90);
         Shot(_shots, "win");
 

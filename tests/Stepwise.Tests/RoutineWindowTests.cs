@@ -44,7 +44,7 @@ public sealed class RoutineWindowTests : IDisposable
         using var process = StartAppIn(app, _folder.DataPath);
         var window = WaitForWindow(process);
         WaitForScreen("the start screen", StartShown);
-        Tool("xdotool", "mousemove", (Width - 1).ToString(CultureInfo.InvariantCulture), (Height - 1).ToString(CultureInfo.InvariantCulture));
+        PointerAway();
         Keys(window, "Tab", "Return");
         WaitForScreen("level 10's screen", LevelShown);
         WaitForScreen("the \"My block\" panel", RoutineShown);
@@ -56,14 +56,14 @@ public sealed class RoutineWindowTests : IDisposable
         Shot(_shots, "my-block-strips");
         Keys(window, "Return");
 
-        // The picture catches the run partway, inside "My block"; it is a moment, not a state to wait for.
-        Thread.Sleep(3500);
-        Shot(_shots, "my-block-run");
+        // The picture catches the run partway, inside "My block".
+        ShotOfTheRun(_shots, "my-block-run");
         WaitForScreen("the win panel of level 10 with its Next button", WinWithNext, 90);
 
         // Rated by both strips together: 5 + 4 slots against the shipped staircase's 5 is one star.
         Assert.Equal(1, Stored(StarRating.Key(staircase)));
-        Keys(window, "Tab", "Return");
+        Key(window, "Tab", "the ring on Next", px => WinWithNext(px) && NextRingShown(px));
+        Keys(window, "Return");
         Assert.True(WaitFor(() => Stored(MainGame.WinIndexKey) == staircase + 1, 10), "Next after the win stores the progress");
 
         Tool("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
@@ -86,7 +86,7 @@ public sealed class RoutineWindowTests : IDisposable
         using var process = StartAppIn(app, _folder.DataPath);
         var window = WaitForWindow(process);
         WaitForScreen("the start screen", StartShown);
-        Tool("xdotool", "mousemove", (Width - 1).ToString(CultureInfo.InvariantCulture), (Height - 1).ToString(CultureInfo.InvariantCulture));
+        PointerAway();
         Keys(window, "Tab", "Return");
         WaitForScreen("level 10's screen", LevelShown);
         WaitForScreen("the \"My block\" panel", RoutineShown);
@@ -130,25 +130,6 @@ public sealed class RoutineWindowTests : IDisposable
     // Above the program strip's second slot, below the "My block" panel: where a ghost over the child's block shows.
     private static readonly (int X0, int X1, int Y0, int Y1) _overSecondBlock = (104, 160, 476, 514);
 
-    // Pixels of the area that differ clearly between two pictures.
-    private static int Changed(byte[] a, byte[] b, (int X0, int X1, int Y0, int Y1) area)
-    {
-        var n = 0;
-        for (var y = area.Y0; y < area.Y1; y++)
-        {
-            for (var x = area.X0; x < area.X1; x++)
-            {
-                var i = ((y * Width) + x) * 3;
-                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60)
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
-
     // The usual dim probe sits on the "My block" panel here; the sky right of the board is dimmed too.
     private static bool WinWithNext(byte[] px) => SkyDimmed(px) && Count(px, 510, 770, 435, 510, NextOrange.R, NextOrange.G, NextOrange.B) > 12000;
 
@@ -179,16 +160,5 @@ public sealed class RoutineWindowTests : IDisposable
         fields["_operators"] = new JsonArray("Forward", "TrunRight", "TrunLelt", "Call");
         File.WriteAllText(file, level.ToJsonString());
         return app;
-    }
-
-    private static void Keys(string window, params string[] keys)
-    {
-        foreach (var k in keys)
-        {
-            Tool("xdotool", "key", "--window", window, k);
-
-            // A child's typing pace: each key is taken, and shows, before the next one comes.
-            Thread.Sleep(450);
-        }
     }
 }
