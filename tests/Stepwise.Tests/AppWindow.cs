@@ -94,23 +94,14 @@ internal static class AppWindow
     /// </summary>
     public static void Keys(string window, params string[] keys)
     {
+        // What a key changes it changes in the frame that takes it (no block or ring slides into
+        // place), so the picture that showed one key is the one the next key must change.
+        KeyboardTo(window);
         var before = GrabNow();
-        for (var k = 0; k < keys.Length; k++)
+        foreach (var key in keys)
         {
-            if (k > 0)
-            {
-                // The last key's change at rest first, so one still under way is not taken for this key's.
-                Wait.Until(() =>
-                {
-                    var now = GrabNow();
-                    var still = !Shows(before, now);
-                    before = now;
-                    return still;
-                }, TimeSpan.FromSeconds(10), $"the window to come to rest after the key {keys[k - 1]}");
-            }
-
-            Tool("xdotool", ["key", "--window", window, .. keys[k].Split(' ')]);
-            before = WaitForChange(before, $"the key {keys[k]} to show in the window", Shows);
+            Tool("xdotool", ["key", "--window", window, .. key.Split(' ')]);
+            before = WaitForChange(before, $"the key {key} to show in the window", Shows);
         }
     }
 
@@ -120,8 +111,25 @@ internal static class AppWindow
     /// </summary>
     public static void Key(string window, string key, string what, Func<byte[], bool> shown)
     {
+        KeyboardTo(window);
         Tool("xdotool", "key", "--window", window, key);
         WaitForScreen(what, shown, 10);
+    }
+
+    // With no window manager the keyboard stays where the last window left it: given to this one
+    // when it does not have it (a focus change is an event the game answers, so only then).
+    private static void KeyboardTo(string window)
+    {
+        if (Tool("xdotool", "getwindowfocus").Out.Trim() == window)
+        {
+            return;
+        }
+
+        Wait.Until(() =>
+        {
+            Tool("xdotool", "windowfocus", window);
+            return Tool("xdotool", "getwindowfocus").Out.Trim() == window;
+        }, TimeSpan.FromSeconds(10), "the game's window to take the keyboard", TimeSpan.FromMilliseconds(50));
     }
 
     /// <summary>The pointer to the window's bottom right corner, clear of everything on it; returns once it is there.</summary>
