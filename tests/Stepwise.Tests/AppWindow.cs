@@ -216,8 +216,37 @@ internal static class AppWindow
         return n;
     }
 
-    public static byte[]? Grab() =>
-        Raw("-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1");
+    /// <summary>The screen as it is now, from the running feed (a single ffmpeg grab when no feed runs).</summary>
+    public static byte[]? Grab()
+    {
+        ScreenFeed? feed;
+        lock (_feedGate)
+        {
+            if (_feed is null && !_feedFailed)
+            {
+                _feed = ScreenFeed.Start();
+                _feedFailed = _feed is null;
+            }
+
+            feed = _feed;
+        }
+
+        return feed?.Next() ?? Raw("-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1");
+    }
+
+    private static readonly object _feedGate = new();
+    private static ScreenFeed? _feed;
+    private static bool _feedFailed;
+
+    // The feed ends with the window tests' apps; the next look starts another.
+    private static void StopFeed()
+    {
+        lock (_feedGate)
+        {
+            _feed?.Dispose();
+            _feed = null;
+        }
+    }
 
     /// <summary>A 1280x720 picture file's pixels, 3 bytes each, top row first; null when it is not one.</summary>
     public static byte[]? Pixels(string file) => Raw("-i", file);
@@ -377,6 +406,7 @@ internal static class AppWindow
     /// <summary>Ends every app a test started that is still running; test classes call it when they finish.</summary>
     public static void StopApps()
     {
+        StopFeed();
         lock (_started)
         {
             foreach (var app in _started)
