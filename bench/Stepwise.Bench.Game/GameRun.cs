@@ -211,6 +211,7 @@ public sealed class GameRun
             _allocatedAtFrame = allocatedNow;
             _allocatingFrames = 0;
             _mostInAFrame = 0;
+            AllocatingFrames.Clear();
             recording.Clear();
             _index++;
             return;
@@ -221,6 +222,10 @@ public sealed class GameRun
         {
             _allocatingFrames++;
             _mostInAFrame = Math.Max(_mostInAFrame, inFrame);
+            if (AllocatingFrames.Count < AllocatingFrames.Capacity)
+            {
+                AllocatingFrames.Add((_index, inFrame, Record.Instance is { IsPlaying: true } ? "rewind" : Record.Instance is { IsStartRecord: true } ? "recording" : "other"));
+            }
         }
 
         times[_index - 1] = dt;
@@ -454,6 +459,9 @@ public sealed class GameRun
 
     /// <summary>Resident bytes once its failure panel is up.</summary>
     public long ResidentAfter { get; private set; }
+
+    /// <summary>The first allocating frames of the last stretch: index, bytes, what the replay was doing.</summary>
+    public List<(int Frame, long Bytes, string Replay)> AllocatingFrames { get; } = new(32);
 
     /// <summary>Bytes the replay holds after the run: pictures stored and spare.</summary>
     public long HeldReplayBytes { get; private set; }

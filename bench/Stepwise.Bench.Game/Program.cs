@@ -68,6 +68,12 @@ public static class Program
             return Probe(probe);
         }
 
+        // Only the three-block run that walks, fails and rewinds, N times, MSAA off: its resident memory and allocations.
+        if (args.Length == 2 && args[0] == "--rewind" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var runs) && runs > 0)
+        {
+            return Rewinds(runs);
+        }
+
         if (args.Length == 2 && args[0] == "--rounds" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0)
         {
             _roundCount = rounds;
@@ -174,6 +180,30 @@ public static class Program
 
         var floor = Floor.Run(game.FloorScene, false, Warmup, Measured);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(nodes == 0 ? "shipped level" : $"{nodes} tiles")}: game {game.IdleResult.Median:0.00} ms (p99 {game.IdleResult.P99:0.00}, {game.IdleResult.BytesPerFrame:0.#} B a frame on every thread), floor {floor.Median:0.00} ms, ratio {game.IdleResult.Median / floor.Median:0.00}, {game.MeshCalls} mesh calls, {game.Triangles} triangles, load {LoadAverage()}"));
+        return 0;
+    }
+
+    private static int Rewinds(int runs)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var grown = new List<double>();
+        Console.WriteLine($"load average {LoadAverage()}");
+        for (var i = 0; i < runs; i++)
+        {
+            var fail = new GameRun(Warmup, Measured, GameRun.Case.WalkFail, msaa: false);
+            if (fail.Play() != 0 || fail.RunResult is not { } m || !fail.Rewound)
+            {
+                Console.Error.WriteLine("bench: the failing run did not fail and rewind.");
+                return 1;
+            }
+
+            var mb = (fail.ResidentAfter - fail.ResidentBefore) / (1024.0 * 1024.0);
+            grown.Add(mb);
+            var frames = string.Join(", ", fail.AllocatingFrames.Select(f => string.Create(c, $"#{f.Frame} {f.Bytes} B ({f.Replay})")));
+            Console.WriteLine(string.Create(c, $"run {i + 1}: resident {fail.ResidentBefore / 1048576.0:0.0} -> {fail.ResidentAfter / 1048576.0:0.0} MB ({mb:+0.0;-0.0} MB), replay holds {fail.HeldReplayBytes / 1048576.0:0.00} MB, {m.AllocatingFrames} of {m.Times.Length} frames allocated, most {m.MostInAFrame} B: {frames}; load {LoadAverage()}"));
+        }
+
+        Console.WriteLine(string.Create(c, $"resident growth: median {Median(grown):0.0} MB, {grown.Min():0.0} to {grown.Max():0.0} MB over {runs} runs"));
         return 0;
     }
 
