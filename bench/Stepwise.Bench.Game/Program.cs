@@ -74,6 +74,11 @@ public static class Program
             return Rewinds(runs);
         }
 
+        if (args.Length == 1 && args[0] == "--video-check")
+        {
+            return VideoCheck();
+        }
+
         if (args.Length == 2 && args[0] == "--rounds" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0)
         {
             _roundCount = rounds;
@@ -204,6 +209,34 @@ public static class Program
         }
 
         Console.WriteLine(string.Create(c, $"resident growth: median {Median(grown):0.0} MB, {grown.Min():0.0} to {grown.Max():0.0} MB over {runs} runs"));
+        return 0;
+    }
+
+    // What the start-up's background check of the guide videos costs: every shipped clip of the
+    // first language, asked once on a fresh decoder, with the bytes every thread allocated meanwhile.
+    private static int VideoCheck()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var folder = Path.Combine(AppInfo.FindAssetsRoot(), "Resources", "Videos");
+        var decoder = new Stepwise.Engine.Video.Ffmpeg.FfmpegVideoDecoder();
+        if (!decoder.IsAvailable)
+        {
+            Console.Error.WriteLine("bench: ffmpeg is not installed.");
+            return 1;
+        }
+
+        var clips = Directory.GetFiles(folder, "*.webm").Order(StringComparer.Ordinal).ToList();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var sw = Stopwatch.StartNew();
+        var decoding = 0;
+        foreach (var file in clips)
+        {
+            decoding += decoder.CanDecode(new Stepwise.Engine.Video.VideoClip(Path.GetFileNameWithoutExtension(file), file)) ? 1 : 0;
+        }
+
+        var ms = sw.Elapsed.TotalMilliseconds;
+        var bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Console.WriteLine(string.Create(c, $"{clips.Count} clips, {decoding} decode: {bytes / 1024.0:0} KB allocated on every thread ({bytes / 1024.0 / clips.Count:0} KB a clip), {ms:0} ms; load {LoadAverage()}"));
         return 0;
     }
 
