@@ -446,6 +446,8 @@ public sealed class GameRun
 
         ResidentAfter = Resident();
         HeldReplayBytes = Record.Instance?.HeldBytes ?? 0;
+        StoredReplayBytes = Record.Instance?.StoredBytes ?? 0;
+        ReplayPictures = Record.Instance?.PictureCount ?? 0;
     }
 
     private static long Resident()
@@ -465,6 +467,12 @@ public sealed class GameRun
 
     /// <summary>Bytes the replay holds after the run: pictures stored and spare.</summary>
     public long HeldReplayBytes { get; private set; }
+
+    /// <summary>Bytes the run's pictures take as the replay keeps them.</summary>
+    public long StoredReplayBytes { get; private set; }
+
+    /// <summary>Pictures the run's rewind showed.</summary>
+    public int ReplayPictures { get; private set; }
 
     // The first level whose palette has a loop and a turn, with the most slots among those.
     private static (int Id, OperatorType Turn, int Slots) PickLevel(MainGame game)

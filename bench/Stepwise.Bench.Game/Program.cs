@@ -205,7 +205,7 @@ public static class Program
             var mb = (fail.ResidentAfter - fail.ResidentBefore) / (1024.0 * 1024.0);
             grown.Add(mb);
             var frames = string.Join(", ", fail.AllocatingFrames.Select(f => string.Create(c, $"#{f.Frame} {f.Bytes} B ({f.Replay})")));
-            Console.WriteLine(string.Create(c, $"run {i + 1}: resident {fail.ResidentBefore / 1048576.0:0.0} -> {fail.ResidentAfter / 1048576.0:0.0} MB ({mb:+0.0;-0.0} MB), replay holds {fail.HeldReplayBytes / 1048576.0:0.00} MB, {m.AllocatingFrames} of {m.Times.Length} frames allocated, most {m.MostInAFrame} B: {frames}; load {LoadAverage()}"));
+            Console.WriteLine(string.Create(c, $"run {i + 1}: resident {fail.ResidentBefore / 1048576.0:0.0} -> {fail.ResidentAfter / 1048576.0:0.0} MB ({mb:+0.0;-0.0} MB), replay holds {fail.HeldReplayBytes / 1048576.0:0.00} MB ({fail.ReplayPictures} pictures in {fail.StoredReplayBytes / 1048576.0:0.00} MB), {m.AllocatingFrames} of {m.Times.Length} frames allocated, most {m.MostInAFrame} B: {frames}; load {LoadAverage()}"));
         }
 
         Console.WriteLine(string.Create(c, $"resident growth: median {Median(grown):0.0} MB, {grown.Min():0.0} to {grown.Max():0.0} MB over {runs} runs"));
