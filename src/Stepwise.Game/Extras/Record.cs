@@ -194,9 +194,11 @@ public sealed class Record : SingleComponent<Record>
         var pictures = PicturesFor(_renderTexture);
         var wanted = (int)MathF.Ceiling(MathF.Min(seconds, 3600f) / _recordDuration) + 1;
 
-        // Each difference about what the last run's took, with room to spare; before any run, an
-        // eighth of a picture, about what a character walking across the view changes.
-        var each = _bytesEach > 0 ? _bytesEach * 2 : pictures.FrameBytes / 8;
+        // Each difference twice what the last run's took; before any run, a 32nd of a picture (a
+        // character walking or falling changes about 2 KB from one picture to the next). A run that
+        // needs more makes a chunk when it needs it.
+        var each = _bytesEach == 0 ? pictures.FrameBytes / 32 : Math.Max(pictures.FrameBytes / 64, _bytesEach * 2);
+
         pictures.Reserve(wanted, each);
 
         // The rewind shows its pictures through one more, made now rather than when a failed run starts rewinding.
