@@ -291,8 +291,8 @@ public sealed class GameRun
             BigBoard.Frame(Stepwise.Engine.Rendering.Camera.MainOf(world)!, BoardNodes);
         }
 
-        // The start-up's check of the guide videos decodes a few frames of each on a thread of
-        // its own, a megabyte at a time: what is measured are the steady frames after it.
+        // The start-up's check of the guide videos probes each and decodes a frame of it on a
+        // thread of its own: what is measured are the steady frames after it.
         var checkStarted = _clock.Elapsed;
         while (!Stepwise.GameComposition.GuideVideoCheck.IsCompleted)
         {

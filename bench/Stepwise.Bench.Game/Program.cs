@@ -372,7 +372,7 @@ public static class Program
         sb.Append(c, $"| **per extra tile** (10 → 1,000) | {floorPerNode:0.0} µs | **{perNode:0.0} µs** | | | | ≤ 10 µs: {(perNode <= 10 ? "met" : "**not met**")} |\n\n");
 
         sb.Append("## Allocation on every thread\n\n");
-        sb.Append("`GC.GetTotalAllocatedBytes(precise: true)` read at every frame: what all threads allocated (a background task, a decoder, the frame itself). The median round, and the worst round beside it. Every stretch starts once the start-up's background check of the guide videos has ended: it decodes the first frames of each guide clip once, on a thread of its own, up to a megabyte in a frame while it runs (the figures of earlier runs counted it in the idle rows).\n\n");
+        sb.Append("`GC.GetTotalAllocatedBytes(precise: true)` read at every frame: what all threads allocated (a background task, a decoder, the frame itself). The median round, and the worst round beside it. Every stretch starts once the start-up's background check of the guide videos has ended: it probes each guide clip once, on a thread of its own, and decodes its first frame scaled down to 8×8 (the figures of earlier runs counted it in the idle rows, when it decoded frames at full size).\n\n");
         sb.Append("| case | bytes a frame (mean) | frames that allocated | most in one frame | worst round: bytes a frame, frames | goal |\n|---|---:|---:|---:|---:|---|\n");
         foreach (var key in new[] { "idle off", "run off", "fail off", "idle on", "run on", "fail on", "board 1000" })
         {
