@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Stepwise.Game.Data;
 
 /// <summary>One chapter of the curriculum: its titles in English and Chinese and its levels' ids in play order.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Stepwise.Game.Data;
 
 /// <summary>A shipped level's title in English and Chinese, by its level table id.</summary>
