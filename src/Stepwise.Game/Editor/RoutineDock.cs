@@ -17,7 +17,6 @@ public sealed class RoutineDock : SingleComponent<RoutineDock>
     [NonSerialized]
     private bool _isTarget;
 
-    /// <summary>The panel of the world, set when it is created.</summary>
     /// <summary>The slot row of "My block".</summary>
     public GameObject? Slots { get; set; }
 
