@@ -1,7 +1,6 @@
 using System.Collections;
 using Stepwise.Engine.Timing;
 using Stepwise.Engine.Tweening;
-using Stepwise.Game.Diagnostics;
 
 namespace Stepwise.Game.Game;
 
