@@ -76,7 +76,7 @@ public sealed class Record : SingleComponent<Record>
 
     /// <summary>
     /// Size of the render target made when the record camera has none of its own: sized for the
-    /// replay's look, not the window (480×270 is 0.5 MB a picture).
+    /// replay's look, not the window (480×270 is 0.5 MB a picture in full).
     /// </summary>
     public int TextureWidth { get; set; } = 480;
 
