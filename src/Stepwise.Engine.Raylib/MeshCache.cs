@@ -1,7 +1,3 @@
-using System.Numerics;
-using Stepwise.Engine.Rendering;
-using Rl = Raylib_cs.Raylib;
-
 namespace Stepwise.Engine.Raylib;
 
 /// <summary>
