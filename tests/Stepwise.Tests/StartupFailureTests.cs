@@ -1,5 +1,7 @@
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Storage;
+using Stepwise.Game.Game;
+using Stepwise.TestSupport;
 
 namespace Stepwise.Tests;
 
@@ -84,6 +86,10 @@ public sealed class StartupFailureTests : IDisposable
         try
         {
             AppWindow.WaitForWindow(first);
+
+            // The first game stores the level order it plays in as it starts: what it writes of its own comes before the look.
+            var settings = Path.Combine(data, "settings.txt");
+            Wait.Until(() => File.Exists(settings) && File.ReadAllText(settings).Contains($"\t{LevelOrderMigration.OrderKey}\t", StringComparison.Ordinal), TimeSpan.FromSeconds(10), "the first game to store its level order");
             var before = Snapshot(data);
 
             var second = App.Run(["--data-dir", data, "--frames", "3"], withoutDisplay: false);
