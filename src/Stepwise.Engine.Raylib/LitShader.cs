@@ -68,6 +68,27 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // The static board, baked in world space: each vertex brings its own colour.
+    private const string BakedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragTint;
+        void main()
+        {
+            fragTint = vertexColor;
+            fragPosition = vertexPosition;
+            fragTexCoord = vec2(0.0);
+            fragNormal = vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
@@ -121,11 +142,14 @@ internal sealed class LitShader : IDisposable
     private readonly int _shadowCount;
     private float _currentLit = -1f;
 
-    public unsafe LitShader(bool instanced = false, bool textured = true)
+    /// <param name="instanced">Many copies at once, each one's matrix and colour per instance.</param>
+    /// <param name="textured">Reads the texture; false skips it.</param>
+    /// <param name="baked">World-space vertices with their own colours (untextured, one mesh).</param>
+    public unsafe LitShader(bool instanced = false, bool textured = true, bool baked = false)
     {
-        var fragment = textured ? FragmentSource : FragmentSource.Replace("texture(texture0, fragTexCoord) * ", string.Empty, StringComparison.Ordinal);
-        Shader = Rl.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, fragment);
-        if (instanced)
+        var fragment = textured && !baked ? FragmentSource : FragmentSource.Replace("texture(texture0, fragTexCoord) * ", string.Empty, StringComparison.Ordinal);
+        Shader = Rl.LoadShaderFromMemory(baked ? BakedVertexSource : instanced ? InstancedVertexSource : VertexSource, fragment);
+        if (instanced && !baked)
         {
             // Raylib's instanced draw binds the per-instance matrices at the model matrix's slot.
             Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(Shader, "instanceTransform");

@@ -1,12 +1,13 @@
 namespace Stepwise.Engine.Rendering;
 
 /// <summary>
-/// Which faces of a set of axis-aligned boxes can be seen. A face is dropped when it points a
-/// way no camera looks from, or when another box lies against it, at most the face's own
-/// tolerance in front of it, and covers it whole: a tile's side against its neighbour's, a base's
-/// top under its slab. A box that does not stand square to the axes keeps every face and hides
-/// none. Boxes are sorted once along x, so a board of a thousand tiles is worked out in well
-/// under a millisecond.
+/// Which faces of a set of axis-aligned boxes can be seen. A face is dropped when it points a way
+/// no camera looks from, or when another box covers it whole, close in front of it: touching it,
+/// or standing out past it at least as far as the gap between them is wide (a base's top under a
+/// wider slab), or no further than the face's own tolerance with the gap closed at every end (the
+/// sides of two bases deep inside a board, where a ray that does not run down the gap cannot
+/// reach). A box that does not stand square to the axes keeps every face and hides none. Boxes are
+/// sorted once along x, so a board of a thousand tiles is worked out in about a millisecond.
 /// </summary>
 public static class BoxFaces
 {
@@ -16,7 +17,7 @@ public static class BoxFaces
     /// <summary>One box in world space.</summary>
     /// <param name="Min">Its lowest corner.</param>
     /// <param name="Max">Its highest corner.</param>
-    /// <param name="HiddenWithin">How far in front of one of its faces a covering box still hides it.</param>
+    /// <param name="HiddenWithin">How wide a gap, closed at its ends, still hides a face of this box behind a covering box.</param>
     /// <param name="Square">False for a box turned off the axes: it keeps its faces and covers nothing.</param>
     public readonly record struct Box(Vec3 Min, Vec3 Max, float HiddenWithin = 0f, bool Square = true);
 
@@ -33,60 +34,81 @@ public static class BoxFaces
         }
 
         var order = new int[boxes.Length];
-        for (var i = 0; i < order.Length; i++)
-        {
-            order[i] = i;
-        }
-
         var minX = new float[boxes.Length];
-        for (var i = 0; i < boxes.Length; i++)
-        {
-            minX[i] = boxes[i].Min.X;
-        }
-
-        Array.Sort(minX, order);
         var widest = 0f;
         for (var i = 0; i < boxes.Length; i++)
         {
+            order[i] = i;
+            minX[i] = boxes[i].Min.X;
             widest = MathF.Max(widest, boxes[i].Max.X - boxes[i].Min.X);
         }
 
+        Array.Sort(minX, order);
+
+        // First the faces each box covers alone: shaded ones are hidden outright, pressed ones
+        // (within tolerance) only where the gap is closed, which needs every box's first answer.
+        var shaded = new BoxSides[boxes.Length];
+        var pressed = new BoxSides[boxes.Length];
+        var against = new int[boxes.Length * 6];
+        Array.Fill(against, -1);
         for (var i = 0; i < boxes.Length; i++)
         {
             var a = boxes[i];
             if (!a.Square)
             {
+                continue;
+            }
+
+            var reach = MathF.Max(0f, a.HiddenWithin) + Epsilon;
+            var first = LowerBound(minX, a.Min.X - widest - reach);
+            for (var k = first; k < order.Length && minX[k] <= a.Max.X + reach; k++)
+            {
+                var j = order[k];
+                if (j != i && boxes[j].Square)
+                {
+                    Cover(a, boxes[j], j, reach, ref shaded[i], ref pressed[i], against.AsSpan(i * 6, 6));
+                }
+            }
+        }
+
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            if (!boxes[i].Square)
+            {
                 visible[i] = BoxSides.All;
                 continue;
             }
 
-            var keep = BoxSides.All & ~unseen;
-            var reach = MathF.Max(0f, a.HiddenWithin) + Epsilon;
-
-            // Only boxes that start within reach of this one along x can touch it.
-            var first = LowerBound(minX, a.Min.X - widest - reach);
-            for (var k = first; k < order.Length && minX[k] <= a.Max.X + reach && keep != BoxSides.None; k++)
+            var hidden = unseen | shaded[i];
+            for (var s = 0; s < 6; s++)
             {
-                var j = order[k];
-                if (j == i || !boxes[j].Square)
+                var side = (BoxSides)(1 << s);
+                var j = against[(i * 6) + s];
+                if ((pressed[i] & side) != BoxSides.None && j >= 0 && Closed(s / 2, unseen, shaded[i] | pressed[i], shaded[j] | pressed[j]))
                 {
-                    continue;
+                    hidden |= side;
                 }
-
-                keep &= ~Covered(a, boxes[j], reach);
             }
 
-            visible[i] = keep;
+            visible[i] = BoxSides.All & ~hidden;
         }
     }
 
-    // The faces of a that b lies against and covers whole.
-    private static BoxSides Covered(in Box a, in Box b, float reach)
+    // A gap across axis is closed when, on both boxes, the faces at its four ends are covered or never seen.
+    private static bool Closed(int axis, BoxSides unseen, BoxSides coveredA, BoxSides coveredB)
     {
-        var hidden = BoxSides.None;
+        var ends = BoxSides.All & ~(Side(axis, positive: true) | Side(axis, positive: false));
+        return ((coveredA | unseen) & ends) == ends && ((coveredB | unseen) & ends) == ends;
+    }
+
+    // The faces of a that b covers: shaded when b stands out past the face at least as far as the
+    // gap is wide, pressed when the gap is within reach.
+    private static void Cover(in Box a, in Box b, int j, float reach, ref BoxSides shaded, ref BoxSides pressed, Span<int> against)
+    {
         for (var axis = 0; axis < 3; axis++)
         {
-            if (!CoversAcross(a, b, axis))
+            var overhang = Overhang(a, b, axis);
+            if (overhang < -Epsilon)
             {
                 continue;
             }
@@ -96,33 +118,45 @@ public static class BoxFaces
             var bMin = Get(b.Min, axis);
             var bMax = Get(b.Max, axis);
 
-            // b reaches past the face and starts no further than the tolerance in front of it.
+            // b reaches past the face and starts no further than reach in front of it.
             if (bMax > aMax + Epsilon && bMin <= aMax + reach)
             {
-                hidden |= Side(axis, positive: true);
+                Mark(Side(axis, positive: true), MathF.Max(0f, bMin - aMax), overhang, axis * 2 + 1, j, ref shaded, ref pressed, against);
             }
 
             if (bMin < aMin - Epsilon && bMax >= aMin - reach)
             {
-                hidden |= Side(axis, positive: false);
+                Mark(Side(axis, positive: false), MathF.Max(0f, aMin - bMax), overhang, axis * 2, j, ref shaded, ref pressed, against);
             }
         }
-
-        return hidden;
     }
 
-    // True when b spans a's extent on both axes other than the face's own.
-    private static bool CoversAcross(in Box a, in Box b, int axis)
+    private static void Mark(BoxSides side, float gap, float overhang, int slot, int j, ref BoxSides shaded, ref BoxSides pressed, Span<int> against)
     {
+        if (overhang + Epsilon >= gap)
+        {
+            shaded |= side;
+        }
+        else if ((pressed & side) == BoxSides.None)
+        {
+            pressed |= side;
+            against[slot] = j;
+        }
+    }
+
+    // How far b stands out past a's extent on the two axes other than the face's own (negative: it does not cover it).
+    private static float Overhang(in Box a, in Box b, int axis)
+    {
+        var least = float.MaxValue;
         for (var other = 0; other < 3; other++)
         {
-            if (other != axis && (Get(b.Min, other) > Get(a.Min, other) + Epsilon || Get(b.Max, other) < Get(a.Max, other) - Epsilon))
+            if (other != axis)
             {
-                return false;
+                least = MathF.Min(least, MathF.Min(Get(a.Min, other) - Get(b.Min, other), Get(b.Max, other) - Get(a.Max, other)));
             }
         }
 
-        return true;
+        return least;
     }
 
     private static BoxSides Side(int axis, bool positive) => axis switch

@@ -172,7 +172,7 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
             var child = root.GetChild(i);
             var name = child.Name;
             var param = GetParam(name);
-            PlaceModel(child, param["Name"]);
+            var model = PlaceModel(child, param["Name"]);
             if (name == StartName)
             {
                 _start = child;
@@ -212,6 +212,12 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
                 Ufo = Ufo.GetChild(0);
                 Ufo.SetActive(false);
                 continue;
+            }
+
+            // The character and the UFO move; a node's model stands still (a gate until it slides).
+            if (model is not null)
+            {
+                MarkStill(model, still: true);
             }
 
             var nd = new NodeData

@@ -4,56 +4,53 @@ namespace Stepwise.Engine.Tests.Rendering;
 
 public class BoxFacesTests
 {
-    // Two tiles side by side along x (a base under a wider slab each, 1 apart), a wall to the
-    // left of the first, and a box turned off the axes in front of it. Bases hide faces up to 0.1
-    // away (under their slabs), slabs only what touches them.
-    private static readonly (string Name, BoxFaces.Box Box)[] _fixture =
-    [
-        ("base A", Tile(0f, slab: false)),
-        ("slab A", Tile(0f, slab: true)),
-        ("base B", Tile(1f, slab: false)),
-        ("slab B", Tile(1f, slab: true)),
-        ("wall", new(new Vec3(-1.5f, -0.3f, -0.5f), new Vec3(-0.5f, 1.5f, 0.5f))),
-        ("turned", new(new Vec3(-0.5f, -0.3f, 0.5f), new Vec3(0.5f, 0.2f, 1.5f), 0.1f, Square: false)),
-    ];
-
+    // Box a is 1 × 1 × 1 at the origin and hides a face up to 0.1 away (when the gap is closed);
+    // box b lies to its right, as each row says. The board is seen only from above.
     [Theory]
-    [InlineData("base A", BoxSides.Back | BoxSides.Forward)] // top under its slab, right against B, left against the wall
-    [InlineData("slab A", BoxSides.Left | BoxSides.Right | BoxSides.Up | BoxSides.Back | BoxSides.Forward)] // its neighbours are 0.02 and 0.04 away
-    [InlineData("base B", BoxSides.Right | BoxSides.Back | BoxSides.Forward)]
-    [InlineData("slab B", BoxSides.All & ~BoxSides.Down)]
-    [InlineData("wall", BoxSides.All & ~BoxSides.Down)] // the base beside it is lower: it covers none of the wall's side
-    [InlineData("turned", BoxSides.All)] // keeps everything, and hides nothing of base A
-    public void A_face_goes_when_it_faces_away_from_every_camera_or_a_box_covers_it_close_in_front(string name, BoxSides expected)
+    [InlineData("touching, the same size", 0.5f, 1.5f, -0.5f, 0.5f, -0.5f, 0.5f, true, true)]
+    [InlineData("touching, taller", 0.5f, 1.5f, -0.5f, 2f, -0.5f, 0.5f, true, true)]
+    [InlineData("touching, lower", 0.5f, 1.5f, -0.5f, 0.2f, -0.5f, 0.5f, true, false)]
+    [InlineData("touching, narrower", 0.5f, 1.5f, -0.5f, 0.5f, -0.4f, 0.5f, true, false)]
+    [InlineData("0.02 away, standing out 0.02 all round", 0.52f, 0.8f, -0.52f, 0.52f, -0.52f, 0.52f, true, true)]
+    [InlineData("0.02 away, standing out 0.01", 0.52f, 0.8f, -0.51f, 0.51f, -0.51f, 0.51f, true, false)]
+    [InlineData("0.08 away, the gap open at its ends", 0.58f, 1.5f, -0.5f, 0.5f, -0.5f, 0.5f, true, false)]
+    [InlineData("touching, turned off the axes", 0.5f, 1.5f, -0.5f, 0.5f, -0.5f, 0.5f, false, false)]
+    public void A_face_goes_when_a_box_covers_it_close_in_front(string why, float minX, float maxX, float minY, float maxY, float minZ, float maxZ, bool square, bool hidden)
     {
-        var boxes = _fixture.Select(f => f.Box).ToArray();
-        var visible = new BoxSides[boxes.Length];
+        BoxFaces.Box[] boxes =
+        [
+            new(new Vec3(-0.5f), new Vec3(0.5f), HiddenWithin: 0.1f),
+            new(new Vec3(minX, minY, minZ), new Vec3(maxX, maxY, maxZ), Square: square),
+        ];
+        var visible = new BoxSides[2];
         BoxFaces.Visible(boxes, BoxSides.Down, visible);
-        var i = Array.FindIndex(_fixture, f => f.Name == name);
-        Assert.Equal(expected, visible[i]);
+        Assert.True(hidden == ((visible[0] & BoxSides.Right) == 0), $"{why}: a keeps {visible[0]}");
+        Assert.Equal(BoxSides.All & ~BoxSides.Down & ~BoxSides.Right, visible[0] & ~BoxSides.Right);
     }
 
+    // A 3 × 3 board of tiles 1 apart, each a base under a slab 0.02 wider all round and 0.02 above
+    // it. Bases hide sides up to 0.1 away where the gap is closed, slabs only what touches them.
     [Theory]
-    [InlineData(0, 0, BoxSides.Left | BoxSides.Back)]
-    [InlineData(1, 0, BoxSides.Back)]
-    [InlineData(1, 1, BoxSides.None)] // the middle base of a 3 × 3 board shows nothing at all
-    [InlineData(2, 2, BoxSides.Right | BoxSides.Forward)]
-    public void On_a_board_a_base_shows_only_its_rim_sides(int x, int z, BoxSides expected)
+    [InlineData(0, 0, BoxSides.Left | BoxSides.Right | BoxSides.Back | BoxSides.Forward)] // a corner: every gap beside it opens out
+    [InlineData(1, 0, BoxSides.Left | BoxSides.Right | BoxSides.Back)] // the gap behind it is closed at both ends
+    [InlineData(1, 1, BoxSides.None)] // the middle base shows nothing at all
+    [InlineData(2, 1, BoxSides.Right | BoxSides.Back | BoxSides.Forward)] // the gaps to its neighbours in the row open onto the rim
+    public void On_a_board_a_base_shows_only_what_opens_onto_its_rim(int x, int z, BoxSides expected)
     {
         var boxes = new List<BoxFaces.Box>();
         for (var k = 0; k < 9; k++)
         {
-            boxes.Add(Tile(k % 3, slab: true, k / 3));
-            boxes.Add(Tile(k % 3, slab: false, k / 3));
+            float cx = k % 3, cz = k / 3;
+            boxes.Add(new(new Vec3(cx - 0.48f, 0.22f, cz - 0.48f), new Vec3(cx + 0.48f, 0.5f, cz + 0.48f)));
+            boxes.Add(new(new Vec3(cx - 0.46f, -0.3f, cz - 0.46f), new Vec3(cx + 0.46f, 0.2f, cz + 0.46f), HiddenWithin: 0.1f));
         }
 
         var visible = new BoxSides[boxes.Count];
         BoxFaces.Visible(boxes.ToArray(), BoxSides.Down, visible);
-        Assert.Equal(expected, visible[(((z * 3) + x) * 2) + 1]);
-        Assert.Equal(BoxSides.All & ~BoxSides.Down, visible[((z * 3) + x) * 2]);
-    }
+        var tile = (z * 3) + x;
+        Assert.Equal(expected, visible[(tile * 2) + 1]);
 
-    private static BoxFaces.Box Tile(float x, bool slab, float z = 0f) => slab
-        ? new(new Vec3(x - 0.48f, 0.22f, z - 0.48f), new Vec3(x + 0.48f, 0.5f, z + 0.48f))
-        : new(new Vec3(x - 0.46f, -0.3f, z - 0.46f), new Vec3(x + 0.46f, 0.2f, z + 0.46f), HiddenWithin: 0.1f);
+        // Slabs 0.04 apart keep their sides: the grooves between tiles show.
+        Assert.Equal(BoxSides.All & ~BoxSides.Down, visible[tile * 2]);
+    }
 }

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Stepwise.Engine.Maths;
+using Stepwise.Engine.Rendering;
+using Rl = Raylib_cs.Raylib;
+
+namespace Stepwise.Engine.Raylib;
+
+/// <summary>
+/// The scene's static boxes baked into a few world-space meshes, each vertex in its own colour,
+/// with only the faces that can be seen (<see cref="BoxFaces"/>) at the detail the main camera
+/// needs. Every frame it checks that what it baked still stands as it was (the same renderers, in
+/// the same places, shapes, colours and detail) and bakes again when not; a steady frame costs
+/// one pass over the static renderers and allocates nothing. Higher boxes come first in each
+/// mesh, so the tops hide what lies under them before it is shaded.
+/// </summary>
+internal sealed unsafe class StaticBake : IDisposable
+{
+    // Raylib's meshes index their vertices with 16 bits.
+    private const int MaxChunkVertices = ushort.MaxValue;
+
+    private readonly List<Member> _members = [];
+    private readonly List<Chunk> _chunks = [];
+    private readonly Dictionary<(MeshShape Shape, int Detail), MeshGeometry> _units = [];
+
+    /// <summary>Times the board was baked since this was made.</summary>
+    public int Bakes { get; private set; }
+
+    /// <summary>Renderers in the bake.</summary>
+    public int Count => _members.Count;
+
+    /// <summary>Triangles of every baked mesh together.</summary>
+    public int Triangles { get; private set; }
+
+    public IReadOnlyList<Chunk> Chunks => _chunks;
+
+    /// <summary>True for a renderer the bake takes: static, lit, untextured, opaque, a box.</summary>
+    public static bool Takes(MeshRenderer mr) =>
+        mr.Static && mr.Shape.Kind is MeshKind.RoundedBox or MeshKind.Cube &&
+        mr.Material is { Lit: true, Texture: null } m && m.Color.A >= 0.999f;
+
+    /// <summary>
+    /// Brings the bake up to date with <paramref name="scene"/>, choosing detail for
+    /// <paramref name="volume"/> (the main camera's view, <paramref name="viewHeight"/> pixels high).
+    /// </summary>
+    public void Update(RenderScene scene, in ViewVolume volume, int viewHeight)
+    {
+        var list = scene.MeshRenderers;
+        var k = 0;
+        var same = true;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var mr = list[i];
+            if (!Takes(mr))
+            {
+                continue;
+            }
+
+            var shape = mr.Shape;
+            var world = mr.Transform.LocalToWorldMatrix;
+            var detail = DetailAt(shape, world, volume, viewHeight);
+            if (same && (k >= _members.Count || !_members[k].Matches(mr, shape, world, detail)))
+            {
+                same = false;
+            }
+
+            k++;
+        }
+
+        if (same && k == _members.Count)
+        {
+            return;
+        }
+
+        Bake(scene, volume, viewHeight);
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _chunks)
+        {
+            Rl.UnloadMesh(c.Mesh);
+        }
+
+        _chunks.Clear();
+    }
+
+    /// <summary>Vertices of the given local box geometry that the kept sides use, appended in world space.</summary>
+    public static void Append(MeshGeometry unit, in Matrix4x4 raylibRowModel, Raylib_cs.Color color, BoxSides keepLocal, BakedGeometry into)
+    {
+        Matrix4x4.Invert(raylibRowModel, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var flip = raylibRowModel.GetDeterminant() < 0f;
+        Span<int> remap = unit.Positions.Count <= 512 ? stackalloc int[unit.Positions.Count] : new int[unit.Positions.Count];
+        remap.Fill(-1);
+        for (var t = 0; t < unit.TriangleSides.Count; t++)
+        {
+            if ((unit.TriangleSides[t] & keepLocal) == BoxSides.None)
+            {
+                continue;
+            }
+
+            Span<int> corner = [unit.Indices[t * 3], unit.Indices[(t * 3) + 1], unit.Indices[(t * 3) + 2]];
+            for (var c = 0; c < 3; c++)
+            {
+                ref var at = ref remap[corner[c]];
+                if (at < 0)
+                {
+                    at = into.AddVertex(
+                        Vector3.Transform(unit.Positions[corner[c]], raylibRowModel),
+                        Vector3.Normalize(Vector3.TransformNormal(unit.Normals[corner[c]], normalMatrix)),
+                        color);
+                }
+            }
+
+            // A mirroring model turns the winding round; the faces must still face out.
+            into.AddTriangle(remap[corner[0]], flip ? remap[corner[2]] : remap[corner[1]], flip ? remap[corner[1]] : remap[corner[2]]);
+        }
+    }
+
+    // The mesh detail a member gets, the renderer's own choice for a mesh drawn alone.
+    private static int DetailAt(in MeshShape shape, in Matrix4x4 world, in ViewVolume volume, int viewHeight)
+    {
+        var model = MeshCache.SizingOf(shape) * world;
+        var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        return MeshCache.DetailOf(shape, scale * volume.PixelsPerUnit(model.Translation, viewHeight));
+    }
+
+    private void Bake(RenderScene scene, in ViewVolume volume, int viewHeight)
+    {
+        _members.Clear();
+        var list = scene.MeshRenderers;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var mr = list[i];
+            if (Takes(mr))
+            {
+                var shape = mr.Shape;
+                var world = mr.Transform.LocalToWorldMatrix;
+                _members.Add(new Member(mr, shape, world, mr.Material.Color, DetailAt(shape, world, volume, viewHeight)));
+            }
+        }
+
+        var boxes = new BoxFaces.Box[_members.Count];
+        var sidesOf = new (BoxSides World, bool Square)[_members.Count][];
+        for (var i = 0; i < _members.Count; i++)
+        {
+            boxes[i] = BoxOf(_members[i], out sidesOf[i]);
+        }
+
+        var visible = new BoxSides[_members.Count];
+        BoxFaces.Visible(boxes, scene.UnseenSides, visible);
+
+        // Higher boxes first: a top is drawn before the base under it.
+        var order = Enumerable.Range(0, _members.Count).OrderByDescending(i => boxes[i].Max.Y).ToArray();
+        Dispose();
+        Triangles = 0;
+        var geometry = new BakedGeometry();
+        foreach (var i in order)
+        {
+            var m = _members[i];
+            var unit = UnitOf(m.Shape, m.Detail);
+            var keep = BoxSides.None;
+            for (var s = 0; s < 6; s++)
+            {
+                var (worldSide, square) = sidesOf[i][s];
+                if (!square || (visible[i] & worldSide) != BoxSides.None)
+                {
+                    keep |= (BoxSides)(1 << s);
+                }
+            }
+
+            if (geometry.VertexCount + unit.Positions.Count > MaxChunkVertices)
+            {
+                Flush(geometry);
+                geometry = new BakedGeometry();
+            }
+
+            Append(unit, Space.ToRaylibRows(MeshCache.SizingOf(m.Shape) * m.World), Space.ToRaylib(m.Color), keep, geometry);
+        }
+
+        Flush(geometry);
+        Bakes++;
+    }
+
+    // The member's box in world space (engine axes), and for each of its mesh's six sides (raylib
+    // axes, as the geometry is tagged) the world side it turns into; not square when turned off the axes.
+    private static BoxFaces.Box BoxOf(in Member m, out (BoxSides World, bool Square)[] sides)
+    {
+        var model = MeshCache.SizingOf(m.Shape) * m.World;
+        var half = m.Shape.Kind == MeshKind.RoundedBox ? m.Shape.HalfExtents : new Vector3(0.5f);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var c = 0; c < 8; c++)
+        {
+            var p = Vector3.Transform(new Vector3((c & 1) != 0 ? half.X : -half.X, (c & 2) != 0 ? half.Y : -half.Y, (c & 4) != 0 ? half.Z : -half.Z), model);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        sides = new (BoxSides, bool)[6];
+        var square = true;
+        for (var s = 0; s < 6; s++)
+        {
+            var axis = s / 2;
+            var sign = (s & 1) != 0 ? 1f : -1f;
+
+            // Bit s of BoxSides is side s: (Left, Right, Down, Up, Back, Forward) = axis s / 2, sign s % 2.
+            var local = Vector3.Zero;
+            local[axis] = sign;
+
+            // The geometry is in raylib's axes: its z runs the other way.
+            local.Z = -local.Z;
+            var w = Vector3.Normalize(Vector3.TransformNormal(local, model));
+            var along = Math.Abs(w.X) > 0.999f ? 0 : Math.Abs(w.Y) > 0.999f ? 1 : Math.Abs(w.Z) > 0.999f ? 2 : -1;
+            if (along < 0 || float.IsNaN(w.X))
+            {
+                square = false;
+                continue;
+            }
+
+            sides[s] = (MeshGeometry.SideOf(along, w[along]), true);
+        }
+
+        for (var s = 0; s < 6 && !square; s++)
+        {
+            sides[s].Square = false;
+        }
+
+        return new BoxFaces.Box(min, max, m.Renderer.HiddenWithin, square);
+    }
+
+    private MeshGeometry UnitOf(in MeshShape shape, int detail)
+    {
+        var key = shape.Kind == MeshKind.RoundedBox ? shape : new MeshShape(MeshKind.Cube, Vector3.One);
+        if (!_units.TryGetValue((key, detail), out var g))
+        {
+            g = shape.Kind != MeshKind.RoundedBox ? MeshGeometry.RoundedBox(Vector3.One, 0f, 0)
+                : detail == MeshCache.Bevel ? MeshGeometry.BevelledBox(shape.Size, shape.Radius)
+                : MeshGeometry.RoundedBox(shape.Size, shape.Radius, detail);
+            _units[(key, detail)] = g;
+        }
+
+        return g;
+    }
+
+    private void Flush(BakedGeometry g)
+    {
+        if (g.Indices.Count == 0)
+        {
+            return;
+        }
+
+        _chunks.Add(new Chunk(g.Upload(), g.Centre, g.Radius));
+        Triangles += g.Indices.Count / 3;
+    }
+
+    /// <summary>One baked mesh and the sphere round it (engine space).</summary>
+    internal readonly record struct Chunk(Raylib_cs.Mesh Mesh, Vector3 Centre, float Radius);
+
+    private readonly record struct Member(MeshRenderer Renderer, MeshShape Shape, Matrix4x4 World, Color Color, int Detail)
+    {
+        public bool Matches(MeshRenderer mr, in MeshShape shape, in Matrix4x4 world, int detail) =>
+            ReferenceEquals(Renderer, mr) && Shape == shape && World == world && Color == mr.Material.Color && Detail == detail;
+    }
+}
