@@ -9,8 +9,6 @@ namespace Stepwise.Engine.Raylib;
 /// </summary>
 internal sealed class BakedGeometry
 {
-    private Vector3 _min = new(float.MaxValue);
-    private Vector3 _max = new(float.MinValue);
 
     public List<Vector3> Positions { get; } = [];
 
@@ -22,26 +20,32 @@ internal sealed class BakedGeometry
 
     public int VertexCount => Positions.Count;
 
+    /// <summary>Lowest corner of the box round every vertex (raylib's axes).</summary>
+    public Vector3 Min { get; private set; } = new(float.MaxValue);
+
+    /// <summary>Highest corner of that box.</summary>
+    public Vector3 Max { get; private set; } = new(float.MinValue);
+
     /// <summary>Centre of the box round every vertex, in the engine's axes.</summary>
     public Vector3 Centre
     {
         get
         {
-            var c = (_min + _max) / 2f;
+            var c = (Min + Max) / 2f;
             return new Vector3(c.X, c.Y, -c.Z);
         }
     }
 
     /// <summary>Radius of the sphere round that box.</summary>
-    public float Radius => VertexCount == 0 ? 0f : (_max - _min).Length() / 2f;
+    public float Radius => VertexCount == 0 ? 0f : (Max - Min).Length() / 2f;
 
     public int AddVertex(Vector3 position, Vector3 normal, Raylib_cs.Color color)
     {
         Positions.Add(position);
         Normals.Add(normal);
         Colors.Add(color);
-        _min = Vector3.Min(_min, position);
-        _max = Vector3.Max(_max, position);
+        Min = Vector3.Min(Min, position);
+        Max = Vector3.Max(Max, position);
         return Positions.Count - 1;
     }
 

@@ -10,11 +10,13 @@ namespace Stepwise.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class LitShaders : IDisposable
 {
-    // Four builds for meshes, the fifth for the baked static board.
+    // Four builds for meshes, then two for the baked static board: where a shadow may fall, and
+    // where none does (a software renderer runs the shadow loop for every pixel it shades).
     private const int BakedIndex = 4;
+    private const int BakedUnshadowedIndex = 5;
 
-    private readonly LitShader[] _shaders = new LitShader[5];
-    private readonly Raylib_cs.Material[] _materials = new Raylib_cs.Material[5];
+    private readonly LitShader[] _shaders = new LitShader[6];
+    private readonly Raylib_cs.Material[] _materials = new Raylib_cs.Material[6];
 
     /// <param name="plainTexture">The one-pixel white texture that stands for "no texture".</param>
     public LitShaders(uint plainTexture)
@@ -22,14 +24,14 @@ internal sealed unsafe class LitShaders : IDisposable
         PlainTexture = plainTexture;
         for (var i = 0; i < _shaders.Length; i++)
         {
-            _shaders[i] = i == BakedIndex ? new LitShader(baked: true) : new LitShader(instanced: (i & 1) != 0, textured: (i & 2) != 0);
+            _shaders[i] = i >= BakedIndex ? new LitShader(baked: true, shadowed: i == BakedIndex) : new LitShader(instanced: (i & 1) != 0, textured: (i & 2) != 0);
             _materials[i] = Rl.LoadMaterialDefault();
             _materials[i].Shader = _shaders[i].Shader;
         }
     }
 
     /// <summary>True when the driver compiled the shader of the baked static board.</summary>
-    public bool BakedIsValid => _shaders[BakedIndex].IsValid;
+    public bool BakedIsValid => _shaders[BakedIndex].IsValid && _shaders[BakedUnshadowedIndex].IsValid;
 
     public uint PlainTexture { get; }
 
@@ -66,13 +68,14 @@ internal sealed unsafe class LitShaders : IDisposable
         Rl.DrawMesh(mesh, _materials[i], raylibModel);
     }
 
-    /// <summary>Draws a baked mesh: world-space, lit, each vertex in its own colour.</summary>
-    public void DrawBaked(in Raylib_cs.Mesh mesh)
+    /// <summary>Draws a baked mesh: world-space, lit, each vertex in its own colour; <paramref name="shadowed"/> when a shadow may fall on it.</summary>
+    public void DrawBaked(in Raylib_cs.Mesh mesh, bool shadowed)
     {
-        var map = &_materials[BakedIndex].Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
+        var i = shadowed ? BakedIndex : BakedUnshadowedIndex;
+        var map = &_materials[i].Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
         map->Color = new Raylib_cs.Color(255, 255, 255, 255);
-        _shaders[BakedIndex].SetLit(true);
-        Rl.DrawMesh(mesh, _materials[BakedIndex], Matrix4x4.Identity);
+        _shaders[i].SetLit(true);
+        Rl.DrawMesh(mesh, _materials[i], Matrix4x4.Identity);
     }
 
     /// <summary>Draws <paramref name="count"/> copies of a mesh, each one's colour in its matrix's last row.</summary>

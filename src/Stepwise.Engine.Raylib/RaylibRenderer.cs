@@ -236,7 +236,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
             var c = chunks[i];
             if (volume.Sees(c.Centre, c.Radius))
             {
-                _shaders.DrawBaked(c.Mesh);
+                _shaders.DrawBaked(c.Mesh, c.Shadowed(_shadows.AsSpan(0, _shadowCount)));
                 TrianglesDrawn += c.Mesh.TriangleCount;
                 MeshCalls++;
             }

@@ -18,6 +18,9 @@ internal sealed unsafe class StaticBake : IDisposable
     // Raylib's meshes index their vertices with 16 bits.
     private const int MaxChunkVertices = ushort.MaxValue;
 
+    // Width of the square of board one baked mesh holds: 64 tiles of a board 1 apart.
+    private const float CellSize = 8f;
+
     private readonly List<Member> _members = [];
     private readonly List<Chunk> _chunks = [];
     private readonly Dictionary<(MeshShape Shape, int Detail), MeshGeometry> _units = [];
@@ -150,11 +153,16 @@ internal sealed unsafe class StaticBake : IDisposable
         var visible = new BoxSides[_members.Count];
         BoxFaces.Visible(boxes, scene.UnseenSides, visible);
 
-        // Higher boxes first: a top is drawn before the base under it.
-        var order = Enumerable.Range(0, _members.Count).OrderByDescending(i => boxes[i].Max.Y).ToArray();
+        // Nearby boxes share a mesh, so a mesh out of view or out of every shadow's reach is drawn
+        // cheaply or not at all; in each, higher boxes first: a top is drawn before the base under it.
+        var order = Enumerable.Range(0, _members.Count)
+            .OrderBy(i => CellOf(boxes[i]))
+            .ThenByDescending(i => boxes[i].Max.Y)
+            .ToArray();
         Dispose();
         Triangles = 0;
         var geometry = new BakedGeometry();
+        var cell = order.Length > 0 ? CellOf(boxes[order[0]]) : default;
         foreach (var i in order)
         {
             var m = _members[i];
@@ -169,8 +177,10 @@ internal sealed unsafe class StaticBake : IDisposable
                 }
             }
 
-            if (geometry.VertexCount + unit.Positions.Count > MaxChunkVertices)
+            var here = CellOf(boxes[i]);
+            if (geometry.VertexCount + unit.Positions.Count > MaxChunkVertices || here != cell)
             {
+                cell = here;
                 Flush(geometry);
                 geometry = new BakedGeometry();
             }
@@ -181,6 +191,10 @@ internal sealed unsafe class StaticBake : IDisposable
         Flush(geometry);
         Bakes++;
     }
+
+    // Squares of the board, CellSize wide, by the centre of a box.
+    private static (int X, int Z) CellOf(in BoxFaces.Box b) =>
+        ((int)MathF.Floor((b.Min.X + b.Max.X) / (2f * CellSize)), (int)MathF.Floor((b.Min.Z + b.Max.Z) / (2f * CellSize)));
 
     // The member's box in world space (engine axes), and for each of its mesh's six sides (raylib
     // axes, as the geometry is tagged) the world side it turns into; not square when turned off the axes.
@@ -250,12 +264,30 @@ internal sealed unsafe class StaticBake : IDisposable
             return;
         }
 
-        _chunks.Add(new Chunk(g.Upload(), g.Centre, g.Radius));
+        _chunks.Add(new Chunk(g.Upload(), g.Centre, g.Radius, g.Min, g.Max));
         Triangles += g.Indices.Count / 3;
     }
 
-    /// <summary>One baked mesh and the sphere round it (engine space).</summary>
-    internal readonly record struct Chunk(Raylib_cs.Mesh Mesh, Vector3 Centre, float Radius);
+    /// <summary>One baked mesh, the sphere round it (engine space) and its box (raylib space).</summary>
+    internal readonly record struct Chunk(Raylib_cs.Mesh Mesh, Vector3 Centre, float Radius, Vector3 Min, Vector3 Max)
+    {
+        /// <summary>True when one of the blob shadows (x, base y, z, radius; raylib space) may fall on this mesh.</summary>
+        public bool Shadowed(ReadOnlySpan<Vector4> shadows)
+        {
+            foreach (var s in shadows)
+            {
+                // The shader darkens only what lies below the caster's base, within its radius.
+                var dx = MathF.Max(0f, MathF.Max(Min.X - s.X, s.X - Max.X));
+                var dz = MathF.Max(0f, MathF.Max(Min.Z - s.Z, s.Z - Max.Z));
+                if (Min.Y < s.Y + 0.02f && (dx * dx) + (dz * dz) < s.W * s.W)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     private readonly record struct Member(MeshRenderer Renderer, MeshShape Shape, Matrix4x4 World, Color Color, int Detail)
     {
