@@ -24,6 +24,7 @@ internal sealed unsafe class StaticBake : IDisposable
     private readonly List<Member> _members = [];
     private readonly List<Chunk> _chunks = [];
     private readonly Dictionary<(MeshShape Shape, int Detail), MeshGeometry> _units = [];
+    private BoxSides _away;
 
     /// <summary>Times the board was baked since this was made.</summary>
     public int Bakes { get; private set; }
@@ -49,7 +50,7 @@ internal sealed unsafe class StaticBake : IDisposable
     {
         var list = scene.MeshRenderers;
         var k = 0;
-        var same = true;
+        var same = AwayFromEveryCamera(scene) == _away;
         for (var i = 0; i < list.Count; i++)
         {
             var mr = list[i];
@@ -128,9 +129,42 @@ internal sealed unsafe class StaticBake : IDisposable
         return MeshCache.DetailOf(shape, scale * volume.PixelsPerUnit(model.Translation, viewHeight));
     }
 
+    /// <summary>
+    /// The sides of a square box that face away from every camera of <paramref name="scene"/> when
+    /// all of them look along parallel rays (orthographic): they are never drawn. None otherwise.
+    /// </summary>
+    public static BoxSides AwayFromEveryCamera(RenderScene scene)
+    {
+        var away = scene.Cameras.Count > 0 ? BoxSides.All : BoxSides.None;
+        for (var i = 0; i < scene.Cameras.Count; i++)
+        {
+            var cam = scene.Cameras[i];
+            if (!cam.Orthographic)
+            {
+                return BoxSides.None;
+            }
+
+            var f = cam.Transform.Forward;
+            var faces = BoxSides.None;
+            for (var s = 0; s < 6; s++)
+            {
+                var along = (s / 2) switch { 0 => f.X, 1 => f.Y, _ => f.Z };
+                if (((s & 1) != 0 ? along : -along) > 1e-3f)
+                {
+                    faces |= (BoxSides)(1 << s);
+                }
+            }
+
+            away &= faces;
+        }
+
+        return away;
+    }
+
     private void Bake(RenderScene scene, in ViewVolume volume, int viewHeight)
     {
         _members.Clear();
+        _away = AwayFromEveryCamera(scene);
         var list = scene.MeshRenderers;
         for (var i = 0; i < list.Count; i++)
         {
@@ -152,6 +186,14 @@ internal sealed unsafe class StaticBake : IDisposable
 
         var visible = new BoxSides[_members.Count];
         BoxFaces.Visible(boxes, scene.UnseenSides, visible);
+        for (var i = 0; i < visible.Length; i++)
+        {
+            // Faces turned from every camera would be culled as they are drawn; they need not be sent.
+            if (boxes[i].Square)
+            {
+                visible[i] &= ~_away;
+            }
+        }
 
         // Nearby boxes share a mesh, so a mesh out of view or out of every shadow's reach is drawn
         // cheaply or not at all; in each, higher boxes first: a top is drawn before the base under it.
