@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rl = Raylib_cs.Raylib;
 
 namespace Stepwise.Engine.Raylib;
 
@@ -57,44 +56,5 @@ internal sealed class BakedGeometry
     }
 
     /// <summary>Copies the geometry into raylib-owned memory and uploads it.</summary>
-    public unsafe Raylib_cs.Mesh Upload()
-    {
-        var mesh = default(Raylib_cs.Mesh);
-        var n = Positions.Count;
-        mesh.VertexCount = n;
-        mesh.TriangleCount = Indices.Count / 3;
-        mesh.Vertices = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float)));
-        mesh.Normals = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float)));
-
-        // Raylib binds texture coordinates for every mesh it draws; zeros, unread.
-        mesh.TexCoords = (float*)Rl.MemAlloc((uint)(n * 2 * sizeof(float)));
-        mesh.Colors = (byte*)Rl.MemAlloc((uint)(n * 4));
-        mesh.Indices = (ushort*)Rl.MemAlloc((uint)(Indices.Count * sizeof(ushort)));
-        for (var i = 0; i < n; i++)
-        {
-            var p = Positions[i];
-            var nn = Normals[i];
-            var c = Colors[i];
-            mesh.Vertices[(i * 3) + 0] = p.X;
-            mesh.Vertices[(i * 3) + 1] = p.Y;
-            mesh.Vertices[(i * 3) + 2] = p.Z;
-            mesh.Normals[(i * 3) + 0] = nn.X;
-            mesh.Normals[(i * 3) + 1] = nn.Y;
-            mesh.Normals[(i * 3) + 2] = nn.Z;
-            mesh.TexCoords[(i * 2) + 0] = 0f;
-            mesh.TexCoords[(i * 2) + 1] = 0f;
-            mesh.Colors[(i * 4) + 0] = c.R;
-            mesh.Colors[(i * 4) + 1] = c.G;
-            mesh.Colors[(i * 4) + 2] = c.B;
-            mesh.Colors[(i * 4) + 3] = c.A;
-        }
-
-        for (var i = 0; i < Indices.Count; i++)
-        {
-            mesh.Indices[i] = Indices[i];
-        }
-
-        Rl.UploadMesh(ref mesh, false);
-        return mesh;
-    }
+    public Raylib_cs.Mesh Upload() => MeshCache.Upload(Positions, Normals, null, Colors, Indices);
 }
