@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stepwise.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 
@@ -108,6 +109,7 @@ internal sealed unsafe class MeshCache : IDisposable
     /// memory and uploads them. Without texture coordinates every vertex gets (0, 0): raylib binds
     /// them for every mesh it draws.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Raylib_cs.Mesh Upload(List<Vector3> positions, List<Vector3> normals, List<Vector2>? uv, List<Raylib_cs.Color>? colors, List<ushort> indices)
     {
         var mesh = default(Raylib_cs.Mesh);

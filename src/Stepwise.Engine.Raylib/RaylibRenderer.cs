@@ -59,6 +59,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
     /// <summary>Times the static board has been baked (again) since this renderer was made.</summary>
     public int StaticBakes => _bake.Bakes;
 
+    /// <summary>How long the last bake of the static board took, in milliseconds.</summary>
+    public double LastBakeMilliseconds => _bake.LastBakeMilliseconds;
+
     /// <summary>Static renderers in the bake, drawn as a few merged meshes.</summary>
     public int StaticBaked => _bake.Count;
 

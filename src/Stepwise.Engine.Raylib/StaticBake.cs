@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stepwise.Engine.Maths;
 using Stepwise.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
@@ -24,10 +25,14 @@ internal sealed unsafe class StaticBake : IDisposable
     private readonly List<Member> _members = [];
     private readonly List<Chunk> _chunks = [];
     private readonly Dictionary<(MeshShape Shape, int Detail), MeshGeometry> _units = [];
-    private BoxSides _away;
+    private readonly List<Vector3> _views = [];
+    private readonly List<Vector3> _viewsNow = [];
 
     /// <summary>Times the board was baked since this was made.</summary>
     public int Bakes { get; private set; }
+
+    /// <summary>How long the last bake took, in milliseconds (faces, geometry and upload).</summary>
+    public double LastBakeMilliseconds { get; private set; }
 
     /// <summary>Renderers in the bake.</summary>
     public int Count => _members.Count;
@@ -50,7 +55,8 @@ internal sealed unsafe class StaticBake : IDisposable
     {
         var list = scene.MeshRenderers;
         var k = 0;
-        var same = AwayFromEveryCamera(scene) == _away;
+        ViewsOf(scene, _viewsNow);
+        var same = SameViews(_viewsNow, _views);
         for (var i = 0; i < list.Count; i++)
         {
             var mr = list[i];
@@ -88,14 +94,26 @@ internal sealed unsafe class StaticBake : IDisposable
         _chunks.Clear();
     }
 
-    /// <summary>Vertices of the given local box geometry that the kept sides use, appended in world space.</summary>
-    public static void Append(MeshGeometry unit, in Matrix4x4 raylibRowModel, Raylib_cs.Color color, BoxSides keepLocal, BakedGeometry into)
+    /// <summary>
+    /// The triangles of a box's local geometry that belong to a kept side, appended in world space
+    /// with the vertices they use, leaving out those turned from every one of <paramref name="views"/>
+    /// (directions orthographic cameras look along; none given: all kept).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Append(MeshGeometry unit, in Matrix4x4 raylibRowModel, Raylib_cs.Color color, BoxSides keepLocal, BakedGeometry into, ReadOnlySpan<Vector3> views = default)
     {
         Matrix4x4.Invert(raylibRowModel, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var flip = raylibRowModel.GetDeterminant() < 0f;
-        Span<int> remap = unit.Positions.Count <= 512 ? stackalloc int[unit.Positions.Count] : new int[unit.Positions.Count];
+        var n = unit.Positions.Count;
+        Span<int> remap = n <= 512 ? stackalloc int[n] : new int[n];
+        Span<Vector3> world = n <= 512 ? stackalloc Vector3[n] : new Vector3[n];
         remap.Fill(-1);
+        for (var i = 0; i < n; i++)
+        {
+            world[i] = Vector3.Transform(unit.Positions[i], raylibRowModel);
+        }
+
         for (var t = 0; t < unit.TriangleSides.Count; t++)
         {
             if ((unit.TriangleSides[t] & keepLocal) == BoxSides.None)
@@ -103,22 +121,43 @@ internal sealed unsafe class StaticBake : IDisposable
                 continue;
             }
 
-            Span<int> corner = [unit.Indices[t * 3], unit.Indices[(t * 3) + 1], unit.Indices[(t * 3) + 2]];
-            for (var c = 0; c < 3; c++)
+            // A mirroring model turns the winding round; the faces must still face out.
+            int a = unit.Indices[t * 3], b = unit.Indices[(t * 3) + 1], c = unit.Indices[(t * 3) + 2];
+            if (flip)
             {
-                ref var at = ref remap[corner[c]];
-                if (at < 0)
+                (b, c) = (c, b);
+            }
+
+            if (!views.IsEmpty && TurnedFromAll(Vector3.Cross(world[b] - world[a], world[c] - world[a]), views))
+            {
+                continue;
+            }
+
+            Span<int> corners = [a, b, c];
+            foreach (var v in corners)
+            {
+                if (remap[v] < 0)
                 {
-                    at = into.AddVertex(
-                        Vector3.Transform(unit.Positions[corner[c]], raylibRowModel),
-                        Vector3.Normalize(Vector3.TransformNormal(unit.Normals[corner[c]], normalMatrix)),
-                        color);
+                    remap[v] = into.AddVertex(world[v], Vector3.Normalize(Vector3.TransformNormal(unit.Normals[v], normalMatrix)), color);
                 }
             }
 
-            // A mirroring model turns the winding round; the faces must still face out.
-            into.AddTriangle(remap[corner[0]], flip ? remap[corner[2]] : remap[corner[1]], flip ? remap[corner[1]] : remap[corner[2]]);
+            into.AddTriangle(remap[a], remap[b], remap[c]);
         }
+    }
+
+    // Seen edge-on or from behind by every camera: culled wherever it is drawn.
+    private static bool TurnedFromAll(Vector3 face, ReadOnlySpan<Vector3> views)
+    {
+        foreach (var v in views)
+        {
+            if (Vector3.Dot(face, v) < -1e-7f)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // The mesh detail a member gets, the renderer's own choice for a mesh drawn alone.
@@ -130,41 +169,51 @@ internal sealed unsafe class StaticBake : IDisposable
     }
 
     /// <summary>
-    /// The sides of a square box that face away from every camera of <paramref name="scene"/> when
-    /// all of them look along parallel rays (orthographic): they are never drawn. None otherwise.
+    /// The directions (raylib's axes) the cameras of <paramref name="scene"/> look along, when all of
+    /// them are orthographic: a triangle turned from every one of them is culled wherever it is, so
+    /// it need not be sent. Empty when a camera looks from a point.
     /// </summary>
-    public static BoxSides AwayFromEveryCamera(RenderScene scene)
+    public static void ViewsOf(RenderScene scene, List<Vector3> into)
     {
-        var away = scene.Cameras.Count > 0 ? BoxSides.All : BoxSides.None;
+        into.Clear();
         for (var i = 0; i < scene.Cameras.Count; i++)
         {
             var cam = scene.Cameras[i];
             if (!cam.Orthographic)
             {
-                return BoxSides.None;
+                into.Clear();
+                return;
             }
 
-            var f = cam.Transform.Forward;
-            var faces = BoxSides.None;
-            for (var s = 0; s < 6; s++)
-            {
-                var along = (s / 2) switch { 0 => f.X, 1 => f.Y, _ => f.Z };
-                if (((s & 1) != 0 ? along : -along) > 1e-3f)
-                {
-                    faces |= (BoxSides)(1 << s);
-                }
-            }
-
-            away &= faces;
+            into.Add(Space.ToRaylib(cam.Transform.Forward));
         }
-
-        return away;
     }
 
+    private static bool SameViews(List<Vector3> a, List<Vector3> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (Vector3.DistanceSquared(a[i], b[i]) > 1e-10f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Bake(RenderScene scene, in ViewVolume volume, int viewHeight)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _members.Clear();
-        _away = AwayFromEveryCamera(scene);
+        ViewsOf(scene, _views);
+        var views = _views.ToArray();
         var list = scene.MeshRenderers;
         for (var i = 0; i < list.Count; i++)
         {
@@ -186,14 +235,6 @@ internal sealed unsafe class StaticBake : IDisposable
 
         var visible = new BoxSides[_members.Count];
         BoxFaces.Visible(boxes, scene.UnseenSides, visible);
-        for (var i = 0; i < visible.Length; i++)
-        {
-            // Faces turned from every camera would be culled as they are drawn; they need not be sent.
-            if (boxes[i].Square)
-            {
-                visible[i] &= ~_away;
-            }
-        }
 
         // Nearby boxes share a mesh, so a mesh out of view or out of every shadow's reach is drawn
         // cheaply or not at all; in each, higher boxes first: a top is drawn before the base under it.
@@ -203,6 +244,7 @@ internal sealed unsafe class StaticBake : IDisposable
             .ToArray();
         Dispose();
         Triangles = 0;
+
         var geometry = new BakedGeometry();
         var cell = order.Length > 0 ? CellOf(boxes[order[0]]) : default;
         foreach (var i in order)
@@ -227,11 +269,12 @@ internal sealed unsafe class StaticBake : IDisposable
                 geometry = new BakedGeometry();
             }
 
-            Append(unit, Space.ToRaylibRows(MeshCache.SizingOf(m.Shape) * m.World), Space.ToRaylib(m.Color), keep, geometry);
+            Append(unit, Space.ToRaylibRows(MeshCache.SizingOf(m.Shape) * m.World), Space.ToRaylib(m.Color), keep, geometry, views);
         }
 
         Flush(geometry);
         Bakes++;
+        LastBakeMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     // Squares of the board, CellSize wide, by the centre of a box.
@@ -240,6 +283,7 @@ internal sealed unsafe class StaticBake : IDisposable
 
     // The member's box in world space (engine axes), and for each of its mesh's six sides (raylib
     // axes, as the geometry is tagged) the world side it turns into; not square when turned off the axes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static BoxFaces.Box BoxOf(in Member m, out (BoxSides World, bool Square)[] sides)
     {
         var model = MeshCache.SizingOf(m.Shape) * m.World;

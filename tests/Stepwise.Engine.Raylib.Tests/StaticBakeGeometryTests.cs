@@ -61,6 +61,21 @@ public class StaticBakeGeometryTests
         Assert.All(into.Colors, c => Assert.Equal(new Raylib_cs.Color(200, 100, 50, 255), c));
     }
 
+    [Fact]
+    public void Triangles_turned_from_every_camera_that_looks_along_parallel_rays_are_left_out()
+    {
+        // Seen only from straight above: the top, its four edges and its four corners (their cut
+        // faces lean up), nothing of the sides or the bottom.
+        var into = new BakedGeometry();
+        StaticBake.Append(Unit("bevelled"), Matrix4x4.Identity, new Raylib_cs.Color(1, 2, 3, 255), BoxSides.All, into, [new Vector3(0f, -1f, 0f)]);
+        Assert.Equal(14, into.Indices.Count / 3);
+
+        // A second camera looking along +x brings the box's -x side and what leans its way back.
+        var both = new BakedGeometry();
+        StaticBake.Append(Unit("bevelled"), Matrix4x4.Identity, new Raylib_cs.Color(1, 2, 3, 255), BoxSides.All, both, [new Vector3(0f, -1f, 0f), new Vector3(1f, 0f, 0f)]);
+        Assert.Equal(14 + 2 + 6 + 2, both.Indices.Count / 3);
+    }
+
     private static MeshGeometry Unit(string shape) => shape == "bevelled"
         ? MeshGeometry.BevelledBox(new Vector3(0.96f, 0.28f, 0.96f), 0.1f)
         : MeshGeometry.RoundedBox(new Vector3(0.96f, 0.28f, 0.96f), 0.1f, 2);

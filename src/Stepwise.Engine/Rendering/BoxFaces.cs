@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Stepwise.Engine.Rendering;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Stepwise.Engine.Rendering;
 /// wider slab), or no further than the face's own tolerance with the gap closed at every end (the
 /// sides of two bases deep inside a board, where a ray that does not run down the gap cannot
 /// reach). A box that does not stand square to the axes keeps every face and hides none. Boxes are
-/// sorted once along x, so a board of a thousand tiles is worked out in about a millisecond.
+/// sorted once into squares as wide as the widest box, so each looks only at its neighbours.
 /// </summary>
 public static class BoxFaces
 {
@@ -26,6 +28,7 @@ public static class BoxFaces
     /// sides no camera ever sees (<paramref name="unseen"/>, for example <see cref="BoxSides.Down"/>
     /// for a board only ever looked at from above).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Visible(ReadOnlySpan<Box> boxes, BoxSides unseen, Span<BoxSides> visible)
     {
         if (visible.Length < boxes.Length)
@@ -33,17 +36,23 @@ public static class BoxFaces
             throw new ArgumentException("One result per box is needed.", nameof(visible));
         }
 
+        // Each box by the square (in x and z) of its lowest corner, squares as wide as the widest
+        // box: whatever touches a box starts in one of the squares round its own.
+        var cell = Epsilon;
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            cell = MathF.Max(cell, MathF.Max(boxes[i].Max.X - boxes[i].Min.X, boxes[i].Max.Z - boxes[i].Min.Z));
+        }
+
         var order = new int[boxes.Length];
-        var minX = new float[boxes.Length];
-        var widest = 0f;
+        var keys = new long[boxes.Length];
         for (var i = 0; i < boxes.Length; i++)
         {
             order[i] = i;
-            minX[i] = boxes[i].Min.X;
-            widest = MathF.Max(widest, boxes[i].Max.X - boxes[i].Min.X);
+            keys[i] = Key(Square(boxes[i].Min.X, cell), Square(boxes[i].Min.Z, cell));
         }
 
-        Array.Sort(minX, order);
+        Array.Sort(keys, order);
 
         // First the faces each box covers alone: shaded ones are hidden outright, pressed ones
         // (within tolerance) only where the gap is closed, which needs every box's first answer.
@@ -60,13 +69,20 @@ public static class BoxFaces
             }
 
             var reach = MathF.Max(0f, a.HiddenWithin) + Epsilon;
-            var first = LowerBound(minX, a.Min.X - widest - reach);
-            for (var k = first; k < order.Length && minX[k] <= a.Max.X + reach; k++)
+            var around = reach + Epsilon;
+            for (var x = Square(a.Min.X - around - cell, cell); x <= Square(a.Max.X + around, cell); x++)
             {
-                var j = order[k];
-                if (j != i && boxes[j].Square)
+                for (var z = Square(a.Min.Z - around - cell, cell); z <= Square(a.Max.Z + around, cell); z++)
                 {
-                    Cover(a, boxes[j], j, reach, ref shaded[i], ref pressed[i], against.AsSpan(i * 6, 6));
+                    var key = Key(x, z);
+                    for (var k = LowerBound(keys, key); k < keys.Length && keys[k] == key; k++)
+                    {
+                        var j = order[k];
+                        if (j != i && boxes[j].Square)
+                        {
+                            Cover(a, boxes[j], j, reach, ref shaded[i], ref pressed[i], against.AsSpan(i * 6, 6));
+                        }
+                    }
                 }
             }
         }
@@ -103,6 +119,7 @@ public static class BoxFaces
 
     // The faces of a that b covers: shaded when b stands out past the face at least as far as the
     // gap is wide, pressed when the gap is within reach.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Cover(in Box a, in Box b, int j, float reach, ref BoxSides shaded, ref BoxSides pressed, Span<int> against)
     {
         for (var axis = 0; axis < 3; axis++)
@@ -168,7 +185,11 @@ public static class BoxFaces
 
     private static float Get(Vec3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
 
-    private static int LowerBound(float[] sorted, float value)
+    private static int Square(float at, float cell) => (int)Math.Clamp(MathF.Floor(at / cell), -1e9f, 1e9f);
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private static int LowerBound(long[] sorted, long value)
     {
         int lo = 0, hi = sorted.Length;
         while (lo < hi)
