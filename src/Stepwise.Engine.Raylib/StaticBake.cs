@@ -185,7 +185,18 @@ internal sealed unsafe class StaticBake : IDisposable
                 return;
             }
 
-            into.Add(Space.ToRaylib(cam.Transform.Forward));
+            // A second camera looking the same way (the replay's, drawing into a picture) changes nothing.
+            var f = Space.ToRaylib(cam.Transform.Forward);
+            var known = false;
+            foreach (var v in into)
+            {
+                known |= Vector3.DistanceSquared(v, f) < 1e-10f;
+            }
+
+            if (!known)
+            {
+                into.Add(f);
+            }
         }
     }
 

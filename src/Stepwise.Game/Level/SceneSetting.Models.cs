@@ -55,15 +55,12 @@ public sealed partial class SceneSetting
         return clone;
     }
 
-    private GameObject? PlaceModel(GameObject node, string name)
+    private void PlaceModel(GameObject node, string name)
     {
         if (FindModelConfig(name) is { } mc && InstantiateModel(mc, node) is { } model)
         {
             model.SetAsFirstSibling();
-            return model;
         }
-
-        return null;
     }
 
     private GameObject? LoadTemplate(string path)

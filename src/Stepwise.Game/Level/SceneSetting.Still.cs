@@ -4,18 +4,17 @@ using Stepwise.Engine.Scene;
 namespace Stepwise.Game.Level;
 
 /// <summary>
-/// What of the board stands still, so the renderer may bake it: every node's model, until a gate
-/// starts to slide. The board is only ever looked at from above, so no bottom is ever seen.
+/// What of the board stands still, so the renderer may bake it: the tile models say so in their
+/// files ("Static"), and a gate leaves the baked board when it starts to slide.
 /// </summary>
 public sealed partial class SceneSetting
 {
     [NonSerialized]
     private readonly List<MeshRenderer> _stillScratch = [];
 
-    /// <summary>Marks the renderers of a node's model as standing still (or not) and the board as seen from above.</summary>
+    /// <summary>Marks the renderers under <paramref name="model"/> as standing still, or not.</summary>
     private void MarkStill(GameObject model, bool still)
     {
-        World.RenderScene.UnseenSides = BoxSides.Down;
         _stillScratch.Clear();
         model.GetComponentsInChildren(_stillScratch, includeInactive: true);
         foreach (var mr in _stillScratch)

@@ -1,5 +1,6 @@
 using Stepwise.Engine.Animation;
 using Stepwise.Engine.Maths;
+using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.SceneFiles;
 using Stepwise.Game.Diagnostics;
@@ -166,13 +167,16 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
     {
         _grid.Clear();
         _grid.View = this;
+
+        // The board is only ever looked at from above: no bottom of a tile is ever seen.
+        World.RenderScene.UnseenSides = BoxSides.Down;
         var root = GameObject;
         for (var i = 0; i < root.ChildCount; i++)
         {
             var child = root.GetChild(i);
             var name = child.Name;
             var param = GetParam(name);
-            var model = PlaceModel(child, param["Name"]);
+            PlaceModel(child, param["Name"]);
             if (name == StartName)
             {
                 _start = child;
@@ -212,12 +216,6 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
                 Ufo = Ufo.GetChild(0);
                 Ufo.SetActive(false);
                 continue;
-            }
-
-            // The character and the UFO move; a node's model stands still (a gate until it slides).
-            if (model is not null)
-            {
-                MarkStill(model, still: true);
             }
 
             var nd = new NodeData
