@@ -337,7 +337,8 @@ internal sealed unsafe class StaticBake : IDisposable
             sides[s].Square = false;
         }
 
-        return new BoxFaces.Box(min, max, m.Renderer.HiddenWithin, square);
+        var rounding = m.Shape.Kind == MeshKind.RoundedBox ? m.Shape.Radius * MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length())) : 0f;
+        return new BoxFaces.Box(min, max, m.Renderer.HiddenWithin, square, rounding);
     }
 
     private MeshGeometry UnitOf(in MeshShape shape, int detail)

@@ -8,11 +8,16 @@ namespace Stepwise.Engine.Raylib.Tests;
 /// <summary>Static boxes baked into a few meshes look as they do drawn one by one, and are baked again when what stands changes.</summary>
 public class StaticBoardTests
 {
-    [WindowFact]
-    public void A_baked_board_looks_as_the_same_board_drawn_mesh_by_mesh()
+    // Near, the boxes keep rounded edges; far, their roundings are a pixel or two and become bevels,
+    // and the slits between a slab and its base are a fraction of a pixel: computed in world space
+    // once instead of per copy, a few of those pixels fall on the other side (faces kept or not alike).
+    [WindowTheory]
+    [InlineData(3f, 500)]
+    [InlineData(12f, 100)]
+    public void A_baked_board_looks_as_the_same_board_drawn_mesh_by_mesh(float viewSize, int share)
     {
-        var loose = Draw(still: false, "board-loose.png", out var looseTriangles);
-        var baked = Draw(still: true, "board-baked.png", out var bakedTriangles);
+        var loose = Draw(still: false, viewSize, $"board-loose-{viewSize}.png", out var looseTriangles);
+        var baked = Draw(still: true, viewSize, $"board-baked-{viewSize}.png", out var bakedTriangles);
         int changed = 0, lit = 0;
         for (var y = 0; y < loose.Height; y++)
         {
@@ -25,8 +30,8 @@ public class StaticBoardTests
             }
         }
 
-        Assert.True(lit > loose.Width * loose.Height / 10, $"the board covers only {lit} pixels");
-        Assert.True(changed <= lit / 500, $"{changed} of the board's {lit} pixels differ by more than 48 once baked");
+        Assert.True(lit > 1500, $"the board covers only {lit} pixels");
+        Assert.True(changed <= lit / share, $"{changed} of the board's {lit} pixels differ by more than 48 once baked");
         Assert.True(bakedTriangles * 4 < looseTriangles * 3, $"baked {bakedTriangles} triangles, drawn one by one {looseTriangles}");
     }
 
@@ -60,10 +65,11 @@ public class StaticBoardTests
         Assert.Equal([(1, 24), (1, 24), (2, 22), (3, 22), (3, 22)], bakes);
     }
 
-    private static Picture Draw(bool still, string name, out int triangles)
+    private static Picture Draw(bool still, float viewSize, string name, out int triangles)
     {
         var world = new HeadlessHost().World;
         Board(world, still);
+        Camera.MainOf(world)!.OrthographicSize = viewSize;
         var path = Artifacts.PathOf(name);
         var sent = 0;
         var host = new RaylibHost(world, new HostOptions { Width = 640, Height = 360, Frames = 2, ScreenshotPath = path, Audio = false, Msaa = false })

@@ -21,7 +21,8 @@ public static class BoxFaces
     /// <param name="Max">Its highest corner.</param>
     /// <param name="HiddenWithin">How wide a gap, closed at its ends, still hides a face of this box behind a covering box.</param>
     /// <param name="Square">False for a box turned off the axes: it keeps its faces and covers nothing.</param>
-    public readonly record struct Box(Vec3 Min, Vec3 Max, float HiddenWithin = 0f, bool Square = true);
+    /// <param name="Rounding">How far in from its faces its edges are rounded or cut: it covers only what lies behind its flat parts.</param>
+    public readonly record struct Box(Vec3 Min, Vec3 Max, float HiddenWithin = 0f, bool Square = true, float Rounding = 0f);
 
     /// <summary>
     /// Fills <paramref name="visible"/> with the faces of each box that may be seen, given the
@@ -161,15 +162,17 @@ public static class BoxFaces
         }
     }
 
-    // How far b stands out past a's extent on the two axes other than the face's own (negative: it does not cover it).
+    // How far b's flat part stands out past the flat part of a's face, on the two axes other than
+    // the face's own (negative: it does not cover it). What a's rounded rim keeps is its neighbour's.
     private static float Overhang(in Box a, in Box b, int axis)
     {
         var least = float.MaxValue;
+        var inset = a.Rounding - b.Rounding;
         for (var other = 0; other < 3; other++)
         {
             if (other != axis)
             {
-                least = MathF.Min(least, MathF.Min(Get(a.Min, other) - Get(b.Min, other), Get(b.Max, other) - Get(a.Max, other)));
+                least = MathF.Min(least, MathF.Min(Get(a.Min, other) - Get(b.Min, other), Get(b.Max, other) - Get(a.Max, other)) + inset);
             }
         }
 

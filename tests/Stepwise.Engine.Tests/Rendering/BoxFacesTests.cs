@@ -14,13 +14,14 @@ public class BoxFacesTests
     [InlineData("0.02 away, standing out 0.02 all round", 0.52f, 0.8f, -0.52f, 0.52f, -0.52f, 0.52f, true, true)]
     [InlineData("0.02 away, standing out 0.01", 0.52f, 0.8f, -0.51f, 0.51f, -0.51f, 0.51f, true, false)]
     [InlineData("0.08 away, the gap open at its ends", 0.58f, 1.5f, -0.5f, 0.5f, -0.5f, 0.5f, true, false)]
+    [InlineData("0.02 away, standing out 0.02 all round, its edges rounded 0.05", 0.52f, 0.8f, -0.52f, 0.52f, -0.52f, 0.52f, true, false, 0.05f)]
     [InlineData("touching, turned off the axes", 0.5f, 1.5f, -0.5f, 0.5f, -0.5f, 0.5f, false, false)]
-    public void A_face_goes_when_a_box_covers_it_close_in_front(string why, float minX, float maxX, float minY, float maxY, float minZ, float maxZ, bool square, bool hidden)
+    public void A_face_goes_when_a_box_covers_it_close_in_front(string why, float minX, float maxX, float minY, float maxY, float minZ, float maxZ, bool square, bool hidden, float rounding = 0f)
     {
         BoxFaces.Box[] boxes =
         [
             new(new Vec3(-0.5f), new Vec3(0.5f), HiddenWithin: 0.1f),
-            new(new Vec3(minX, minY, minZ), new Vec3(maxX, maxY, maxZ), Square: square),
+            new(new Vec3(minX, minY, minZ), new Vec3(maxX, maxY, maxZ), Square: square, Rounding: rounding),
         ];
         var visible = new BoxSides[2];
         BoxFaces.Visible(boxes, BoxSides.Down, visible);
