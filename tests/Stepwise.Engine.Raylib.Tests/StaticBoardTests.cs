@@ -110,7 +110,9 @@ public class StaticBoardTests
             var t = new GameObject(world, "Top");
             t.SetParent(tile);
             t.Transform.LocalPosition = new Vec3(0f, 0.36f, 0f);
-            t.AddComponent<MeshRenderer>().Set(MeshShape.RoundedBox(new Vec3(0.96f, 0.28f, 0.96f), 0.1f), new Material(Color.FromBytes(139, 209, 124))).Static = still;
+            var tr = t.AddComponent<MeshRenderer>().Set(MeshShape.RoundedBox(new Vec3(0.96f, 0.28f, 0.96f), 0.1f), new Material(Color.FromBytes(139, 209, 124)));
+            tr.Static = still;
+            tr.HiddenWithin = 0.05f;
             tiles.Add(tile);
         }
 

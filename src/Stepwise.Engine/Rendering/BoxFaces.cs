@@ -59,6 +59,7 @@ public static class BoxFaces
         // (within tolerance) only where the gap is closed, which needs every box's first answer.
         var shaded = new BoxSides[boxes.Length];
         var pressed = new BoxSides[boxes.Length];
+        var roofed = new BoxSides[boxes.Length];
         var against = new int[boxes.Length * 6];
         Array.Fill(against, -1);
         for (var i = 0; i < boxes.Length; i++)
@@ -81,7 +82,7 @@ public static class BoxFaces
                         var j = order[k];
                         if (j != i && boxes[j].Square)
                         {
-                            Cover(a, boxes[j], j, reach, ref shaded[i], ref pressed[i], against.AsSpan(i * 6, 6));
+                            Cover(a, boxes[j], j, reach, ref shaded[i], ref pressed[i], ref roofed[i], against.AsSpan(i * 6, 6));
                         }
                     }
                 }
@@ -101,7 +102,7 @@ public static class BoxFaces
             {
                 var side = (BoxSides)(1 << s);
                 var j = against[(i * 6) + s];
-                if ((pressed[i] & side) != BoxSides.None && j >= 0 && Closed(s / 2, unseen, shaded[i] | pressed[i], shaded[j] | pressed[j]))
+                if ((pressed[i] & side) != BoxSides.None && j >= 0 && Closed(s / 2, unseen, roofed[i], roofed[j]))
                 {
                     hidden |= side;
                 }
@@ -118,19 +119,21 @@ public static class BoxFaces
         return ((coveredA | unseen) & ends) == ends && ((coveredB | unseen) & ends) == ends;
     }
 
-    // The faces of a that b covers: shaded when b stands out past the face at least as far as the
-    // gap is wide, pressed when the gap is within reach.
+    // The faces of a that b covers, gap within reach: shaded when b's flat part stands out past the
+    // face's at least as far as the gap is wide; else pressed (hidden only where the gap is closed).
+    // Roofed ignores roundings: a slit along a rounded edge opens only into the gap behind it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Cover(in Box a, in Box b, int j, float reach, ref BoxSides shaded, ref BoxSides pressed, Span<int> against)
+    private static void Cover(in Box a, in Box b, int j, float reach, ref BoxSides shaded, ref BoxSides pressed, ref BoxSides roofed, Span<int> against)
     {
         for (var axis = 0; axis < 3; axis++)
         {
-            var overhang = Overhang(a, b, axis);
-            if (overhang < -Epsilon)
+            var box = Overhang(a, b, axis, rounded: false);
+            if (box < -Epsilon)
             {
                 continue;
             }
 
+            var flat = Overhang(a, b, axis, rounded: true);
             var aMin = Get(a.Min, axis);
             var aMax = Get(a.Max, axis);
             var bMin = Get(b.Min, axis);
@@ -139,19 +142,20 @@ public static class BoxFaces
             // b reaches past the face and starts no further than reach in front of it.
             if (bMax > aMax + Epsilon && bMin <= aMax + reach)
             {
-                Mark(Side(axis, positive: true), MathF.Max(0f, bMin - aMax), overhang, axis * 2 + 1, j, ref shaded, ref pressed, against);
+                Mark(Side(axis, positive: true), MathF.Max(0f, bMin - aMax), flat, axis * 2 + 1, j, ref shaded, ref pressed, ref roofed, against);
             }
 
             if (bMin < aMin - Epsilon && bMax >= aMin - reach)
             {
-                Mark(Side(axis, positive: false), MathF.Max(0f, aMin - bMax), overhang, axis * 2, j, ref shaded, ref pressed, against);
+                Mark(Side(axis, positive: false), MathF.Max(0f, aMin - bMax), flat, axis * 2, j, ref shaded, ref pressed, ref roofed, against);
             }
         }
     }
 
-    private static void Mark(BoxSides side, float gap, float overhang, int slot, int j, ref BoxSides shaded, ref BoxSides pressed, Span<int> against)
+    private static void Mark(BoxSides side, float gap, float flat, int slot, int j, ref BoxSides shaded, ref BoxSides pressed, ref BoxSides roofed, Span<int> against)
     {
-        if (overhang + Epsilon >= gap)
+        roofed |= side;
+        if (flat + Epsilon >= gap)
         {
             shaded |= side;
         }
@@ -164,10 +168,10 @@ public static class BoxFaces
 
     // How far b's flat part stands out past the flat part of a's face, on the two axes other than
     // the face's own (negative: it does not cover it). What a's rounded rim keeps is its neighbour's.
-    private static float Overhang(in Box a, in Box b, int axis)
+    private static float Overhang(in Box a, in Box b, int axis, bool rounded)
     {
         var least = float.MaxValue;
-        var inset = a.Rounding - b.Rounding;
+        var inset = rounded ? a.Rounding - b.Rounding : 0f;
         for (var other = 0; other < 3; other++)
         {
             if (other != axis)

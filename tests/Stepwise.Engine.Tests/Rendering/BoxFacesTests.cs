@@ -30,20 +30,22 @@ public class BoxFacesTests
     }
 
     // A 3 × 3 board of tiles 1 apart, each a base under a slab 0.02 wider all round and 0.02 above
-    // it. Bases hide sides up to 0.1 away where the gap is closed, slabs only what touches them.
+    // it. Bases hide sides up to 0.1 away where the gap is closed, slabs up to 0.05 (never closed: their tops are open).
     [Theory]
     [InlineData(0, 0, BoxSides.Left | BoxSides.Right | BoxSides.Back | BoxSides.Forward)] // a corner: every gap beside it opens out
     [InlineData(1, 0, BoxSides.Left | BoxSides.Right | BoxSides.Back)] // the gap behind it is closed at both ends
     [InlineData(1, 1, BoxSides.None)] // the middle base shows nothing at all
     [InlineData(2, 1, BoxSides.Right | BoxSides.Back | BoxSides.Forward)] // the gaps to its neighbours in the row open onto the rim
-    public void On_a_board_a_base_shows_only_what_opens_onto_its_rim(int x, int z, BoxSides expected)
+    [InlineData(1, 1, BoxSides.None, 0.1f)] // under a rounded slab the slit round the base's top opens only into closed gaps
+    [InlineData(1, 0, BoxSides.Left | BoxSides.Right | BoxSides.Back | BoxSides.Up, 0.1f)] // at the rim the slit shows the base's top
+    public void On_a_board_a_base_shows_only_what_opens_onto_its_rim(int x, int z, BoxSides expected, float rounding = 0f)
     {
         var boxes = new List<BoxFaces.Box>();
         for (var k = 0; k < 9; k++)
         {
             float cx = k % 3, cz = k / 3;
-            boxes.Add(new(new Vec3(cx - 0.48f, 0.22f, cz - 0.48f), new Vec3(cx + 0.48f, 0.5f, cz + 0.48f)));
-            boxes.Add(new(new Vec3(cx - 0.46f, -0.3f, cz - 0.46f), new Vec3(cx + 0.46f, 0.2f, cz + 0.46f), HiddenWithin: 0.1f));
+            boxes.Add(new(new Vec3(cx - 0.48f, 0.22f, cz - 0.48f), new Vec3(cx + 0.48f, 0.5f, cz + 0.48f), HiddenWithin: 0.05f, Rounding: rounding));
+            boxes.Add(new(new Vec3(cx - 0.46f, -0.3f, cz - 0.46f), new Vec3(cx + 0.46f, 0.2f, cz + 0.46f), HiddenWithin: 0.1f, Rounding: rounding * 0.6f));
         }
 
         var visible = new BoxSides[boxes.Count];
