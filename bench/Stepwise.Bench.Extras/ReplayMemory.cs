@@ -68,10 +68,10 @@ public static class ReplayMemory
             var before = GC.GetAllocatedBytesForCurrentThread();
             host.Frame();
             var after = GC.GetAllocatedBytesForCurrentThread();
-            if (record.Images.Count != lastCount)
+            if (record.PictureCount != lastCount)
             {
                 captures++;
-                lastCount = record.Images.Count;
+                lastCount = record.PictureCount;
             }
 
             // Once the budget has been reached every capture reuses a dropped picture.
@@ -91,7 +91,7 @@ public static class ReplayMemory
 
         // Without the budget one picture is kept for every capture of the run: six frames at 60 a second.
         var uncapped = (long)(frames / 6) * picture;
-        var pictures = record.Images.Count;
+        var pictures = record.PictureCount;
         var interval = record.CaptureInterval;
         var playFrames = 0;
         record.Play(() => { });

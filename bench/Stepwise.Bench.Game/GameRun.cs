@@ -215,6 +215,7 @@ public sealed class GameRun
             _allocatedAtFrame = allocatedNow;
             _allocatingFrames = 0;
             _mostInAFrame = 0;
+            AllocatingFrames.Clear();
             recording.Clear();
             _index++;
             return;
@@ -225,6 +226,10 @@ public sealed class GameRun
         {
             _allocatingFrames++;
             _mostInAFrame = Math.Max(_mostInAFrame, inFrame);
+            if (AllocatingFrames.Count < AllocatingFrames.Capacity)
+            {
+                AllocatingFrames.Add((_index, inFrame, Record.Instance is { IsPlaying: true } ? "rewind" : Record.Instance is { IsStartRecord: true } ? "recording" : "other"));
+            }
         }
 
         times[_index - 1] = dt;
@@ -290,8 +295,8 @@ public sealed class GameRun
             BigBoard.Frame(Stepwise.Engine.Rendering.Camera.MainOf(world)!, BoardNodes);
         }
 
-        // The start-up's check of the guide videos decodes a few frames of each on a thread of
-        // its own, a megabyte at a time: what is measured are the steady frames after it.
+        // The start-up's check of the guide videos probes each and decodes a frame of it on a
+        // thread of its own: what is measured are the steady frames after it.
         var checkStarted = _clock.Elapsed;
         while (!Stepwise.GameComposition.GuideVideoCheck.IsCompleted)
         {
@@ -445,6 +450,8 @@ public sealed class GameRun
 
         ResidentAfter = Resident();
         HeldReplayBytes = Record.Instance?.HeldBytes ?? 0;
+        StoredReplayBytes = Record.Instance?.StoredBytes ?? 0;
+        ReplayPictures = Record.Instance?.PictureCount ?? 0;
     }
 
     private static long Resident()
@@ -459,8 +466,17 @@ public sealed class GameRun
     /// <summary>Resident bytes once its failure panel is up.</summary>
     public long ResidentAfter { get; private set; }
 
+    /// <summary>The first allocating frames of the last stretch: index, bytes, what the replay was doing.</summary>
+    public List<(int Frame, long Bytes, string Replay)> AllocatingFrames { get; } = new(32);
+
     /// <summary>Bytes the replay holds after the run: pictures stored and spare.</summary>
     public long HeldReplayBytes { get; private set; }
+
+    /// <summary>Bytes the run's pictures take as the replay keeps them.</summary>
+    public long StoredReplayBytes { get; private set; }
+
+    /// <summary>Pictures the run's rewind showed.</summary>
+    public int ReplayPictures { get; private set; }
 
     // The first level whose palette has a loop and a turn, with the most slots among those.
     private static (int Id, OperatorType Turn, int Slots) PickLevel(MainGame game)

@@ -68,6 +68,17 @@ public static class Program
             return Probe(probe);
         }
 
+        // Only the three-block run that walks, fails and rewinds, N times, MSAA off: its resident memory and allocations.
+        if (args.Length == 2 && args[0] == "--rewind" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var runs) && runs > 0)
+        {
+            return Rewinds(runs);
+        }
+
+        if (args.Length == 1 && args[0] == "--video-check")
+        {
+            return VideoCheck();
+        }
+
         if (args.Length == 2 && args[0] == "--rounds" && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0)
         {
             _roundCount = rounds;
@@ -174,6 +185,58 @@ public static class Program
 
         var floor = Floor.Run(game.FloorScene, false, Warmup, Measured);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(nodes == 0 ? "shipped level" : $"{nodes} tiles")}: game {game.IdleResult.Median:0.00} ms (p99 {game.IdleResult.P99:0.00}, {game.IdleResult.BytesPerFrame:0.#} B a frame on every thread), floor {floor.Median:0.00} ms, ratio {game.IdleResult.Median / floor.Median:0.00}, {game.MeshCalls} mesh calls, {game.Triangles} triangles, static board baked in {game.BakeMilliseconds:0.0} ms, load {LoadAverage()}"));
+        return 0;
+    }
+
+    private static int Rewinds(int runs)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var grown = new List<double>();
+        Console.WriteLine($"load average {LoadAverage()}");
+        for (var i = 0; i < runs; i++)
+        {
+            var fail = new GameRun(Warmup, Measured, GameRun.Case.WalkFail, msaa: false);
+            if (fail.Play() != 0 || fail.RunResult is not { } m || !fail.Rewound)
+            {
+                Console.Error.WriteLine("bench: the failing run did not fail and rewind.");
+                return 1;
+            }
+
+            var mb = (fail.ResidentAfter - fail.ResidentBefore) / (1024.0 * 1024.0);
+            grown.Add(mb);
+            var frames = string.Join(", ", fail.AllocatingFrames.Select(f => string.Create(c, $"#{f.Frame} {f.Bytes} B ({f.Replay})")));
+            Console.WriteLine(string.Create(c, $"run {i + 1}: resident {fail.ResidentBefore / 1048576.0:0.0} -> {fail.ResidentAfter / 1048576.0:0.0} MB ({mb:+0.0;-0.0} MB), replay holds {fail.HeldReplayBytes / 1048576.0:0.00} MB ({fail.ReplayPictures} pictures in {fail.StoredReplayBytes / 1048576.0:0.00} MB), {m.AllocatingFrames} of {m.Times.Length} frames allocated, most {m.MostInAFrame} B: {frames}; load {LoadAverage()}"));
+        }
+
+        Console.WriteLine(string.Create(c, $"resident growth: median {Median(grown):0.0} MB, {grown.Min():0.0} to {grown.Max():0.0} MB over {runs} runs"));
+        return 0;
+    }
+
+    // What the start-up's background check of the guide videos costs: every shipped clip of the
+    // first language, asked once on a fresh decoder, with the bytes every thread allocated meanwhile.
+    private static int VideoCheck()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var folder = Path.Combine(AppInfo.FindAssetsRoot(), "Resources", "Videos");
+        var decoder = new Stepwise.Engine.Video.Ffmpeg.FfmpegVideoDecoder();
+        if (!decoder.IsAvailable)
+        {
+            Console.Error.WriteLine("bench: ffmpeg is not installed.");
+            return 1;
+        }
+
+        var clips = Directory.GetFiles(folder, "*.webm").Order(StringComparer.Ordinal).ToList();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var sw = Stopwatch.StartNew();
+        var decoding = 0;
+        foreach (var file in clips)
+        {
+            decoding += decoder.CanDecode(new Stepwise.Engine.Video.VideoClip(Path.GetFileNameWithoutExtension(file), file)) ? 1 : 0;
+        }
+
+        var ms = sw.Elapsed.TotalMilliseconds;
+        var bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Console.WriteLine(string.Create(c, $"{clips.Count} clips, {decoding} decode: {bytes / 1024.0:0} KB allocated on every thread ({bytes / 1024.0 / clips.Count:0} KB a clip), {ms:0} ms; load {LoadAverage()}"));
         return 0;
     }
 
@@ -309,7 +372,7 @@ public static class Program
         sb.Append(c, $"| **per extra tile** (10 → 1,000) | {floorPerNode:0.0} µs | **{perNode:0.0} µs** | | | | ≤ 10 µs: {(perNode <= 10 ? "met" : "**not met**")} |\n\n");
 
         sb.Append("## Allocation on every thread\n\n");
-        sb.Append("`GC.GetTotalAllocatedBytes(precise: true)` read at every frame: what all threads allocated (a background task, a decoder, the frame itself). The median round, and the worst round beside it. Every stretch starts once the start-up's background check of the guide videos has ended: it decodes the first frames of each guide clip once, on a thread of its own, up to a megabyte in a frame while it runs (the figures of earlier runs counted it in the idle rows).\n\n");
+        sb.Append("`GC.GetTotalAllocatedBytes(precise: true)` read at every frame: what all threads allocated (a background task, a decoder, the frame itself). The median round, and the worst round beside it. Every stretch starts once the start-up's background check of the guide videos has ended: it probes each guide clip once, on a thread of its own, and decodes its first frame scaled down to 8×8 (the figures of earlier runs counted it in the idle rows, when it decoded frames at full size).\n\n");
         sb.Append("| case | bytes a frame (mean) | frames that allocated | most in one frame | worst round: bytes a frame, frames | goal |\n|---|---:|---:|---:|---:|---|\n");
         foreach (var key in new[] { "idle off", "run off", "fail off", "idle on", "run on", "fail on", "board 1000" })
         {

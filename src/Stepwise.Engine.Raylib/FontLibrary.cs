@@ -1,6 +1,4 @@
 using System.Text;
-using Stepwise.Engine.Logging;
-using Rl = Raylib_cs.Raylib;
 
 namespace Stepwise.Engine.Raylib;
 

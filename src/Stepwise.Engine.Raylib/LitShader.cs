@@ -1,6 +1,3 @@
-using System.Numerics;
-using Rl = Raylib_cs.Raylib;
-
 namespace Stepwise.Engine.Raylib;
 
 /// <summary>

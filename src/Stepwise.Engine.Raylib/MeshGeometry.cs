@@ -1,6 +1,3 @@
-using System.Numerics;
-using Stepwise.Engine.Rendering;
-
 namespace Stepwise.Engine.Raylib;
 
 /// <summary>

@@ -1,6 +1,4 @@
 using Stepwise.Engine.Audio;
-using Stepwise.Engine.Logging;
-using Rl = Raylib_cs.Raylib;
 
 namespace Stepwise.Engine.Raylib;
 

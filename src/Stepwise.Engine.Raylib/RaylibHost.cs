@@ -1,7 +1,4 @@
 using Stepwise.Engine.Scene;
-using Stepwise.Engine.UI;
-using Rl = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Stepwise.Engine.Raylib;
 

@@ -1,5 +1,4 @@
 using Stepwise.Engine.Input;
-using Rl = Raylib_cs.Raylib;
 using RlKey = Raylib_cs.KeyboardKey;
 
 namespace Stepwise.Engine.Raylib;

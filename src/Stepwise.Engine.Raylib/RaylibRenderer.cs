@@ -1,8 +1,4 @@
-using System.Numerics;
-using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Scene;
-using Rl = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Stepwise.Engine.Raylib;
 

@@ -1,5 +1,3 @@
-using Stepwise.Engine.UI;
-
 namespace Stepwise.Engine.Raylib;
 
 /// <summary>Measures UI text with the baked font, baking characters it has not met before first.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Stepwise.Engine.Maths;
 
 namespace Stepwise.Engine.Raylib;

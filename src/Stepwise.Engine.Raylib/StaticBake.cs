@@ -1,8 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Stepwise.Engine.Maths;
-using Stepwise.Engine.Rendering;
-using Rl = Raylib_cs.Raylib;
 
 namespace Stepwise.Engine.Raylib;
 

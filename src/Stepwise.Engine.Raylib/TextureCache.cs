@@ -1,8 +1,3 @@
-using Stepwise.Engine.Logging;
-using Stepwise.Engine.Rendering;
-using Rl = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
-
 namespace Stepwise.Engine.Raylib;
 
 /// <summary>

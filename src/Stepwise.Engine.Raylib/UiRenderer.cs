@@ -1,7 +1,3 @@
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.UI;
-using Rl = Raylib_cs.Raylib;
-
 namespace Stepwise.Engine.Raylib;
 
 /// <summary>

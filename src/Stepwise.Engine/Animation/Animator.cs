@@ -1,7 +1,3 @@
-using System.Numerics;
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Engine.Animation;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Stepwise.Engine.Resources;
-
 namespace Stepwise.Engine.Audio;
 
 /// <summary>A sound file (WAV or OGG) loaded by resource path, e.g. "Audio/walk". The device decodes it when first played.</summary>

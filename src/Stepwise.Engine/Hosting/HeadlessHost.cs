@@ -1,6 +1,3 @@
-using Stepwise.Engine.Logging;
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Engine.Hosting;
 
 /// <summary>

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Stepwise.Engine.Logging;
-using Stepwise.Engine.Resources;
 
 namespace Stepwise.Engine.Localization;
 

@@ -1,5 +1,3 @@
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Engine.Rendering;
 
 /// <summary>Draws a world; the host sets one on <see cref="World.Renderer"/>. Headless worlds have none.</summary>

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Stepwise.Engine.Maths;
 
 namespace Stepwise.Engine.Rendering;
 

@@ -1,5 +1,4 @@
 using Stepwise.Engine.Audio;
-using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Video;
 
 namespace Stepwise.Engine.Resources;

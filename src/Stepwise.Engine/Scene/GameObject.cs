@@ -43,6 +43,12 @@ public sealed partial class GameObject
 
     public int ChildCount => _children.Count;
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children, so that objects moved under this one later
+    /// (a highlight going from block to block during a run) do not grow its list in that frame.
+    /// </summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
+
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Stepwise.Engine.Hosting;
 using Stepwise.Engine.Localization;
-using Stepwise.Engine.Resources;
 using Stepwise.Engine.Storage;
 
 namespace Stepwise.Engine.Scene;

@@ -1,7 +1,4 @@
 using Stepwise.Engine.Input;
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Resources;
-using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.UI;
 
 namespace Stepwise.Engine.Scene;

@@ -1,4 +1,3 @@
-using Stepwise.Engine.Logging;
 using Stepwise.Engine.Timing;
 
 namespace Stepwise.Engine.Scene;

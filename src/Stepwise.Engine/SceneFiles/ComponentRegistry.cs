@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Stepwise.Engine.Scene;
 
 namespace Stepwise.Engine.SceneFiles;
 

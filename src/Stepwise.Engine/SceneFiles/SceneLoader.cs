@@ -1,6 +1,3 @@
-using Stepwise.Engine.Resources;
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Engine.SceneFiles;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Stepwise.Engine.Scene;
 
 namespace Stepwise.Engine.SceneFiles;
 

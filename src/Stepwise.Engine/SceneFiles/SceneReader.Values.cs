@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text.Json;
-using Stepwise.Engine.Scene;
 
 namespace Stepwise.Engine.SceneFiles;
 

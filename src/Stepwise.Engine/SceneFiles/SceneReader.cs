@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
 
 namespace Stepwise.Engine.SceneFiles;

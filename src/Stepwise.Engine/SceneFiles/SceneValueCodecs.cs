@@ -1,8 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Stepwise.Engine.Maths;
 
 namespace Stepwise.Engine.SceneFiles;
 

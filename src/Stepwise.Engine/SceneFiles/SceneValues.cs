@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using Stepwise.Engine.Resources;
 
 namespace Stepwise.Engine.SceneFiles;
 

@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Numerics;
 using System.Text.Json.Nodes;
-using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
 
 namespace Stepwise.Engine.SceneFiles;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Stepwise.Engine.Logging;
 
 namespace Stepwise.Engine.Storage;
 

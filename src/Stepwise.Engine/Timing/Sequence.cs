@@ -1,5 +1,4 @@
 using System.Collections;
-using Stepwise.Engine.Scene;
 
 namespace Stepwise.Engine.Timing;
 

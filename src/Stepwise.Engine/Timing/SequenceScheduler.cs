@@ -1,6 +1,4 @@
 using System.Collections;
-using Stepwise.Engine.Logging;
-using Stepwise.Engine.Scene;
 
 namespace Stepwise.Engine.Timing;
 

@@ -1,6 +1,3 @@
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Engine.Tweening;
 
 /// <summary>

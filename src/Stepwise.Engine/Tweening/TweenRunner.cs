@@ -1,7 +1,3 @@
-using System.Numerics;
-using Stepwise.Engine.Logging;
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
 using Stepwise.Engine.Timing;
 
 namespace Stepwise.Engine.Tweening;

@@ -1,7 +1,3 @@
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-
 namespace Stepwise.Engine.UI;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Engine.UI;
 
 /// <summary>

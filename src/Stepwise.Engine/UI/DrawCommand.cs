@@ -1,6 +1,4 @@
 using System.Globalization;
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
 
 namespace Stepwise.Engine.UI;
 

@@ -1,5 +1,4 @@
 using Stepwise.Engine.Input;
-using Stepwise.Engine.Scene;
 
 namespace Stepwise.Engine.UI;
 

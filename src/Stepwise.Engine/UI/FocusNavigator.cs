@@ -1,6 +1,4 @@
 using Stepwise.Engine.Input;
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
 
 namespace Stepwise.Engine.UI;
 

@@ -1,6 +1,3 @@
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-
 namespace Stepwise.Engine.UI;
 
 /// <summary>

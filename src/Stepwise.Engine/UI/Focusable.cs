@@ -1,5 +1,3 @@
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Engine.UI;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.SceneFiles;
-
 namespace Stepwise.Engine.UI;
 
 /// <summary>A filled rectangle, or a texture tinted by the colour, with optionally rounded corners.</summary>

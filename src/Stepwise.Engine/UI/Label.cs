@@ -1,5 +1,3 @@
-using Stepwise.Engine.SceneFiles;
-
 namespace Stepwise.Engine.UI;
 
 /// <summary>

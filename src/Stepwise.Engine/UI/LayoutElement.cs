@@ -1,5 +1,3 @@
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Engine.UI;
 
 /// <summary>Tells a layout group the size a child wants, or that it stays out of the layout.</summary>

@@ -1,6 +1,3 @@
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Engine.UI;
 
 /// <summary>The pointer as the event system sees it; one instance is reused for every event.</summary>

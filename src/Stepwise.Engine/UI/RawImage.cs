@@ -1,6 +1,3 @@
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.SceneFiles;
-
 namespace Stepwise.Engine.UI;
 
 /// <summary>Shows any texture over its rectangle: a render target, a video frame, a loaded picture.</summary>

@@ -1,5 +1,3 @@
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Engine.UI;
 
 /// <summary>
@@ -11,44 +9,18 @@ namespace Stepwise.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Transform
 {
-    private Vec2 _anchorMin = new(0.5f, 0.5f);
-    private Vec2 _anchorMax = new(0.5f, 0.5f);
-    private Vec2 _pivot = new(0.5f, 0.5f);
-    private Vec2 _anchoredPosition;
-    private Vec2 _sizeDelta = new(100f, 100f);
+    public Vec2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
-    public Vec2 AnchorMin
-    {
-        get => _anchorMin;
-        set => _anchorMin = value;
-    }
-
-    public Vec2 AnchorMax
-    {
-        get => _anchorMax;
-        set => _anchorMax = value;
-    }
+    public Vec2 AnchorMax { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>The point of the rectangle, in 0..1 of its size, that its position names.</summary>
-    public Vec2 Pivot
-    {
-        get => _pivot;
-        set => _pivot = value;
-    }
+    public Vec2 Pivot { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>The pivot's offset from the anchor reference point, in parent units.</summary>
-    public Vec2 AnchoredPosition
-    {
-        get => _anchoredPosition;
-        set => _anchoredPosition = value;
-    }
+    public Vec2 AnchoredPosition { get; set; }
 
     /// <summary>The size beyond what the anchors span: the whole size when both anchors meet.</summary>
-    public Vec2 SizeDelta
-    {
-        get => _sizeDelta;
-        set => _sizeDelta = value;
-    }
+    public Vec2 SizeDelta { get; set; } = new(100f, 100f);
 
     /// <summary>The parent rectangle, or null for a rectangle whose parent is not a UI rectangle (a canvas root).</summary>
     public RectTransform? ParentRect => GameObject?.Parent?.Transform as RectTransform;
@@ -56,8 +28,8 @@ public sealed class RectTransform : Transform
     /// <summary>The rectangle's size in its own units; setting it keeps the anchors and changes the size delta.</summary>
     public Vec2 Size
     {
-        get => (ParentSize() * (_anchorMax - _anchorMin)) + _sizeDelta;
-        set => _sizeDelta = value - (ParentSize() * (_anchorMax - _anchorMin));
+        get => (ParentSize() * (AnchorMax - AnchorMin)) + SizeDelta;
+        set => SizeDelta = value - (ParentSize() * (AnchorMax - AnchorMin));
     }
 
     /// <summary>The rectangle in its own space: (−size × pivot, size).</summary>
@@ -66,7 +38,7 @@ public sealed class RectTransform : Transform
         get
         {
             var size = Size;
-            return new LocalRect(-size.X * _pivot.X, -size.Y * _pivot.Y, size.X, size.Y);
+            return new LocalRect(-size.X * Pivot.X, -size.Y * Pivot.Y, size.X, size.Y);
         }
     }
 
@@ -75,13 +47,13 @@ public sealed class RectTransform : Transform
         get
         {
             var r = AnchorReference();
-            return new Vec3(r.X + _anchoredPosition.X, r.Y + _anchoredPosition.Y, base.LocalPosition.Z);
+            return new Vec3(r.X + AnchoredPosition.X, r.Y + AnchoredPosition.Y, base.LocalPosition.Z);
         }
 
         set
         {
             var r = AnchorReference();
-            _anchoredPosition = new Vec2(value.X - r.X, value.Y - r.Y);
+            AnchoredPosition = new Vec2(value.X - r.X, value.Y - r.Y);
             base.LocalPosition = new Vec3(0f, 0f, value.Z);
         }
     }
@@ -96,17 +68,17 @@ public sealed class RectTransform : Transform
     /// <summary>Sets both anchors to one point.</summary>
     public void SetAnchors(Vec2 point)
     {
-        _anchorMin = point;
-        _anchorMax = point;
+        AnchorMin = point;
+        AnchorMax = point;
     }
 
     /// <summary>Stretches the rectangle over its whole parent with no margin.</summary>
     public void Stretch()
     {
-        _anchorMin = Vec2.Zero;
-        _anchorMax = Vec2.One;
-        _sizeDelta = Vec2.Zero;
-        _anchoredPosition = Vec2.Zero;
+        AnchorMin = Vec2.Zero;
+        AnchorMax = Vec2.One;
+        SizeDelta = Vec2.Zero;
+        AnchoredPosition = Vec2.Zero;
     }
 
     /// <summary>The four corners in world space: bottom left, top left, top right, bottom right.</summary>
@@ -158,7 +130,7 @@ public sealed class RectTransform : Transform
         }
 
         var pr = p.Rect;
-        var point = _anchorMin + ((_anchorMax - _anchorMin) * _pivot);
+        var point = AnchorMin + ((AnchorMax - AnchorMin) * Pivot);
         return new Vec2(pr.X + (pr.Width * point.X), pr.Y + (pr.Height * point.Y));
     }
 }

@@ -1,6 +1,3 @@
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Engine.UI;
 
 /// <summary>Turns elements' local rectangles into screen-space draw commands for one canvas.</summary>

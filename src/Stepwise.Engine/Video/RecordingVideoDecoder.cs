@@ -1,5 +1,3 @@
-using Stepwise.Engine.Maths;
-
 namespace Stepwise.Engine.Video;
 
 /// <summary>

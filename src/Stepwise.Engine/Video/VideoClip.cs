@@ -1,5 +1,3 @@
-using Stepwise.Engine.Resources;
-
 namespace Stepwise.Engine.Video;
 
 /// <summary>A video file loaded by resource path (a guide video); the decoder opens it when a player prepares it.</summary>

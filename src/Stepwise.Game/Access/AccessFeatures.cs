@@ -1,6 +1,3 @@
-using Stepwise.Engine.Scene;
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Access;
 
 /// <summary>

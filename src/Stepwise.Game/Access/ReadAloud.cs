@@ -1,7 +1,4 @@
 using Stepwise.Engine.Audio;
-using Stepwise.Engine.Scene;
-using Stepwise.Game.Editor;
-using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Access;
 

@@ -1,10 +1,3 @@
-using System.Globalization;
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Editor;
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Access;
 
 /// <summary>

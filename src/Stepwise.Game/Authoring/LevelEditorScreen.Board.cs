@@ -1,12 +1,3 @@
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Diagnostics;
-using Stepwise.Game.Game;
-using Stepwise.Game.Level;
-
 namespace Stepwise.Game.Authoring;
 
 /// <summary>The board of the editor: the level as the game builds it, a grid at the cursor's height, the cursor, and the search behind the verdict.</summary>

@@ -1,10 +1,3 @@
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Editor;
-using Stepwise.Game.Diagnostics;
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Authoring;
 
 /// <summary>

@@ -1,7 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Stepwise.Engine.Maths;
-using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Authoring;
 

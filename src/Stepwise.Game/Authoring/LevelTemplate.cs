@@ -1,10 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Authoring;
 

@@ -1,10 +1,3 @@
-using System.Globalization;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Game.Editor;
-using Stepwise.Game.Game;
-using Stepwise.Game.Level;
-
 namespace Stepwise.Game.Authoring;
 
 /// <summary>What the level checker says of a made level.</summary>

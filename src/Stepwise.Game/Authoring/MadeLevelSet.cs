@@ -1,9 +1,3 @@
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Game.Data;
-using Stepwise.Game.Game;
-using Stepwise.Game.Level;
-
 namespace Stepwise.Game.Authoring;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Authoring;
 
 /// <summary>

@@ -1,8 +1,4 @@
-using System.Globalization;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.UI;
 using Stepwise.Game.Extras;
-using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Authoring;
 

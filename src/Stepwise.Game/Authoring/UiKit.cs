@@ -1,8 +1,3 @@
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Editor;
-
 namespace Stepwise.Game.Authoring;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Stepwise.Game.Data;
 
 /// <summary>Binds a record type to the resource path of its table asset ("Configs/SceneConfig").</summary>

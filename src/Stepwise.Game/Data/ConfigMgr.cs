@@ -1,9 +1,5 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using System.Reflection;
 using Stepwise.Engine.Resources;
-using Stepwise.Engine.Scene;
-using Stepwise.Game.Diagnostics;
 
 namespace Stepwise.Game.Data;
 

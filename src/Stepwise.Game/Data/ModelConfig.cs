@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Stepwise.Game.Data;
 
 /// <summary>A model placed on grid nodes of one name, with its local placement and the levels it applies to.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Stepwise.Game.Data;
 
 /// <summary>One level: the scene template to clone, the camera placement and its guide video.</summary>

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text;
-using Stepwise.Engine.Maths;
 
 namespace Stepwise.Game.Data;
 

@@ -1,6 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Game.Data;
 
 /// <summary>

@@ -1,9 +1,6 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
 
 namespace Stepwise.Game.Data;
 

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Stepwise.Engine.Maths;
-
 namespace Stepwise.Game.Data;
 
 public static partial class Util

@@ -1,13 +1,8 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using Stepwise.Engine.Maths;
 using Stepwise.Engine.Resources;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Timing;
-using Stepwise.Game.Diagnostics;
 
 namespace Stepwise.Game.Data;
 

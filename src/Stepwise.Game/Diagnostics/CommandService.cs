@@ -1,10 +1,7 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
 using Stepwise.Engine.Logging;
-using Stepwise.Engine.Scene;
-using Stepwise.Game.Data;
 
 namespace Stepwise.Game.Diagnostics;
 

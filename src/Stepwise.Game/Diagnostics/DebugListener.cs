@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
-using System.Diagnostics.CodeAnalysis;
 using System.Net.Sockets;
-using Stepwise.Game.Data;
 
 namespace Stepwise.Game.Diagnostics;
 

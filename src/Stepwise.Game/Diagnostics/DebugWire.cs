@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Stepwise.Game.Data;
 
 namespace Stepwise.Game.Diagnostics;
 

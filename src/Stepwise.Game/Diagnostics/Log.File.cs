@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text;
-using Stepwise.Engine.Scene;
 
 namespace Stepwise.Game.Diagnostics;
 

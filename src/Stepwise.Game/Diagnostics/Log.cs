@@ -1,9 +1,6 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using System.Text;
 using Stepwise.Engine.Logging;
 using Stepwise.Engine.Resources;
-using Stepwise.Engine.Scene;
 
 namespace Stepwise.Game.Diagnostics;
 

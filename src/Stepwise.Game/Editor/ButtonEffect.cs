@@ -1,8 +1,6 @@
 using System.Collections;
-using Stepwise.Engine.Scene;
 using Stepwise.Engine.Timing;
 using Stepwise.Engine.Tweening;
-using Stepwise.Engine.UI;
 using Stepwise.Game.Access;
 
 namespace Stepwise.Game.Editor;

@@ -1,9 +1,3 @@
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Data;
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Editor;
 
 /// <summary>

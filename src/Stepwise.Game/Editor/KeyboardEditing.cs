@@ -1,8 +1,5 @@
 using Stepwise.Engine.Input;
-using Stepwise.Engine.Scene;
 using Stepwise.Game.Extras;
-using Stepwise.Game.Game;
-using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Editor;
 

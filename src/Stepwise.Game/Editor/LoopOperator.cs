@@ -1,8 +1,3 @@
-using System.Globalization;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
-
 namespace Stepwise.Game.Editor;
 
 /// <summary>

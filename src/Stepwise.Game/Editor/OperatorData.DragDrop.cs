@@ -1,8 +1,3 @@
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Editor;
 
 /// <summary>A block's drag and drop: the press, following the pointer, the hold that deletes, and the drop into a slot row (the program's or "My block") or a loop.</summary>

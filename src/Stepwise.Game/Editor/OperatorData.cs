@@ -1,10 +1,5 @@
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Tweening;
-using Stepwise.Engine.UI;
 using Stepwise.Game.Access;
-using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Editor;
 

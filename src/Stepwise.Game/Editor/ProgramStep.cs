@@ -1,5 +1,3 @@
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Editor;
 
 /// <summary>

@@ -1,10 +1,3 @@
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Data;
-using Stepwise.Game.Game;
-using Stepwise.Game.Level;
-
 namespace Stepwise.Game.Editor;
 
 /// <summary>
@@ -24,7 +17,6 @@ public sealed class RoutineDock : SingleComponent<RoutineDock>
     [NonSerialized]
     private bool _isTarget;
 
-    /// <summary>The panel of the world, set when it is created.</summary>
     /// <summary>The slot row of "My block".</summary>
     public GameObject? Slots { get; set; }
 

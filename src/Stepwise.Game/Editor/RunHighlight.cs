@@ -1,9 +1,3 @@
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Editor;
 
 /// <summary>
@@ -184,10 +178,17 @@ public sealed class RunHighlight : Component
                 lap = step.CallLap;
             }
 
-            _blocks.Add(strip?.ViewOf(step?.Block));
+            var block = strip?.ViewOf(step?.Block);
+            _blocks.Add(block);
             _calls.Add(call);
             _loops.Add(loop);
             _laps.Add(lap);
+
+            // The glow moves from block to block during the run (a loop gets the badge too): each
+            // view has room for them now, so the steps' frames do not grow a list of children.
+            RoomForMarks(block);
+            RoomForMarks(call);
+            RoomForMarks(loop);
             if (loop is not null && lap == 1)
             {
                 // The badge's texts are made now, in the click's frame, not lap by lap.
@@ -196,6 +197,14 @@ public sealed class RunHighlight : Component
                     _ = BadgeText(k, loop.LoopNum);
                 }
             }
+        }
+    }
+
+    private static void RoomForMarks(OperatorData? view)
+    {
+        if (view is { GameObject.IsDestroyed: false } v)
+        {
+            v.GameObject.EnsureChildCapacity(v.GameObject.ChildCount + 2);
         }
     }
 

@@ -1,6 +1,3 @@
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.UI;
-
 namespace Stepwise.Game.Editor;
 
 /// <summary>A scroll view that tells listeners when a drag of its content starts and ends.</summary>

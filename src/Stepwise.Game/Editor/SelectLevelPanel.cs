@@ -1,10 +1,3 @@
-using Stepwise.Game.Data;
-using System.Globalization;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Editor;
 
 /// <summary>

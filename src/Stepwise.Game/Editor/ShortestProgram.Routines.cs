@@ -1,5 +1,3 @@
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Editor;
 
 // The "My block" strips a search tries, fewest slots first, and the turn rule both strips keep.

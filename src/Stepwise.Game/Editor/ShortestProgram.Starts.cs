@@ -1,6 +1,3 @@
-using Stepwise.Game.Game;
-using Stepwise.Game.Level;
-
 namespace Stepwise.Game.Editor;
 
 // The hint: which of the child's blocks a shortest program can keep, tried longest first.

@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using Stepwise.Engine.Maths;
-using Stepwise.Game.Game;
-using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Editor;
 

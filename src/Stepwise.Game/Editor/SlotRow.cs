@@ -1,6 +1,3 @@
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.UI;
-
 namespace Stepwise.Game.Editor;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
-
 namespace Stepwise.Game.Editor;
 
 /// <summary>

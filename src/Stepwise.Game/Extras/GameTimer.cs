@@ -1,9 +1,4 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using Stepwise.Engine.Localization;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Extras;
 

@@ -1,7 +1,3 @@
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-
 namespace Stepwise.Game.Extras;
 
 /// <summary>

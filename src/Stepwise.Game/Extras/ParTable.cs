@@ -1,7 +1,4 @@
-using System.Globalization;
 using Stepwise.Engine.Resources;
-using Stepwise.Engine.Scene;
-using Stepwise.Game.Diagnostics;
 
 namespace Stepwise.Game.Extras;
 

@@ -1,7 +1,4 @@
-using Stepwise.Engine.Scene;
 using Stepwise.Engine.Storage;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Extras;
 

@@ -1,9 +1,3 @@
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Data;
-
 namespace Stepwise.Game.Extras;
 
 /// <summary>
@@ -12,11 +6,15 @@ namespace Stepwise.Game.Extras;
 /// texture) is read back every <see cref="RecordDuration"/> seconds of frame time while
 /// recording; playback shows one picture every time more than 0.02 s has passed.
 /// <para>
+/// The pictures are kept by <see cref="RewindPictures"/>: the newest in full, every older one as
+/// the blocks in which it differs from the next, so a run of a few seconds holds a few megabytes
+/// and the rewind shows every pixel as it was taken.
+/// </para>
+/// <para>
 /// Memory stays bounded: the pictures are kept within <see cref="MemoryBudget"/> bytes. When the
-/// next one would not fit, every second stored picture is dropped and from then
-/// on pictures are taken at twice the interval, so the rewind still spans the whole run at the
-/// same pace. Dropped pictures are reused for later captures, so recording allocates nothing once
-/// the budget is reached.
+/// next one might not fit, every second stored picture is dropped and from then on pictures are
+/// taken at twice the interval, so the rewind still spans the whole run at the same pace. The
+/// room freed serves later captures, so recording allocates nothing once the budget is reached.
 /// </para>
 /// </summary>
 [FieldNames]
@@ -26,15 +24,16 @@ public sealed class Record : SingleComponent<Record>
     private const float PlayStepSeconds = 0.02f;
 
     private bool _enabled;
+    private long _memoryBudget = DefaultMemoryBudget;
     private Camera? _recordCamera;
     private float _recordDuration = 0.08f;
     private float _captureInterval = 0.08f;
 
     // What a recording and its playback have under way: made at run time, never part of a file.
     [NonSerialized]
-    private List<Texture2D> _textureList = [];
+    private RewindPictures? _pictures;
     [NonSerialized]
-    private List<Texture2D> _spare = [];
+    private long _bytesEach;
     [NonSerialized]
     private RenderTexture? _renderTexture;
     [NonSerialized]
@@ -77,14 +76,25 @@ public sealed class Record : SingleComponent<Record>
 
     /// <summary>
     /// Size of the render target made when the record camera has none of its own: sized for the
-    /// replay's look, not the window (480×270 is 0.5 MB a picture).
+    /// replay's look, not the window (480×270 is 0.5 MB a picture in full).
     /// </summary>
     public int TextureWidth { get; set; } = 480;
 
     public int TextureHeight { get; set; } = 270;
 
-    /// <summary>Most bytes the stored pictures may take together.</summary>
-    public long MemoryBudget { get; set; } = DefaultMemoryBudget;
+    /// <summary>Most bytes the stored pictures, with the one being read back, may take together.</summary>
+    public long MemoryBudget
+    {
+        get => _memoryBudget;
+        set
+        {
+            _memoryBudget = value;
+            if (_pictures is not null)
+            {
+                _pictures.Budget = value;
+            }
+        }
+    }
 
     /// <summary>The capture interval a run starts with.</summary>
     public float RecordDuration => _recordDuration;
@@ -96,43 +106,33 @@ public sealed class Record : SingleComponent<Record>
 
     public bool IsStartRecord => _isStartRecord;
 
-    /// <summary>Stored pictures, oldest first.</summary>
-    public IReadOnlyList<Texture2D> Images => _textureList;
+    /// <summary>Stored pictures.</summary>
+    public int PictureCount => _pictures?.Count ?? 0;
 
-    /// <summary>Bytes the stored pictures hold.</summary>
-    public long StoredBytes
+    /// <summary>Bytes the stored pictures take as kept (the newest in full, the others as differences).</summary>
+    public long StoredBytes => _pictures?.StoredBytes ?? 0;
+
+    /// <summary>Bytes held in all: the pictures' store with its room to spare, and the play view's picture.</summary>
+    public long HeldBytes => (_pictures?.HeldBytes ?? 0) + (_playTexture?.Pixels!.Length ?? 0);
+
+    /// <summary>The store behind the pictures; null before the first capture or reserve.</summary>
+    public RewindPictures? Pictures => _pictures;
+
+    /// <summary>Writes stored picture <paramref name="index"/> (0 = oldest) into <paramref name="rgba"/>, as it was read back.</summary>
+    public void CopyPicture(int index, byte[] rgba)
     {
-        get
+        if (_pictures is null)
         {
-            long total = 0;
-            for (var i = 0; i < _textureList.Count; i++)
-            {
-                total += _textureList[i].Pixels!.Length;
-            }
-
-            return total;
+            throw new ArgumentOutOfRangeException(nameof(index), "No pictures are stored.");
         }
-    }
 
-    /// <summary>Bytes held in all: stored pictures, reusable spares and the play view's picture.</summary>
-    public long HeldBytes
-    {
-        get
-        {
-            var total = StoredBytes;
-            for (var i = 0; i < _spare.Count; i++)
-            {
-                total += _spare[i].Pixels!.Length;
-            }
-
-            return total + (_playTexture?.Pixels!.Length ?? 0);
-        }
+        _pictures.CopyPicture(index, rgba);
     }
 
     /// <summary>The picture on the play view: one texture, refilled at each playback step.</summary>
     public Texture2D? ShownImage => _playTexture;
 
-    /// <summary>Index in <see cref="Images"/> of the picture on the play view; -1 before any playback.</summary>
+    /// <summary>Index (0 = oldest) of the stored picture on the play view; -1 before any playback.</summary>
     public int ShownIndex => _shownIndex;
 
     public RenderTexture? RenderTexture => _renderTexture;
@@ -144,9 +144,14 @@ public sealed class Record : SingleComponent<Record>
             return;
         }
 
-        // The pictures are kept as spares for the next run's captures; the budget covers them too.
-        _spare.AddRange(_textureList);
-        _textureList.Clear();
+        // The room stays for the next run's captures; what the pictures took tells its reserve what to expect.
+        if (_pictures is { Count: > 1 } p)
+        {
+            _bytesEach = (p.StoredBytes - p.FrameBytes) / (p.Count - 1);
+        }
+
+        _pictures?.Clear();
+        _shownIndex = -1;
         _captureInterval = _recordDuration;
     }
 
@@ -180,18 +185,15 @@ public sealed class Record : SingleComponent<Record>
             return;
         }
 
-        var bytes = (long)_renderTexture.Width * _renderTexture.Height * 4;
-        var wanted = (long)MathF.Ceiling(MathF.Min(seconds, 3600f) / _recordDuration) + 1;
-        var affordable = Math.Max(2, MemoryBudget / bytes);
-        var target = Math.Min(wanted, affordable);
+        var pictures = PicturesFor(_renderTexture);
+        var wanted = (int)MathF.Ceiling(MathF.Min(seconds, 3600f) / _recordDuration) + 1;
 
-        // The lists too: growing one mid-run would allocate in the frame that takes a picture.
-        _textureList.EnsureCapacity((int)target);
-        _spare.EnsureCapacity((int)target);
-        for (var have = _spare.Count + _textureList.Count; have < target; have++)
-        {
-            _spare.Add(new Texture2D(_renderTexture.Width, _renderTexture.Height));
-        }
+        // Each difference twice what the last run's took; before any run, a 32nd of a picture (a
+        // character walking or falling changes about 2 KB from one picture to the next). A run that
+        // needs more makes a chunk when it needs it.
+        var each = _bytesEach == 0 ? pictures.FrameBytes / 32 : Math.Max(pictures.FrameBytes / 64, _bytesEach * 2);
+
+        pictures.Reserve(wanted, each);
 
         // The rewind shows its pictures through one more, made now rather than when a failed run starts rewinding.
         if (_playTexture is null || _playTexture.Width != _renderTexture.Width || _playTexture.Height != _renderTexture.Height)
@@ -220,7 +222,7 @@ public sealed class Record : SingleComponent<Record>
             return;
         }
 
-        if (_textureList.Count == 0)
+        if (PictureCount == 0)
         {
             // A run that ended before its first picture: nothing to rewind, go straight on.
             EndRecord();
@@ -230,7 +232,8 @@ public sealed class Record : SingleComponent<Record>
 
         _endCallback = callback;
         PlayView?.GameObject.SetActive(true);
-        Show(_textureList.Count - 1);
+        _shownIndex = -1;
+        Show(PictureCount - 1);
         _isPlaying = true;
         _curTime = 0;
         _playIndex = 0;
@@ -261,8 +264,8 @@ public sealed class Record : SingleComponent<Record>
     {
         // A copy starts with no pictures of its own rather than sharing this one's lists.
         var c = (Record)base.CloneShallow();
-        c._textureList = [];
-        c._spare = [];
+        c._pictures = null;
+        c._bytesEach = 0;
         c._playTexture = null;
         c._shownIndex = -1;
         c._isPlaying = false;
@@ -279,7 +282,7 @@ public sealed class Record : SingleComponent<Record>
             return;
         }
 
-        var count = _textureList.Count;
+        var count = PictureCount;
         var index = count - 1 - _playIndex;
         if (index >= 0)
         {
@@ -314,75 +317,57 @@ public sealed class Record : SingleComponent<Record>
             return;
         }
 
-        var bytes = (long)_renderTexture.Width * _renderTexture.Height * 4;
-        if ((_textureList.Count + 1) * bytes > MemoryBudget && _textureList.Count >= 2)
+        var pictures = PicturesFor(_renderTexture);
+        if (!pictures.HasRoomForNext)
         {
-            Thin();
+            pictures.Thin();
+            _captureInterval *= 2f;
         }
 
-        var image = TakeSpare(_renderTexture.Width, _renderTexture.Height);
         if (_renderTexture.Reader is { } reader)
         {
-            reader.ReadPixels(_renderTexture, image.Pixels!);
+            reader.ReadPixels(_renderTexture, pictures.CaptureBuffer);
         }
         else
         {
             // Nothing draws without a backend: a blank picture, as a fresh one would be.
-            Array.Clear(image.Pixels!);
+            Array.Clear(pictures.CaptureBuffer);
         }
 
-        image.Apply();
-        _textureList.Add(image);
+        pictures.Add();
     }
 
-    /// <summary>
-    /// Drops every second picture and doubles the capture interval. Counted back from the picture
-    /// about to be taken, so it too lands at the new spacing from the last one kept.
-    /// </summary>
-    private void Thin()
+    // The store for pictures of the target's size; a target of another size starts a new one.
+    private RewindPictures PicturesFor(RenderTexture target)
     {
-        var next = _textureList.Count;
-        var kept = 0;
-        for (var i = 0; i < _textureList.Count; i++)
+        if (_pictures is null || _pictures.Width != target.Width || _pictures.Height != target.Height)
         {
-            if ((next - i) % 2 == 0)
-            {
-                _textureList[kept++] = _textureList[i];
-            }
-            else
-            {
-                _spare.Add(_textureList[i]);
-            }
+            _pictures = new RewindPictures(target.Width, target.Height, _memoryBudget);
         }
 
-        _textureList.RemoveRange(kept, _textureList.Count - kept);
-        _captureInterval *= 2f;
-    }
-
-    private Texture2D TakeSpare(int width, int height)
-    {
-        while (_spare.Count > 0)
-        {
-            var last = _spare[^1];
-            _spare.RemoveAt(_spare.Count - 1);
-            if (last.Width == width && last.Height == height)
-            {
-                return last;
-            }
-        }
-
-        return new Texture2D(width, height);
+        return _pictures;
     }
 
     private void Show(int index)
     {
-        var image = _textureList[index];
-        if (_playTexture is null || _playTexture.Width != image.Width || _playTexture.Height != image.Height)
+        var pictures = _pictures!;
+        if (_playTexture is null || _playTexture.Width != pictures.Width || _playTexture.Height != pictures.Height)
         {
-            _playTexture = new Texture2D(image.Width, image.Height);
+            _playTexture = new Texture2D(pictures.Width, pictures.Height);
+            _shownIndex = -1;
         }
 
-        Buffer.BlockCopy(image.Pixels!, 0, _playTexture.Pixels!, 0, image.Pixels!.Length);
+        // The rewind runs newest first: each picture is the one shown before, patched.
+        var pixels = _playTexture.Pixels!;
+        if (index == _shownIndex - 1)
+        {
+            pictures.StepBack(pixels, index);
+        }
+        else if (index != _shownIndex)
+        {
+            pictures.CopyPicture(index, pixels);
+        }
+
         _playTexture.Apply();
         _shownIndex = index;
         if (PlayView is not null)

@@ -1,9 +1,5 @@
 using System.Collections;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
 using Stepwise.Game.Access;
-using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Extras;
 

@@ -1,8 +1,3 @@
-using System.Globalization;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Extras;
 
 /// <summary>

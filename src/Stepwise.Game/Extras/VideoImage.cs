@@ -1,13 +1,7 @@
 using System.Collections;
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Timing;
-using Stepwise.Engine.UI;
 using Stepwise.Engine.Video.Ffmpeg;
 using Stepwise.Engine.Video;
-using Stepwise.Game.Data;
-using Stepwise.Game.Diagnostics;
 
 namespace Stepwise.Game.Extras;
 

@@ -1,7 +1,4 @@
-using System.Globalization;
 using Stepwise.Engine.Localization;
-using Stepwise.Engine.Scene;
-using Stepwise.Game.Data;
 
 namespace Stepwise.Game.Game;
 

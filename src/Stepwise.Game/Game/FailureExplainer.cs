@@ -1,9 +1,3 @@
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Diagnostics;
-using Stepwise.Game.Level;
-
 namespace Stepwise.Game.Game;
 
 /// <summary>

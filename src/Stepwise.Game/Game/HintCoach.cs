@@ -1,10 +1,3 @@
-using System.Globalization;
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Editor;
-using Stepwise.Game.Level;
-
 namespace Stepwise.Game.Game;
 
 /// <summary>
@@ -31,8 +24,9 @@ public sealed class HintCoach : RunWatcher
     // A ghost over one of the child's own blocks hovers just above it, so both can be seen.
     private const float LiftedBy = 104f;
 
+    // Room for every level's count from the start, so the frame of a level's first failure adds to it without growing it.
     [NonSerialized]
-    private readonly Dictionary<int, int> _failures = [];
+    private readonly Dictionary<int, int> _failures = new(64);
 
     [NonSerialized]
     private readonly Dictionary<int, int> _given = [];

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Stepwise.Engine.Storage;
 using Stepwise.Game.Extras;
 

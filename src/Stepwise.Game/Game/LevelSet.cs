@@ -1,5 +1,3 @@
-using Stepwise.Game.Data;
-
 namespace Stepwise.Game.Game;
 
 /// <summary>

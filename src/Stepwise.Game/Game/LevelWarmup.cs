@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using Stepwise.Engine.Scene;
-using Stepwise.Game.Editor;
-using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Stepwise.Game.Game;
 
 /// <summary>How positions and directions read in log lines: (2.0, 1.0, 3.0).</summary>

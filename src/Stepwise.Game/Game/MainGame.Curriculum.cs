@@ -1,5 +1,3 @@
-using Stepwise.Game.Data;
-
 namespace Stepwise.Game.Game;
 
 /// <summary>The controller's level table and chapters, and progress that follows its levels when the play order changes.</summary>

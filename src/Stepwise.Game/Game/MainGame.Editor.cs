@@ -1,6 +1,3 @@
-using Stepwise.Engine.Scene;
-using Stepwise.Game.Editor;
-
 namespace Stepwise.Game.Game;
 
 /// <summary>The controller's side of the program editor: the template blocks and the strip's slot sums.</summary>

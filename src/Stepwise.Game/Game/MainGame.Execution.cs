@@ -1,5 +1,4 @@
 using System.Collections;
-using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
 

@@ -1,5 +1,3 @@
-using Stepwise.Game.Editor;
-
 namespace Stepwise.Game.Game;
 
 /// <summary>

@@ -1,13 +1,4 @@
-using System.Globalization;
-using Stepwise.Engine.Rendering;
 using Stepwise.Engine.Resources;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Data;
-using Stepwise.Game.Diagnostics;
-using Stepwise.Game.Editor;
-using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
 

@@ -1,5 +1,4 @@
 using Stepwise.Engine.Resources;
-using Stepwise.Engine.Scene;
 using Stepwise.Engine.Video;
 using Stepwise.Game.Extras;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using Stepwise.Engine.Timing;
 using Stepwise.Engine.Tweening;
-using Stepwise.Game.Diagnostics;
 
 namespace Stepwise.Game.Game;
 
@@ -20,7 +19,16 @@ public sealed partial class MainGame
 
     private static readonly WaitForSeconds _walkWait = new(WalkSeconds);
     private static readonly WaitForSeconds _turnWait = new(TurnSeconds);
+
+    // The result's waits, shared like the steps' so a failed run's frames build none.
+    private static readonly WaitForSeconds _winWait = new(0.5f);
+    private static readonly WaitForSeconds _dieWait = new(DieSeconds);
+    private static readonly WaitForSeconds _afterReplayWait = new(1f);
     private static readonly Vec3 _quarterTurn = new(0f, 90f, 0f);
+
+    // What the rewind calls back when it has played: made once, not at every failure.
+    [NonSerialized]
+    private Action? _showFailPanel;
 
     /// <summary>
     /// Animates a step the engine has just made: walks one unit or turns a quarter. The returned
@@ -72,7 +80,6 @@ public sealed partial class MainGame
     /// <summary>Presents the result and ends the run: the win animation and panel, or the die animation, the replay and the failure panel.</summary>
     public IEnumerator OnExecuteFinishStandard(ResultState rs)
     {
-        var ui = MainUi;
         if (rs == ResultState.Win)
         {
             if (_set.IsShipped)
@@ -84,7 +91,7 @@ public sealed partial class MainGame
             EndReplayRecording();
             FireTrigger("IsSmile");
             PlayEffect(WinSound);
-            yield return new WaitForSeconds(0.5f);
+            yield return _winWait;
             if (CurrentSetting is { } level)
             {
                 yield return level.PlayWinAnimation(ShowWinPanel);
@@ -100,15 +107,17 @@ public sealed partial class MainGame
             PlayEffect(FailSound);
             Log.Info("开始播放动画");
             FireTrigger(rs == ResultState.FallFail ? "IsDie2" : "IsDie1");
-            yield return new WaitForSeconds(DieSeconds);
+            yield return _dieWait;
             Log.Info("播放回放");
             EndReplayRecording();
-            PlayReplay(() => ui?.FailPanel?.SetActive(true));
-            yield return new WaitForSeconds(1f);
+            PlayReplay(_showFailPanel ??= ShowFailPanel);
+            yield return _afterReplayWait;
         }
 
         EndRun();
     }
+
+    private void ShowFailPanel() => MainUi?.FailPanel?.SetActive(true);
 
     private void ShowWinPanel()
     {

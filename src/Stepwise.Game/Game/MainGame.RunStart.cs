@@ -1,7 +1,4 @@
-using Stepwise.Game.Diagnostics;
-using Stepwise.Game.Editor;
 using Stepwise.Game.Extras;
-using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
 

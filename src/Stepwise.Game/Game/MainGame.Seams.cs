@@ -1,4 +1,3 @@
-using Stepwise.Engine.UI;
 using Stepwise.Game.Extras;
 
 namespace Stepwise.Game.Game;

@@ -1,10 +1,4 @@
 using Stepwise.Engine.Audio;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
-using Stepwise.Game.Data;
-using Stepwise.Game.Editor;
-using Stepwise.Game.Level;
 
 namespace Stepwise.Game.Game;
 

@@ -1,7 +1,3 @@
-using Stepwise.Game.Diagnostics;
-using Stepwise.Game.Editor;
-using Stepwise.Game.Level;
-
 namespace Stepwise.Game.Game;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Stepwise.Engine.UI;
-using Stepwise.Game.Level;
-
 namespace Stepwise.Game.Game;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Engine.UI;
 using Stepwise.Game.Extras;
 
 namespace Stepwise.Game.Game;

@@ -1,6 +1,3 @@
-using Stepwise.Engine.Maths;
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Level;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using System.Globalization;
-using Stepwise.Engine.Maths;
-using Stepwise.Game.Diagnostics;
-using Stepwise.Game.Game;
 using NodeData = Stepwise.Game.Level.SceneSetting.NodeData;
 
 namespace Stepwise.Game.Level;

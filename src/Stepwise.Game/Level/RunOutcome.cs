@@ -1,5 +1,3 @@
-using Stepwise.Game.Game;
-
 namespace Stepwise.Game.Level;
 
 /// <summary>How a run ended: the result, the index of the step it came at (−1 for an empty program) and why it failed.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Stepwise.Engine.Scene;
 using Stepwise.Engine.Timing;
 using Stepwise.Engine.Tweening;
 using Stepwise.Game.Access;

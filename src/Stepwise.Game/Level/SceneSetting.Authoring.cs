@@ -1,5 +1,3 @@
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Game.Level;
 
 /// <summary>What the level editor offers as buttons on a loaded level; the game itself never calls these.</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using Stepwise.Engine.Timing;
 using Stepwise.Engine.Tweening;
-using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Level;
 

@@ -1,8 +1,3 @@
-using System.Globalization;
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Game.Level;
 
 /// <summary>Labels that show on each special tile what it does.</summary>

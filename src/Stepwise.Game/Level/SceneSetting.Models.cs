@@ -1,8 +1,3 @@
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Scene;
-using Stepwise.Game.Data;
-using Stepwise.Game.Diagnostics;
-
 namespace Stepwise.Game.Level;
 
 /// <summary>Display models for nodes, chosen from the model table by node name and level.</summary>

@@ -1,10 +1,4 @@
 using Stepwise.Engine.Animation;
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
-using Stepwise.Engine.SceneFiles;
-using Stepwise.Game.Diagnostics;
-using Stepwise.Game.Game;
 
 namespace Stepwise.Game.Level;
 

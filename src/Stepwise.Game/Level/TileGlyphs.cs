@@ -1,6 +1,3 @@
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
-
 namespace Stepwise.Game.Level;
 
 /// <summary>

@@ -1,8 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Stepwise.Engine.Maths;
-using Stepwise.Engine.Rendering;
-using Stepwise.Engine.Scene;
 
 namespace Stepwise.Game.Level;
 

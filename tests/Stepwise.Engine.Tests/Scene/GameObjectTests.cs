@@ -7,6 +7,35 @@ namespace Stepwise.Engine.Tests.Scene;
 public class GameObjectTests
 {
     [Fact]
+    public void A_parent_with_room_made_takes_a_moved_child_without_allocating()
+    {
+        var host = new HeadlessHost();
+        var root = new GameObject(host.World, "Strip");
+        var blocks = Enumerable.Range(0, 4).Select(i => GameObject.CreateChild(root, "Block" + i)).ToList();
+        foreach (var b in blocks)
+        {
+            for (var k = 0; k < 4; k++)
+            {
+                GameObject.CreateChild(b, "Part" + k);
+            }
+
+            b.EnsureChildCapacity(b.ChildCount + 1);
+        }
+
+        var ring = GameObject.CreateChild(root, "Ring");
+        ring.SetParent(blocks[0], worldPositionStays: false);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var b in blocks)
+        {
+            ring.SetParent(b, worldPositionStays: false);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(blocks[^1], ring.Parent);
+        Assert.Equal(5, blocks[^1].ChildCount);
+    }
+
+    [Fact]
     public void Children_are_found_by_path_and_keep_their_sibling_order()
     {
         var host = new HeadlessHost();

@@ -73,7 +73,9 @@ public sealed class FfmpegVideoDecoderTests : IDisposable
         File.WriteAllBytes(truncated, File.ReadAllBytes(_fixture)[..200]);
         var decoder = new FfmpegVideoDecoder();
 
-        foreach (var path in new[] { junk, truncated })
+        // Its header reads as a video stream; only decoding a frame finds it broken.
+        var garbled = Path.Combine(AppContext.BaseDirectory, "Video", "Fixtures", "testsrc-160x90-garbled-frames.webm");
+        foreach (var path in new[] { junk, truncated, garbled })
         {
             var clip = new VideoClip(Path.GetFileName(path), path);
             await Assert.ThrowsAsync<VideoDecodeException>(() => decoder.OpenAsync(clip, CancellationToken.None));

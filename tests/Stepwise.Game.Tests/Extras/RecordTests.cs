@@ -58,13 +58,13 @@ public sealed class RecordTests : IDisposable
 
         // At 60 frames a second the timer passes 0.08 s after five frames; the sixth takes the picture.
         _w.Host.Frames(60);
-        Assert.Equal(10, _record.Images.Count);
-        Assert.Equal(Enumerable.Range(1, 10), _record.Images.Select(StampingReader.Number));
+        Assert.Equal(10, _record.PictureCount);
+        Assert.Equal(Enumerable.Range(1, 10), Numbers());
 
         _record.EndRecord();
         _w.Host.Frames(30);
         Assert.False(_recordCamera.GameObject.ActiveSelf);
-        Assert.Equal(10, _record.Images.Count);
+        Assert.Equal(10, _record.PictureCount);
     }
 
     [Theory]
@@ -116,7 +116,7 @@ public sealed class RecordTests : IDisposable
         _w.Host.Frames(4);
         _record.EndRecord();
 
-        Assert.Empty(_record.Images);
+        Assert.Equal(0, _record.PictureCount);
         var calls = 0;
         _record.Play(() => calls++);
         Assert.Equal(1, calls);
@@ -133,7 +133,7 @@ public sealed class RecordTests : IDisposable
         _record.ClearRecord();
         _record.StartRecord();
         _w.Host.Frames(60);
-        Assert.Equal(3, _record.Images.Count);
+        Assert.Equal(3, _record.PictureCount);
         Assert.False(_recordCamera.GameObject.ActiveSelf);
 
         var calls = 0;
@@ -155,14 +155,19 @@ public sealed class RecordTests : IDisposable
 
         _record.ClearRecord();
 
-        Assert.Empty(_record.Images);
+        Assert.Equal(0, _record.PictureCount);
         Assert.Equal(_record.RecordDuration, _record.CaptureInterval);
     }
 
-    [Fact]
-    public void Ten_minutes_of_recording_stay_within_the_budget_and_still_span_the_whole_run()
+    // Quiet: only the corner that carries the number changes (a still view). Busy: every pixel
+    // changes from one picture to the next, the most the pictures can take.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ten_minutes_of_recording_stay_within_the_budget_and_still_span_the_whole_run(bool busy)
     {
         var picture = 480L * 270 * 4;
+        _reader.Busy = busy;
         _record.ClearRecord();
         _record.StartRecord();
         long most = 0;
@@ -179,10 +184,10 @@ public sealed class RecordTests : IDisposable
         _record.EndRecord();
         Assert.True(most <= Record.DefaultMemoryBudget, $"{most} bytes stored at most");
 
-        var images = _record.Images;
+        var count = _record.PictureCount;
         var interval = _record.CaptureInterval;
-        var times = images.Select(_reader.TimeOf).ToList();
-        Assert.True(images.Count >= Record.DefaultMemoryBudget / picture / 2, $"{images.Count} pictures kept");
+        var times = Numbers().Select(_reader.TimeOf).ToList();
+        Assert.True(count >= Record.DefaultMemoryBudget / picture / 2, $"{count} pictures kept");
         // Close to evenly spaced: a capture lands a frame after its interval is full, so gaps
         // kept from before a thinning run a little longer than the newest ones.
         var gaps = times.Zip(times.Skip(1), static (a, b) => b - a).ToList();
@@ -196,7 +201,7 @@ public sealed class RecordTests : IDisposable
         // The rewind still plays at one picture every three frames.
         var calls = 0;
         _record.Play(() => calls++);
-        _w.Host.Frames((images.Count * 3) + 2);
+        _w.Host.Frames((count * 3) + 2);
         Assert.Equal(1, calls);
     }
 
@@ -215,7 +220,7 @@ public sealed class RecordTests : IDisposable
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         _record.EndRecord();
 
-        Assert.True(_record.Images.Count >= 95, $"{_record.Images.Count} pictures taken");
+        Assert.True(_record.PictureCount >= 95, $"{_record.PictureCount} pictures taken");
         Assert.True(allocated < picture, $"{allocated} bytes allocated while recording, a picture is {picture}");
 
         // The rewind shows them through a picture reserved too.
@@ -236,8 +241,30 @@ public sealed class RecordTests : IDisposable
     {
         _record.ClearRecord();
         _record.StartRecord();
-        Assert.True(_w.Host.RunUntil(() => _record.Images.Count == count, maxSeconds: 10));
+        Assert.True(_w.Host.RunUntil(() => _record.PictureCount == count, maxSeconds: 10));
         _record.EndRecord();
+    }
+
+    // The capture number of every stored picture, oldest first, rebuilt newest first as the rewind does.
+    private List<int> Numbers()
+    {
+        var numbers = new List<int>();
+        if (_record.Pictures is not { Count: > 0 } pictures)
+        {
+            return numbers;
+        }
+
+        var rgba = new byte[pictures.FrameBytes];
+        pictures.CopyNewest(rgba);
+        numbers.Add(BinaryPrimitives.ReadInt32LittleEndian(rgba));
+        for (var i = pictures.Count - 2; i >= 0; i--)
+        {
+            pictures.StepBack(rgba, i);
+            numbers.Add(BinaryPrimitives.ReadInt32LittleEndian(rgba));
+        }
+
+        numbers.Reverse();
+        return numbers;
     }
 
     private sealed class StampingReader(World world) : IRenderTargetReader
@@ -247,12 +274,20 @@ public sealed class RecordTests : IDisposable
 
         public static int Number(Texture2D picture) => BinaryPrimitives.ReadInt32LittleEndian(picture.Pixels);
 
-        public double TimeOf(Texture2D picture) => _times[Number(picture)];
+        /// <summary>Every pixel changes from one picture to the next.</summary>
+        public bool Busy { get; set; }
+
+        public double TimeOf(int number) => _times[number];
 
         public void ReadPixels(RenderTexture target, byte[] rgba)
         {
             _count++;
             _times[_count] = world.Clock.Time;
+            if (Busy)
+            {
+                Array.Fill(rgba, (byte)(_count % 251));
+            }
+
             BinaryPrimitives.WriteInt32LittleEndian(rgba, _count);
         }
     }

@@ -256,7 +256,7 @@ public static class ProgramSoak
     {
         soak.Frames(10);
 
-        // The replay recorder keeps its pictures as spares for later runs, within its own budget;
+        // The replay recorder keeps room for later runs' pictures, within its own budget;
         // they are counted apart so that what is left is what a level change leaves behind.
         var recorder = Stepwise.Game.Extras.Record.Instance?.HeldBytes ?? 0;
         return (soak.SceneObjectCount(), GC.GetTotalMemory(forceFullCollection: true) - recorder);

@@ -51,10 +51,17 @@ internal static class FfmpegProcess
     }
 
     /// <summary>Runs to the end and returns standard output as text; throws with ffmpeg's own message on failure.</summary>
-    public static string RunForText(string executable, IReadOnlyList<string> arguments, TimeSpan timeout, CancellationToken cancellation)
+    public static string RunForText(string executable, IReadOnlyList<string> arguments, TimeSpan timeout, CancellationToken cancellation) =>
+        RunToEnd(executable, arguments, timeout, cancellation, p => p.StandardOutput.ReadToEndAsync(cancellation));
+
+    /// <summary>Runs to the end and returns how many bytes it wrote to standard output, which is read and dropped.</summary>
+    public static long RunForByteCount(string executable, IReadOnlyList<string> arguments, TimeSpan timeout, CancellationToken cancellation) =>
+        RunToEnd(executable, arguments, timeout, cancellation, p => Task.Run(() => CountBytes(p.StandardOutput.BaseStream), cancellation));
+
+    private static T RunToEnd<T>(string executable, IReadOnlyList<string> arguments, TimeSpan timeout, CancellationToken cancellation, Func<Process, Task<T>> read)
     {
         using var started = Start(executable, arguments);
-        var output = started.Process.StandardOutput.ReadToEndAsync(cancellation);
+        var output = read(started.Process);
         if (!started.Process.WaitForExit(timeout) || !output.Wait(timeout, cancellation))
         {
             started.Kill();
@@ -68,6 +75,19 @@ internal static class FfmpegProcess
         }
 
         return output.Result;
+    }
+
+    private static long CountBytes(Stream stream)
+    {
+        var buffer = new byte[4096];
+        long total = 0;
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += n;
+        }
+
+        return total;
     }
 
     /// <summary>A running process and the tail of what it wrote to standard error.</summary>

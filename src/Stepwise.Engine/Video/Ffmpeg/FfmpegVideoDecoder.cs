@@ -13,6 +13,9 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     private readonly Dictionary<string, (DateTime Written, long Length, bool Decodes)> _checked = [];
     private readonly Lazy<bool> _available;
 
+    // The side of the one frame a check asks for: ffmpeg still decodes it whole, then scales it down.
+    private const int ProbeSide = 8;
+
     /// <summary>Uses the given executables, or the ones FFMpegCore's global options point at.</summary>
     public FfmpegVideoDecoder(string? ffmpegPath = null, string? ffprobePath = null)
     {
@@ -42,7 +45,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
     /// <summary>
     /// Whether the clip opens and decodes a first frame here; blocks while it tries, and remembers
-    /// the answer for the file as it is now.
+    /// the answer for the file as it is now. It asks what <see cref="OpenAsync"/> would, for far
+    /// less: the same probe, then one frame scaled down to a few pixels instead of frames at full size.
     /// </summary>
     public bool CanDecode(VideoClip clip)
     {
@@ -61,7 +65,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         bool decodes;
         try
         {
-            using var stream = Open(clip, CancellationToken.None);
+            Probe(clip, CancellationToken.None);
             decodes = true;
         }
         catch (VideoDecodeException)
@@ -94,6 +98,46 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     /// <exception cref="VideoDecodeException">ffmpeg is missing or the file does not decode.</exception>
     internal FfmpegVideoStream Open(VideoClip clip, CancellationToken cancellation)
     {
+        var (input, info) = ProbeInfo(clip, cancellation);
+        var stream = new FfmpegVideoStream(FfmpegPath, input, info, BufferedFrames);
+        try
+        {
+            stream.WaitForFirstFrame(OpenTimeout, cancellation);
+            cancellation.ThrowIfCancellationRequested();
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>What <see cref="Open"/> checks, without a stream: the probe reads, and the first frame decodes.</summary>
+    /// <exception cref="VideoDecodeException">ffmpeg is missing or the file does not decode.</exception>
+    internal void Probe(VideoClip clip, CancellationToken cancellation)
+    {
+        var (input, _) = ProbeInfo(clip, cancellation);
+        string[] frameArgs =
+        [
+            "-nostdin", "-hide_banner", "-loglevel", "error",
+            "-i", input,
+            "-map", "0:v:0", "-an", "-sn", "-dn",
+            "-frames:v", "1",
+            "-vf", $"scale={ProbeSide}:{ProbeSide}",
+            "-f", "rawvideo", "-pix_fmt", "rgba",
+            "pipe:1",
+        ];
+        var bytes = FfmpegProcess.RunForByteCount(FfmpegPath, frameArgs, OpenTimeout, cancellation);
+        if (bytes < ProbeSide * ProbeSide * 4)
+        {
+            throw new VideoDecodeException("it does not decode to any frame");
+        }
+    }
+
+    // The clip's input argument and what ffprobe says of it.
+    private (string Input, VideoInfo Info) ProbeInfo(VideoClip clip, CancellationToken cancellation)
+    {
         if (!File.Exists(clip.FilePath))
         {
             throw new VideoDecodeException($"the file {clip.FilePath} does not exist");
@@ -107,19 +151,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         var input = FfmpegProcess.FileInput(clip.FilePath);
         string[] probeArgs = ["-hide_banner", "-loglevel", "error", "-print_format", "json", "-show_format", "-show_streams", input];
         var json = FfmpegProcess.RunForText(FfprobePath, probeArgs, OpenTimeout, cancellation);
-        var info = VideoInfo.FromProbeJson(json);
-        var stream = new FfmpegVideoStream(FfmpegPath, input, info, BufferedFrames);
-        try
-        {
-            stream.WaitForFirstFrame(OpenTimeout, cancellation);
-            cancellation.ThrowIfCancellationRequested();
-            return stream;
-        }
-        catch
-        {
-            stream.Dispose();
-            throw;
-        }
+        return (input, VideoInfo.FromProbeJson(json));
     }
 
     private static bool Runs(string executable)
