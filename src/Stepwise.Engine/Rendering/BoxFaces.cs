@@ -5,11 +5,12 @@ namespace Stepwise.Engine.Rendering;
 /// <summary>
 /// Which faces of a set of axis-aligned boxes can be seen. A face is dropped when it points a way
 /// no camera looks from, or when another box covers it whole, close in front of it: touching it,
-/// or standing out past it at least as far as the gap between them is wide (a base's top under a
-/// wider slab), or no further than the face's own tolerance with the gap closed at every end (the
-/// sides of two bases deep inside a board, where a ray that does not run down the gap cannot
-/// reach). A box that does not stand square to the axes keeps every face and hides none. Boxes are
-/// sorted once into squares as wide as the widest box, so each looks only at its neighbours.
+/// or with its flat part standing out past the face's at least as far as the gap between them is
+/// wide (a base's top under a wider square slab), or no further than the face's own tolerance with
+/// the gap closed at every end (the sides of two bases deep inside a board, or a base's top under a
+/// slab with rounded edges there, where a ray that does not run down the gap cannot reach). A box
+/// that does not stand square to the axes keeps every face and hides none. Boxes are sorted once
+/// into squares as wide as the widest box, so each looks only at its neighbours.
 /// </summary>
 public static class BoxFaces
 {
