@@ -80,6 +80,9 @@ public sealed class GameRun
     /// <summary>Triangles the renderer sent for meshes in the last measured frame.</summary>
     public int Triangles { get; private set; }
 
+    /// <summary>How long the renderer's last bake of the static board took (ms).</summary>
+    public double BakeMilliseconds { get; private set; }
+
     /// <summary>The renderer's name the driver gave.</summary>
     public string GlRenderer { get; private set; } = "?";
 
@@ -132,6 +135,7 @@ public sealed class GameRun
                 {
                     MeshCalls = h.Renderer!.MeshCalls;
                     Triangles = h.Renderer.TrianglesDrawn;
+                    BakeMilliseconds = h.Renderer.LastBakeMilliseconds;
                     OnFrameDrawn(world);
                 },
             };

@@ -184,7 +184,7 @@ public static class Program
         }
 
         var floor = Floor.Run(game.FloorScene, false, Warmup, Measured);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(nodes == 0 ? "shipped level" : $"{nodes} tiles")}: game {game.IdleResult.Median:0.00} ms (p99 {game.IdleResult.P99:0.00}, {game.IdleResult.BytesPerFrame:0.#} B a frame on every thread), floor {floor.Median:0.00} ms, ratio {game.IdleResult.Median / floor.Median:0.00}, {game.MeshCalls} mesh calls, {game.Triangles} triangles, load {LoadAverage()}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(nodes == 0 ? "shipped level" : $"{nodes} tiles")}: game {game.IdleResult.Median:0.00} ms (p99 {game.IdleResult.P99:0.00}, {game.IdleResult.BytesPerFrame:0.#} B a frame on every thread), floor {floor.Median:0.00} ms, ratio {game.IdleResult.Median / floor.Median:0.00}, {game.MeshCalls} mesh calls, {game.Triangles} triangles, static board baked in {game.BakeMilliseconds:0.0} ms, load {LoadAverage()}"));
         return 0;
     }
 
@@ -356,7 +356,7 @@ public static class Program
 
         sb.Append("## Boards of more tiles\n\n");
         sb.Append("The first level's board replaced by a square of plain tiles, opened by the game as any level, framed whole, idle, MSAA off; the floor draws as many instanced cubes.\n\n");
-        sb.Append("Each mesh gets the detail that shows where it is drawn (a rounding a pixel or two wide becomes a bevel shaded round); the triangles column counts what the renderer sent.\n\n");
+        sb.Append("The tiles stand still, so the renderer bakes them into a few world-space meshes (one per 8 × 8 square of board) with only the faces that can be seen, each box at the detail that shows where it is drawn (a rounding a pixel or two wide becomes a bevel shaded round); the triangles column counts what the renderer sent.\n\n");
         sb.Append("| tiles | floor ms (median) | game ms (median / p99) | ratio (min–max) | mesh draw calls | triangles | goal |\n|---:|---:|---:|---:|---:|---:|---|\n");
         foreach (var n in _sizes)
         {

@@ -65,6 +65,74 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // The static board, baked in world space: each vertex brings its own colour, and its light is
+    // worked out once a vertex, not once a pixel. Its faces are flat or bend in small steps, so the
+    // shading is the same to the eye, and a software renderer spends most of a board's time per pixel.
+    private const string BakedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        out vec3 fragPosition;
+        out vec3 fragLight;
+        out vec4 fragTint;
+        out float fragUp;
+        void main()
+        {
+            vec3 n = normalize(vertexNormal);
+            fragTint = vertexColor;
+            fragPosition = vertexPosition;
+            fragLight = ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
+            fragUp = n.y;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string BakedFragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragLight;
+        in vec4 fragTint;
+        in float fragUp;
+        uniform vec4 colDiffuse;
+        uniform float lit;
+        uniform vec4 shadows[16];
+        uniform int shadowCount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = colDiffuse * fragTint;
+            float shade = 1.0;
+            if (fragUp > 0.3)
+            {
+                SHADOWS
+            }
+            vec3 rgb = mix(texel.rgb, texel.rgb * fragLight, lit) * shade;
+            finalColor = vec4(rgb, texel.a);
+        }
+        """;
+
+    // Blob shadows on a surface facing up, at fragPosition, darkening shade.
+    private const string ShadowLoop = """
+        for (int i = 0; i < shadowCount; i++)
+                        {
+                            vec4 s = shadows[i];
+                            float drop = s.y - fragPosition.y;
+                            vec2 off = fragPosition.xz - s.xz;
+                            float d2 = dot(off, off);
+                            if (drop > -0.02 && d2 < s.w * s.w)
+                            {
+                                float k = 1.0 - smoothstep(s.w * 0.3, s.w, sqrt(d2));
+                                float fade = clamp(1.0 - drop / (s.w * 8.0 + 0.001), 0.0, 1.0);
+                                shade *= 1.0 - 0.55 * k * fade;
+                            }
+                        }
+        """;
+
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
@@ -91,19 +159,7 @@ internal sealed class LitShader : IDisposable
             // board skip the loop or every pass of it, which a software renderer pays per pixel.
             if (n.y > 0.3)
             {
-                for (int i = 0; i < shadowCount; i++)
-                {
-                    vec4 s = shadows[i];
-                    float drop = s.y - fragPosition.y;
-                    vec2 off = fragPosition.xz - s.xz;
-                    float d2 = dot(off, off);
-                    if (drop > -0.02 && d2 < s.w * s.w)
-                    {
-                        float k = 1.0 - smoothstep(s.w * 0.3, s.w, sqrt(d2));
-                        float fade = clamp(1.0 - drop / (s.w * 8.0 + 0.001), 0.0, 1.0);
-                        shade *= 1.0 - 0.55 * k * fade;
-                    }
-                }
+                SHADOWS
             }
             vec3 rgb = mix(texel.rgb, texel.rgb * light, lit) * shade;
             finalColor = vec4(rgb, texel.a);
@@ -118,11 +174,16 @@ internal sealed class LitShader : IDisposable
     private readonly int _shadowCount;
     private float _currentLit = -1f;
 
-    public unsafe LitShader(bool instanced = false, bool textured = true)
+    /// <param name="instanced">Many copies at once, each one's matrix and colour per instance.</param>
+    /// <param name="textured">Reads the texture; false skips it.</param>
+    /// <param name="baked">World-space vertices with their own colours (untextured, one mesh).</param>
+    /// <param name="shadowed">Takes the blob shadows; false for what no shadow reaches.</param>
+    public unsafe LitShader(bool instanced = false, bool textured = true, bool baked = false, bool shadowed = true)
     {
-        var fragment = textured ? FragmentSource : FragmentSource.Replace("texture(texture0, fragTexCoord) * ", string.Empty, StringComparison.Ordinal);
-        Shader = Rl.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, fragment);
-        if (instanced)
+        var fragment = baked ? BakedFragmentSource : textured ? FragmentSource : FragmentSource.Replace("texture(texture0, fragTexCoord) * ", string.Empty, StringComparison.Ordinal);
+        fragment = fragment.Replace("SHADOWS", shadowed ? ShadowLoop : string.Empty, StringComparison.Ordinal);
+        Shader = Rl.LoadShaderFromMemory(baked ? BakedVertexSource : instanced ? InstancedVertexSource : VertexSource, fragment);
+        if (instanced && !baked)
         {
             // Raylib's instanced draw binds the per-instance matrices at the model matrix's slot.
             Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(Shader, "instanceTransform");

@@ -7,20 +7,28 @@ namespace Stepwise.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class LitShaders : IDisposable
 {
-    private readonly LitShader[] _shaders = new LitShader[4];
-    private readonly Raylib_cs.Material[] _materials = new Raylib_cs.Material[4];
+    // Four builds for meshes, then two for the baked static board: where a shadow may fall, and
+    // where none does (a software renderer runs the shadow loop for every pixel it shades).
+    private const int BakedIndex = 4;
+    private const int BakedUnshadowedIndex = 5;
+
+    private readonly LitShader[] _shaders = new LitShader[6];
+    private readonly Raylib_cs.Material[] _materials = new Raylib_cs.Material[6];
 
     /// <param name="plainTexture">The one-pixel white texture that stands for "no texture".</param>
     public LitShaders(uint plainTexture)
     {
         PlainTexture = plainTexture;
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < _shaders.Length; i++)
         {
-            _shaders[i] = new LitShader(instanced: (i & 1) != 0, textured: (i & 2) != 0);
+            _shaders[i] = i >= BakedIndex ? new LitShader(baked: true, shadowed: i == BakedIndex) : new LitShader(instanced: (i & 1) != 0, textured: (i & 2) != 0);
             _materials[i] = Rl.LoadMaterialDefault();
             _materials[i].Shader = _shaders[i].Shader;
         }
     }
+
+    /// <summary>True when the driver compiled the shader of the baked static board.</summary>
+    public bool BakedIsValid => _shaders[BakedIndex].IsValid && _shaders[BakedUnshadowedIndex].IsValid;
 
     public uint PlainTexture { get; }
 
@@ -55,6 +63,16 @@ internal sealed unsafe class LitShaders : IDisposable
         map->Color = color;
         _shaders[i].SetLit(lit);
         Rl.DrawMesh(mesh, _materials[i], raylibModel);
+    }
+
+    /// <summary>Draws a baked mesh: world-space, lit, each vertex in its own colour; <paramref name="shadowed"/> when a shadow may fall on it.</summary>
+    public void DrawBaked(in Raylib_cs.Mesh mesh, bool shadowed)
+    {
+        var i = shadowed ? BakedIndex : BakedUnshadowedIndex;
+        var map = &_materials[i].Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
+        map->Color = new Raylib_cs.Color(255, 255, 255, 255);
+        _shaders[i].SetLit(true);
+        Rl.DrawMesh(mesh, _materials[i], Matrix4x4.Identity);
     }
 
     /// <summary>Draws <paramref name="count"/> copies of a mesh, each one's colour in its matrix's last row.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Stepwise.Engine.Raylib;
 
 /// <summary>
@@ -97,33 +99,55 @@ internal sealed unsafe class MeshCache : IDisposable
     }
 
     /// <summary>Copies CPU geometry into raylib-owned memory and uploads it.</summary>
-    public static Raylib_cs.Mesh Upload(MeshGeometry g)
+    public static Raylib_cs.Mesh Upload(MeshGeometry g) => Upload(g.Positions, g.Normals, g.TexCoords, null, g.Indices);
+
+    /// <summary>
+    /// Copies vertices (texture coordinates and colours optional) and indices into raylib-owned
+    /// memory and uploads them. Without texture coordinates every vertex gets (0, 0): raylib binds
+    /// them for every mesh it draws.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static Raylib_cs.Mesh Upload(List<Vector3> positions, List<Vector3> normals, List<Vector2>? uv, List<Raylib_cs.Color>? colors, List<ushort> indices)
     {
         var mesh = default(Raylib_cs.Mesh);
-        mesh.VertexCount = g.Positions.Count;
-        mesh.TriangleCount = g.Indices.Count / 3;
-        mesh.Vertices = (float*)Rl.MemAlloc((uint)(g.Positions.Count * 3 * sizeof(float)));
-        mesh.Normals = (float*)Rl.MemAlloc((uint)(g.Positions.Count * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Rl.MemAlloc((uint)(g.Positions.Count * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)Rl.MemAlloc((uint)(g.Indices.Count * sizeof(ushort)));
-        for (var i = 0; i < g.Positions.Count; i++)
+        var n = positions.Count;
+        mesh.VertexCount = n;
+        mesh.TriangleCount = indices.Count / 3;
+        mesh.Vertices = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Rl.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Rl.MemAlloc((uint)(indices.Count * sizeof(ushort)));
+        if (colors is not null)
         {
-            var p = g.Positions[i];
-            var n = g.Normals[i];
-            var t = g.TexCoords[i];
+            mesh.Colors = (byte*)Rl.MemAlloc((uint)(n * 4));
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var p = positions[i];
+            var nn = normals[i];
+            var t = uv is null ? Vector2.Zero : uv[i];
             mesh.Vertices[(i * 3) + 0] = p.X;
             mesh.Vertices[(i * 3) + 1] = p.Y;
             mesh.Vertices[(i * 3) + 2] = p.Z;
-            mesh.Normals[(i * 3) + 0] = n.X;
-            mesh.Normals[(i * 3) + 1] = n.Y;
-            mesh.Normals[(i * 3) + 2] = n.Z;
+            mesh.Normals[(i * 3) + 0] = nn.X;
+            mesh.Normals[(i * 3) + 1] = nn.Y;
+            mesh.Normals[(i * 3) + 2] = nn.Z;
             mesh.TexCoords[(i * 2) + 0] = t.X;
             mesh.TexCoords[(i * 2) + 1] = t.Y;
+            if (colors is not null)
+            {
+                var c = colors[i];
+                mesh.Colors[(i * 4) + 0] = c.R;
+                mesh.Colors[(i * 4) + 1] = c.G;
+                mesh.Colors[(i * 4) + 2] = c.B;
+                mesh.Colors[(i * 4) + 3] = c.A;
+            }
         }
 
-        for (var i = 0; i < g.Indices.Count; i++)
+        for (var i = 0; i < indices.Count; i++)
         {
-            mesh.Indices[i] = g.Indices[i];
+            mesh.Indices[i] = indices[i];
         }
 
         Rl.UploadMesh(ref mesh, false);

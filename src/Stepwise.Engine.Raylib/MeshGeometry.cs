@@ -15,6 +15,12 @@ internal sealed class MeshGeometry
 
     public List<ushort> Indices { get; } = [];
 
+    /// <summary>
+    /// For a box, the sides (in the mesh's own axes) each triangle belongs to, one entry a
+    /// triangle: a face's own, or the two or three faces an edge or corner joins. Empty for other shapes.
+    /// </summary>
+    public List<BoxSides> TriangleSides { get; } = [];
+
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
     {
         Positions.Add(position);
@@ -24,7 +30,7 @@ internal sealed class MeshGeometry
     }
 
     /// <summary>Adds a triangle, turning it round if its winding disagrees with its vertices' normals.</summary>
-    public void AddTriangle(int a, int b, int c)
+    public void AddTriangle(int a, int b, int c, BoxSides sides = BoxSides.None)
     {
         var pa = Positions[a];
         var face = Vector3.Cross(Positions[b] - pa, Positions[c] - pa);
@@ -42,7 +48,19 @@ internal sealed class MeshGeometry
         Indices.Add((ushort)a);
         Indices.Add((ushort)b);
         Indices.Add((ushort)c);
+        if (sides != BoxSides.None)
+        {
+            TriangleSides.Add(sides);
+        }
     }
+
+    /// <summary>The side of a box facing <paramref name="sign"/> along <paramref name="axis"/> (0 x, 1 y, 2 z).</summary>
+    public static BoxSides SideOf(int axis, float sign) => axis switch
+    {
+        0 => sign > 0 ? BoxSides.Right : BoxSides.Left,
+        1 => sign > 0 ? BoxSides.Up : BoxSides.Down,
+        _ => sign > 0 ? BoxSides.Forward : BoxSides.Back,
+    };
 
     /// <summary>
     /// A box of <paramref name="size"/> whose edges and corners are rounded with radius
@@ -91,8 +109,12 @@ internal sealed class MeshGeometry
                         var b = a + 1;
                         var c = a + lu.Length + 1;
                         var d = a + lu.Length;
-                        g.AddTriangle(a, b, c);
-                        g.AddTriangle(a, c, d);
+                        // A cell in the rounded rim also belongs to the face it curves towards.
+                        var sides = SideOf(axis, sign);
+                        sides |= i < steps ? SideOf(u, -1) : i > steps ? SideOf(u, 1) : BoxSides.None;
+                        sides |= j < steps ? SideOf(v, -1) : j > steps ? SideOf(v, 1) : BoxSides.None;
+                        g.AddTriangle(a, b, c, sides);
+                        g.AddTriangle(a, c, d, sides);
                     }
                 }
             }
@@ -134,8 +156,8 @@ internal sealed class MeshGeometry
                 }
 
                 var start = g.Positions.Count - 4;
-                g.AddTriangle(start, start + 1, start + 3);
-                g.AddTriangle(start, start + 3, start + 2);
+                g.AddTriangle(start, start + 1, start + 3, SideOf(axis, sign));
+                g.AddTriangle(start, start + 3, start + 2, SideOf(axis, sign));
             }
         }
 
@@ -154,8 +176,9 @@ internal sealed class MeshGeometry
                     var hi = lo;
                     Set(ref lo, c, -1f);
                     Set(ref hi, c, 1f);
-                    g.AddTriangle(Corner(a, sa, lo), Corner(a, sa, hi), Corner(b, sb, hi));
-                    g.AddTriangle(Corner(a, sa, lo), Corner(b, sb, hi), Corner(b, sb, lo));
+                    var edge = SideOf(a, sa) | SideOf(b, sb);
+                    g.AddTriangle(Corner(a, sa, lo), Corner(a, sa, hi), Corner(b, sb, hi), edge);
+                    g.AddTriangle(Corner(a, sa, lo), Corner(b, sb, hi), Corner(b, sb, lo), edge);
                 }
             }
         }
@@ -164,7 +187,7 @@ internal sealed class MeshGeometry
         for (var k = 0; k < 8; k++)
         {
             var signs = new Vector3((k & 1) != 0 ? 1f : -1f, (k & 2) != 0 ? 1f : -1f, (k & 4) != 0 ? 1f : -1f);
-            g.AddTriangle(Corner(0, (int)signs.X, signs), Corner(1, (int)signs.Y, signs), Corner(2, (int)signs.Z, signs));
+            g.AddTriangle(Corner(0, (int)signs.X, signs), Corner(1, (int)signs.Y, signs), Corner(2, (int)signs.Z, signs), SideOf(0, signs.X) | SideOf(1, signs.Y) | SideOf(2, signs.Z));
         }
 
         return g;

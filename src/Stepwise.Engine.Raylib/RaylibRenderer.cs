@@ -15,6 +15,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
     private readonly MeshCache _meshes = new();
     private readonly LitShaders _shaders;
     private readonly MeshBatches _batches = new();
+    private readonly StaticBake _bake = new();
     private readonly Vector4[] _shadows = new Vector4[LitShader.MaxShadows];
     private readonly List<MeshRenderer> _blended = [];
     private readonly List<Matrix4x4> _blendedModels = [];
@@ -51,6 +52,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
     /// <summary>Draw calls the meshes of the last frame took.</summary>
     public int MeshCalls { get; private set; }
 
+    /// <summary>Times the static board has been baked (again) since this renderer was made.</summary>
+    public int StaticBakes => _bake.Bakes;
+
+    /// <summary>How long the last bake of the static board took, in milliseconds.</summary>
+    public double LastBakeMilliseconds => _bake.LastBakeMilliseconds;
+
+    /// <summary>Static renderers in the bake, drawn as a few merged meshes.</summary>
+    public int StaticBaked => _bake.Count;
+
+    // Static boxes are baked only where the shader that draws them compiled.
+    private bool Baking => _shaders.BakedIsValid;
+
     public void Render(World world)
     {
         var scene = world.RenderScene;
@@ -59,6 +72,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
         TrianglesDrawn = 0;
         GatherShadows(scene);
         SetLights(scene);
+        if (Baking && (scene.MainCamera ?? (scene.Cameras.Count > 0 ? scene.Cameras[0] : null)) is { } detailCamera)
+        {
+            var (w, h) = SizeOf(detailCamera);
+            _bake.Update(scene, new ViewVolume(detailCamera, w / (float)Math.Max(1, h)), h);
+        }
         for (var i = 0; i < scene.Cameras.Count; i++)
         {
             var cam = scene.Cameras[i];
@@ -129,6 +147,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
 
         _targets.Clear();
         _meshes.Dispose();
+        _bake.Dispose();
         Textures.Dispose();
         _shaders.Dispose();
     }
@@ -144,15 +163,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
             cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
             cam.Orthographic ? Raylib_cs.CameraProjection.Orthographic : Raylib_cs.CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
-        var (viewWidth, viewHeight) = cam.TargetTexture is { } target ? (target.Width, target.Height) : (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        var (viewWidth, viewHeight) = SizeOf(cam);
         var volume = new ViewVolume(cam, viewWidth / (float)Math.Max(1, viewHeight));
         Rl.BeginMode3D(camera3D);
+        var baking = Baking;
+        if (baking)
+        {
+            DrawBake(volume);
+        }
+
         _blended.Clear();
         _blendedModels.Clear();
         var list = scene.MeshRenderers;
         for (var i = 0; i < list.Count; i++)
         {
             var mr = list[i];
+            if (baking && StaticBake.Takes(mr))
+            {
+                continue;
+            }
+
             var shape = mr.Shape;
             var model = MeshCache.SizingOf(in shape) * mr.Transform.LocalToWorldMatrix;
             if (!volume.Sees(model.Translation, BoundingRadius(shape, model, out var scale)))
@@ -192,6 +222,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
         }
 
         Rl.EndMode3D();
+    }
+
+    private static (int Width, int Height) SizeOf(Camera cam) =>
+        cam.TargetTexture is { } target ? (target.Width, target.Height) : (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+
+    private void DrawBake(in ViewVolume volume)
+    {
+        var chunks = _bake.Chunks;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (volume.Sees(c.Centre, c.Radius))
+            {
+                _shaders.DrawBaked(c.Mesh, c.Shadowed(_shadows.AsSpan(0, _shadowCount)));
+                TrianglesDrawn += c.Mesh.TriangleCount;
+                MeshCalls++;
+            }
+        }
+
+        MeshesDrawn += _bake.Count;
     }
 
     // A sphere round the shape's box, in world units (the sizing matrix already holds the size),

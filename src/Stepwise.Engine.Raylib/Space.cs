@@ -23,6 +23,9 @@ internal static class Space
         return Matrix4x4.Transpose(mirrored);
     }
 
+    /// <summary>An engine local-to-world matrix as one that takes raylib-space points on the CPU (row vectors, as System.Numerics).</summary>
+    public static Matrix4x4 ToRaylibRows(in Matrix4x4 engineLocalToWorld) => _mirror * engineLocalToWorld * _mirror;
+
     public static Raylib_cs.Color ToRaylib(Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),

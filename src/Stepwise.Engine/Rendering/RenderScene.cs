@@ -14,6 +14,9 @@ public sealed class RenderScene
 
     public List<Light> Lights { get; } = [];
 
+    /// <summary>Sides of static boxes that no camera of this scene ever sees (a board looked at only from above: <see cref="BoxSides.Down"/>).</summary>
+    public BoxSides UnseenSides { get; set; }
+
     /// <summary>The active camera marked main, else the first active camera without a target texture.</summary>
     public Camera? MainCamera
     {

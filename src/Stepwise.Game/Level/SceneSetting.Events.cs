@@ -24,7 +24,16 @@ public sealed partial class SceneSetting
     void NodeGrid.IView.CounterChanged(int counter) => MainGame.Instance?.SetFace(3, counter);
 
     // A gate closes back to its own height: a bridge to the floor, a door to the wall it stands in.
-    void NodeGrid.IView.GateMoved(NodeData gate, bool open) => MoveGate(gate, open ? GateOpenHeight : gate.Position.Y);
+    // A sliding gate leaves the baked board for good: baking it again every frame would cost more.
+    void NodeGrid.IView.GateMoved(NodeData gate, bool open)
+    {
+        if (gate.NodeTrans is { IsDestroyed: false } obj)
+        {
+            MarkStill(obj, still: false);
+        }
+
+        MoveGate(gate, open ? GateOpenHeight : gate.Position.Y);
+    }
 
     /// <summary>The longest wait after a walking step on this board: a teleporter's, when it has one.</summary>
     public float LongestWaitAfterWalk

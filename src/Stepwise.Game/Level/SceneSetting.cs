@@ -161,6 +161,9 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
     {
         _grid.Clear();
         _grid.View = this;
+
+        // The board is only ever looked at from above: no bottom of a tile is ever seen.
+        World.RenderScene.UnseenSides = BoxSides.Down;
         var root = GameObject;
         for (var i = 0; i < root.ChildCount; i++)
         {
