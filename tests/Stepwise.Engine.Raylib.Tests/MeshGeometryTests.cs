@@ -21,14 +21,7 @@ public class MeshGeometryTests
     {
         var g = Make(name);
         Assert.True(g.Indices.Count > 0 && g.Indices.Count % 3 == 0);
-        for (var i = 0; i < g.Indices.Count; i += 3)
-        {
-            var a = g.Positions[g.Indices[i]];
-            var b = g.Positions[g.Indices[i + 1]];
-            var c = g.Positions[g.Indices[i + 2]];
-            var n = g.Normals[g.Indices[i]] + g.Normals[g.Indices[i + 1]] + g.Normals[g.Indices[i + 2]];
-            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), n) > 0, $"{name} triangle {i / 3} is wound inwards");
-        }
+        Winding.AssertOutwards(g.Positions, g.Normals, g.Indices, name);
     }
 
     [Fact]

@@ -42,14 +42,7 @@ public class StaticBakeGeometryTests
         var into = new BakedGeometry();
         StaticBake.Append(Unit(shape), model, new Raylib_cs.Color(200, 100, 50, 255), BoxSides.All, into);
         Assert.True(into.Indices.Count > 0);
-        for (var i = 0; i < into.Indices.Count; i += 3)
-        {
-            var a = into.Positions[into.Indices[i]];
-            var b = into.Positions[into.Indices[i + 1]];
-            var c = into.Positions[into.Indices[i + 2]];
-            var n = into.Normals[into.Indices[i]] + into.Normals[into.Indices[i + 1]] + into.Normals[into.Indices[i + 2]];
-            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), n) > 0, $"{shape} triangle {i / 3} is wound inwards");
-        }
+        Winding.AssertOutwards(into.Positions, into.Normals, into.Indices, shape);
 
         foreach (var n in into.Normals)
         {
