@@ -26,15 +26,7 @@ public class ViewVolumeTests
     [InlineData(true, 0f, 0f, 41f, 0.5f, false)]
     public void A_sphere_is_seen_unless_it_lies_wholly_outside(bool orthographic, float x, float y, float z, float radius, bool seen)
     {
-        var world = new HeadlessHost().World;
-        var cam = new GameObject(world, "Camera").AddComponent<Camera>();
-        cam.Orthographic = orthographic;
-        cam.OrthographicSize = 4f;
-        cam.FieldOfView = 90f;
-        cam.NearClip = 1f;
-        cam.FarClip = 50f;
-        cam.Transform.Position = new Vector3(0f, 0f, -10f);
-        var volume = new ViewVolume(cam, 2f);
+        var volume = TestVolume(orthographic);
         Assert.Equal(seen, volume.Sees(new Vector3(x, y, z), radius));
     }
 
@@ -61,6 +53,14 @@ public class ViewVolumeTests
     [InlineData(true, 3f, 30f, 90f)]
     public void A_unit_spans_fewer_pixels_the_farther_it_is(bool orthographic, float x, float z, float pixels)
     {
+        var volume = TestVolume(orthographic);
+        Assert.Equal(pixels, volume.PixelsPerUnit(new Vector3(x, 0f, z), 720f), 3);
+    }
+
+    // A camera 10 back from the origin looking along +z, 4 high when orthographic, 90 degrees
+    // when not, seeing from 1 to 50, on a view twice as wide as high.
+    private static ViewVolume TestVolume(bool orthographic)
+    {
         var world = new HeadlessHost().World;
         var cam = new GameObject(world, "Camera").AddComponent<Camera>();
         cam.Orthographic = orthographic;
@@ -69,7 +69,6 @@ public class ViewVolumeTests
         cam.NearClip = 1f;
         cam.FarClip = 50f;
         cam.Transform.Position = new Vector3(0f, 0f, -10f);
-        var volume = new ViewVolume(cam, 2f);
-        Assert.Equal(pixels, volume.PixelsPerUnit(new Vector3(x, 0f, z), 720f), 3);
+        return new ViewVolume(cam, 2f);
     }
 }

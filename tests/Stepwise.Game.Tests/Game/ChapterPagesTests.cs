@@ -30,18 +30,18 @@ public sealed class ChapterPagesTests : IDisposable
         Assert.Equal(2, panel.Pages);
         Assert.Equal(2, panel.DotItems.Count);
         AssertPage(panel, 1, "Chapter 2: Turns", "1 of 3 won");
-        var view = Box(_f.Find(_f.Ui.SelectLevelPanel, "Scroll"));
+        var view = FlowFixture.ScreenBox(_f.Find(_f.Ui.SelectLevelPanel, "Scroll"));
         for (var k = 0; k < 5; k++)
         {
-            Assert.Equal(k >= 2, Inside(Box(panel.SelectItems[k]), view));
+            Assert.Equal(k >= 2, FlowFixture.Inside(FlowFixture.ScreenBox(panel.SelectItems[k]), view));
         }
 
         var scale = _f.Ui.GetComponent<Canvas>()!.ScaleFactor;
-        Assert.Equal(Center(panel.SelectItems[0]).X, Center(panel.SelectItems[2]).X - (panel.PageWidth * scale), 0.5f);
+        Assert.Equal(FlowFixture.ScreenCenter(panel.SelectItems[0]).X, FlowFixture.ScreenCenter(panel.SelectItems[2]).X - (panel.PageWidth * scale), 0.5f);
         Assert.True(panel.SelectItems[3].Find("bg_dq")!.ActiveSelf);
         Assert.True(panel.SelectItems[4].Find("bg_wx")!.ActiveSelf);
 
-        Swipe(+300f);
+        _f.SwipeLevels(+300f);
         AssertPage(panel, 0, "Chapter 1: Walking forward", "2 of 2 won");
 
         // The language changes on the page in sight, titles included.
@@ -79,36 +79,36 @@ public sealed class ChapterPagesTests : IDisposable
         AssertPage(panel, 1, "Chapter 2: Two", "3 of 4 won");
 
         // A drag to the left shows the last chapter: locked, none won.
-        Swipe(-300f);
+        _f.SwipeLevels(-300f);
         AssertPage(panel, 2, "Chapter 3: Three", "0 of 1 won");
-        Swipe(+300f);
-        Swipe(+300f);
+        _f.SwipeLevels(+300f);
+        _f.SwipeLevels(+300f);
         AssertPage(panel, 0, "Chapter 1: One", "2 of 2 won");
 
         // Right from the end of a short page goes on to the next page's first row.
         focus.SetFocus(items[1].GetComponent<Focusable>());
-        Press(Key.Right);
+        _f.Press(Key.Right);
         Assert.Same(items[2], focus.Focused?.GameObject);
         AssertPage(panel, 1, "Chapter 2: Two", "3 of 4 won");
-        Press(Key.Down);
+        _f.Press(Key.Down);
         Assert.Same(items[5], focus.Focused?.GameObject);
 
         // Left from the second row goes back to the previous page's last item; its row is not there.
-        Press(Key.Left);
+        _f.Press(Key.Left);
         Assert.Same(items[1], focus.Focused?.GameObject);
         AssertPage(panel, 0, "Chapter 1: One", "2 of 2 won");
 
         // The last chapter's first level is locked: the keys stay on the newest one.
-        Press(Key.Right);
-        Press(Key.Right);
-        Press(Key.Right);
+        _f.Press(Key.Right);
+        _f.Press(Key.Right);
+        _f.Press(Key.Right);
         Assert.Same(items[4], focus.Focused?.GameObject);
-        Press(Key.Right);
+        _f.Press(Key.Right);
         AssertPage(panel, 1, "Chapter 2: Two", "3 of 4 won");
         Assert.NotSame(items[6], focus.Focused?.GameObject);
 
         focus.SetFocus(items[5].GetComponent<Focusable>());
-        Press(Key.Enter);
+        _f.Press(Key.Enter);
         Assert.Equal("LEVEL 6", _f.LabelText(_f.Ui.MainPanel, "Level_text"));
         Assert.Empty(_f.Problems());
     }
@@ -173,45 +173,8 @@ public sealed class ChapterPagesTests : IDisposable
 
     private void AssertPage(SelectLevelPanel panel, int page, string title, string progress)
     {
-        Assert.Equal(page, panel.CurPage);
-        Assert.Equal(-panel.PageWidth * page, panel.PageRect!.AnchoredPosition.X, 0.5f);
-        for (var d = 0; d < panel.DotItems.Count; d++)
-        {
-            Assert.Equal(d == page, panel.DotItems[d].Find("page_bg_1")!.ActiveSelf);
-        }
-
+        FlowFixture.AssertOnPage(panel, page);
         Assert.Equal(title, _f.LabelText(_f.Ui.SelectLevelPanel, "Title"));
         Assert.Equal(progress, _f.LabelText(_f.Ui.SelectLevelPanel, "Progress"));
     }
-
-    private void Press(Key key)
-    {
-        _f.Host.PressKey(key);
-        _f.Host.RunSeconds(0.4);
-    }
-
-    private void Swipe(float dx)
-    {
-        var scroll = _f.Find(_f.Ui.SelectLevelPanel, "Scroll");
-        var scale = _f.Ui.GetComponent<Canvas>()!.ScaleFactor;
-        var start = FlowFixture.ScreenCenter(scroll);
-        _f.Host.PointerDown(start);
-        _f.Host.PointerMove(start + new Vec2(dx * scale, 0f), frames: 8);
-        _f.Host.PointerUp();
-        _f.Host.RunSeconds(0.5);
-    }
-
-    private static Vec2 Center(Engine.Scene.GameObject obj) => FlowFixture.ScreenCenter(obj);
-
-    private static (Vec2 Min, Vec2 Max) Box(Engine.Scene.GameObject obj)
-    {
-        var rt = (RectTransform)obj.Transform;
-        var r = rt.Rect;
-        var a = ScreenSpace.WorldToScreenPoint(obj.World, null, rt.TransformPoint(new Vec3(r.X, r.Y, 0f)));
-        var b = ScreenSpace.WorldToScreenPoint(obj.World, null, rt.TransformPoint(new Vec3(r.X + r.Width, r.Y + r.Height, 0f)));
-        return (Vec2.Min(a, b), Vec2.Max(a, b));
-    }
-
-    private static bool Inside((Vec2 Min, Vec2 Max) inner, (Vec2 Min, Vec2 Max) outer) =>
-        inner.Min.X >= outer.Min.X - 0.5f && inner.Min.Y >= outer.Min.Y - 0.5f && inner.Max.X <= outer.Max.X + 0.5f && inner.Max.Y <= outer.Max.Y + 0.5f;
 }

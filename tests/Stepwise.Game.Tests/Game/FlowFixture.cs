@@ -1,10 +1,12 @@
 using Stepwise.Engine.Animation;
 using Stepwise.Engine.Hosting;
+using Stepwise.Engine.Input;
 using Stepwise.Engine.Scene;
 using Stepwise.Engine.SceneFiles;
 using Stepwise.Engine.Storage;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Data;
+using Stepwise.Game.Editor;
 using Stepwise.Game.Game;
 using Stepwise.Game.Level;
 using Stepwise.Game.Tests.Fixtures;
@@ -161,6 +163,50 @@ public sealed class FlowFixture : IDisposable
         var r = rt.Rect;
         var world = rt.TransformPoint(new Vec3(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f), 0f));
         return ScreenSpace.WorldToScreenPoint(target.World, null, world);
+    }
+
+    /// <summary>The element's rectangle on screen, in pixels.</summary>
+    public static (Vec2 Min, Vec2 Max) ScreenBox(GameObject obj)
+    {
+        var rt = (RectTransform)obj.Transform;
+        var r = rt.Rect;
+        var a = ScreenSpace.WorldToScreenPoint(obj.World, null, rt.TransformPoint(new Vec3(r.X, r.Y, 0f)));
+        var b = ScreenSpace.WorldToScreenPoint(obj.World, null, rt.TransformPoint(new Vec3(r.X + r.Width, r.Y + r.Height, 0f)));
+        return (Vec2.Min(a, b), Vec2.Max(a, b));
+    }
+
+    /// <summary>Whether one screen rectangle lies within another, to half a pixel.</summary>
+    public static bool Inside((Vec2 Min, Vec2 Max) inner, (Vec2 Min, Vec2 Max) outer) =>
+        inner.Min.X >= outer.Min.X - 0.5f && inner.Min.Y >= outer.Min.Y - 0.5f && inner.Max.X <= outer.Max.X + 0.5f && inner.Max.Y <= outer.Max.Y + 0.5f;
+
+    /// <summary>A key pressed, then time for what it starts (a wobble, a page sliding) to settle.</summary>
+    public void Press(Key key)
+    {
+        Host.PressKey(key);
+        Host.RunSeconds(0.4);
+    }
+
+    /// <summary>Drags across the middle of the level selection's scroll view so its strip moves about dx reference units.</summary>
+    public void SwipeLevels(float dx)
+    {
+        var scroll = Find(Ui.SelectLevelPanel, "Scroll");
+        var scale = Ui.GetComponent<Canvas>()!.ScaleFactor;
+        var start = ScreenCenter(scroll);
+        Host.PointerDown(start);
+        Host.PointerMove(start + new Vec2(dx * scale, 0f), frames: 8);
+        Host.PointerUp();
+        Host.RunSeconds(0.5);
+    }
+
+    /// <summary>The level selection at rest on a page: its page number, the strip's place and the lit dot.</summary>
+    public static void AssertOnPage(SelectLevelPanel panel, int page)
+    {
+        Assert.Equal(page, panel.CurPage);
+        Assert.Equal(-panel.PageWidth * page, panel.PageRect!.AnchoredPosition.X, 0.5f);
+        for (var d = 0; d < panel.DotItems.Count; d++)
+        {
+            Assert.Equal(d == page, panel.DotItems[d].Find("page_bg_1")!.ActiveSelf);
+        }
     }
 
     public string LabelText(GameObject? panel, string path) =>

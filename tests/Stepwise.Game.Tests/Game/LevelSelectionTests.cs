@@ -1,5 +1,4 @@
 using Stepwise.Engine.Input;
-using Stepwise.Engine.Scene;
 using Stepwise.Engine.UI;
 using Stepwise.Game.Editor;
 using Stepwise.Game.Game;
@@ -42,11 +41,11 @@ public sealed class LevelSelectionTests : IDisposable
         }
 
         // The first page fits the scroll view: every item of it is on screen and inside the view, none of the next page is.
-        var view = ScreenBox(_f.Find(_f.Ui.SelectLevelPanel, "Scroll"));
+        var view = FlowFixture.ScreenBox(_f.Find(_f.Ui.SelectLevelPanel, "Scroll"));
         for (var k = 0; k < 11; k++)
         {
-            var box = ScreenBox(panel.SelectItems[k]);
-            Assert.Equal(k < 9, Inside(box, view));
+            var box = FlowFixture.ScreenBox(panel.SelectItems[k]);
+            Assert.Equal(k < 9, FlowFixture.Inside(box, view));
         }
 
         Assert.Empty(_f.Problems());
@@ -89,12 +88,12 @@ public sealed class LevelSelectionTests : IDisposable
 
         // Shown on the page of the newest level; swipe right to the first page, then left again.
         Assert.Equal(-panel.PageWidth, panel.PageRect!.AnchoredPosition.X);
-        Swipe(+300f);
+        _f.SwipeLevels(+300f);
         Assert.Equal(0, panel.CurPage);
         Assert.Equal(0f, panel.PageRect.AnchoredPosition.X, 0.5f);
         Assert.True(panel.DotItems[0].Find("page_bg_1")!.ActiveSelf);
 
-        Swipe(-300f);
+        _f.SwipeLevels(-300f);
         Assert.Equal(1, panel.CurPage);
         Assert.Equal(-panel.PageWidth, panel.PageRect.AnchoredPosition.X, 0.5f);
         Assert.True(panel.DotItems[1].Find("page_bg_1")!.ActiveSelf);
@@ -116,68 +115,68 @@ public sealed class LevelSelectionTests : IDisposable
         var panel = SelectLevelPanel.Instance!;
         var items = panel.SelectItems;
         var focus = _f.World.Focus;
-        Swipe(+300f);
+        _f.SwipeLevels(+300f);
         Assert.Equal(0, panel.CurPage);
 
         // Along the first row of the first page and on past its edge.
         focus.SetFocus(items[0].GetComponent<Focusable>());
-        Press(Key.Right);
-        Press(Key.Right);
+        _f.Press(Key.Right);
+        _f.Press(Key.Right);
         Assert.Same(items[2], focus.Focused?.GameObject);
-        Press(Key.Right);
+        _f.Press(Key.Right);
         Assert.Same(items[9], focus.Focused?.GameObject);
-        AssertOnPage(panel, 1);
+        FlowFixture.AssertOnPage(panel, 1);
         Assert.Contains(_f.World.Ui.BuildDrawList().Commands, c => c.Source == items[9] && c.Color == focus.RingColor);
 
         // Left from the first column goes back to the last column of the previous page, and Tab follows reading order across.
-        Press(Key.Left);
+        _f.Press(Key.Left);
         Assert.Same(items[2], focus.Focused?.GameObject);
-        AssertOnPage(panel, 0);
+        FlowFixture.AssertOnPage(panel, 0);
         focus.SetFocus(items[8].GetComponent<Focusable>());
-        Press(Key.Tab);
+        _f.Press(Key.Tab);
         Assert.Same(items[9], focus.Focused?.GameObject);
-        AssertOnPage(panel, 1);
+        FlowFixture.AssertOnPage(panel, 1);
         _f.Host.SetKey(Key.LeftShift, true);
-        Press(Key.Tab);
+        _f.Press(Key.Tab);
         _f.Host.SetKey(Key.LeftShift, false);
         Assert.Same(items[8], focus.Focused?.GameObject);
-        AssertOnPage(panel, 0);
+        FlowFixture.AssertOnPage(panel, 0);
 
         // The third page holds only locked levels: the keys stop at the newest level.
-        Press(Key.Tab);
-        Press(Key.Right);
-        Press(Key.Right);
+        _f.Press(Key.Tab);
+        _f.Press(Key.Right);
+        _f.Press(Key.Right);
         Assert.Same(items[11], focus.Focused?.GameObject);
-        Press(Key.Right);
-        Press(Key.Tab);
-        AssertOnPage(panel, 1);
+        _f.Press(Key.Right);
+        _f.Press(Key.Tab);
+        FlowFixture.AssertOnPage(panel, 1);
         Assert.NotSame(items[18], focus.Focused?.GameObject);
 
         // Two keys in a row before the strip has arrived still go one item each.
         focus.SetFocus(items[9].GetComponent<Focusable>());
-        Press(Key.Left);
-        AssertOnPage(panel, 0);
+        _f.Press(Key.Left);
+        FlowFixture.AssertOnPage(panel, 0);
         _f.Host.PressKey(Key.Right);
         _f.Host.PressKey(Key.Right);
         _f.Host.RunSeconds(0.5);
         Assert.Same(items[10], focus.Focused?.GameObject);
-        AssertOnPage(panel, 1);
-        Press(Key.Left);
+        FlowFixture.AssertOnPage(panel, 1);
+        _f.Press(Key.Left);
         Assert.Same(items[9], focus.Focused?.GameObject);
 
-        Press(Key.Enter);
+        _f.Press(Key.Enter);
         Assert.False(_f.Ui.SelectLevelPanel!.ActiveSelf);
         Assert.Equal("LEVEL 10", _f.LabelText(_f.Ui.MainPanel, "Level_text"));
 
         // Home and back in: the selection opens on the newest level's page, the keys go back to the first.
         _f.Tap(_f.Ui.MainPanel, "ExitBtn");
         _f.Tap(_f.Ui.StartPanel, "SelectBtn");
-        AssertOnPage(panel, 1);
+        FlowFixture.AssertOnPage(panel, 1);
         focus.SetFocus(items[12].GetComponent<Focusable>());
-        Press(Key.Left);
-        AssertOnPage(panel, 0);
+        _f.Press(Key.Left);
+        FlowFixture.AssertOnPage(panel, 0);
         Assert.Same(items[5], focus.Focused?.GameObject);
-        Press(Key.Enter);
+        _f.Press(Key.Enter);
         Assert.Equal("LEVEL 6", _f.LabelText(_f.Ui.MainPanel, "Level_text"));
         Assert.Empty(_f.Problems());
     }
@@ -205,45 +204,4 @@ public sealed class LevelSelectionTests : IDisposable
         _f.Store(MainGame.WinIndexKey, winIndex);
         _f.Start();
     }
-
-    private void Press(Key key)
-    {
-        _f.Host.PressKey(key);
-        _f.Host.RunSeconds(0.4);
-    }
-
-    // The page, its dot and the strip at rest on it.
-    private static void AssertOnPage(SelectLevelPanel panel, int page)
-    {
-        Assert.Equal(page, panel.CurPage);
-        Assert.Equal(-panel.PageWidth * page, panel.PageRect!.AnchoredPosition.X, 0.5f);
-        for (var d = 0; d < panel.DotItems.Count; d++)
-        {
-            Assert.Equal(d == page, panel.DotItems[d].Find("page_bg_1")!.ActiveSelf);
-        }
-    }
-
-    // Drags across the middle of the scroll view so the strip moves about dx reference units.
-    private void Swipe(float dx)
-    {
-        var scroll = _f.Find(_f.Ui.SelectLevelPanel, "Scroll");
-        var scale = _f.Ui.GetComponent<Canvas>()!.ScaleFactor;
-        var start = FlowFixture.ScreenCenter(scroll);
-        _f.Host.PointerDown(start);
-        _f.Host.PointerMove(start + new Vec2(dx * scale, 0f), frames: 8);
-        _f.Host.PointerUp();
-        _f.Host.RunSeconds(0.5);
-    }
-
-    private static (Vec2 Min, Vec2 Max) ScreenBox(GameObject obj)
-    {
-        var rt = (RectTransform)obj.Transform;
-        var r = rt.Rect;
-        var a = ScreenSpace.WorldToScreenPoint(obj.World, null, rt.TransformPoint(new Vec3(r.X, r.Y, 0f)));
-        var b = ScreenSpace.WorldToScreenPoint(obj.World, null, rt.TransformPoint(new Vec3(r.X + r.Width, r.Y + r.Height, 0f)));
-        return (Vec2.Min(a, b), Vec2.Max(a, b));
-    }
-
-    private static bool Inside((Vec2 Min, Vec2 Max) inner, (Vec2 Min, Vec2 Max) outer) =>
-        inner.Min.X >= outer.Min.X - 0.5f && inner.Min.Y >= outer.Min.Y - 0.5f && inner.Max.X <= outer.Max.X + 0.5f && inner.Max.Y <= outer.Max.Y + 0.5f;
 }
