@@ -6,7 +6,6 @@ namespace Stepwise.Engine.Raylib;
 /// </summary>
 internal sealed class BakedGeometry
 {
-
     public List<Vector3> Positions { get; } = [];
 
     public List<Vector3> Normals { get; } = [];
