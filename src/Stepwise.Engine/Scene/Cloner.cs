@@ -16,34 +16,43 @@ public sealed class Cloner
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fieldCache = new();
     private static readonly ConcurrentDictionary<Type, bool> _deepCopied = new();
 
+    // Source to copy for every object, transform and component of the tree; filled only once a
+    // copied field is found to point at one of them (most trees, a board's tiles, never do).
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> _toRemap = [];
+    private GameObject? _source;
+    private GameObject? _copy;
 
     internal GameObject Clone(GameObject template, GameObject? parent)
     {
         _map.Clear();
-        var copy = CopyTree(template, template.World);
-        foreach (var (source, target) in EnumeratePairs(template, copy))
+        _toRemap.Clear();
+        var copy = CopyTree(template, null);
+        _source = template;
+        _copy = copy;
+        try
         {
-            for (var i = 0; i < source.ComponentList.Count; i++)
+            for (var i = 0; i < _toRemap.Count; i++)
             {
-                RemapFields(target.ComponentList[i]);
+                RemapFields(_toRemap[i]);
             }
         }
-
-        _map.Clear();
+        finally
+        {
+            _map.Clear();
+            _toRemap.Clear();
+            _source = null;
+            _copy = null;
+        }
 
         // Attaching last makes the whole tree enter the scene at once, fully wired.
         copy.SetParent(parent);
         return copy;
     }
 
-    private GameObject CopyTree(GameObject source, World world)
+    private GameObject CopyTree(GameObject source, GameObject? parent)
     {
-        var copy = GameObject.CreateTemplate(world, source.Name);
-        copy.ReplaceTransform(source.Transform.CloneFor(copy));
-        copy.SetActiveSilently(source.ActiveSelf);
-        _map[source] = copy;
-        _map[source.Transform] = copy.Transform;
+        var copy = GameObject.CreateCopyOf(source, parent);
         foreach (var c in source.ComponentList)
         {
             if (c.IsDestroyed)
@@ -54,29 +63,50 @@ public sealed class Cloner
             var cc = c.CloneShallow();
             cc.GameObject = copy;
             copy.ComponentList.Add(cc);
-            _map[c] = cc;
+
+            // A component with no field that can hold a reference or a collection is done as it is.
+            if (FieldsOf(cc.GetType()).Length > 0)
+            {
+                _toRemap.Add(cc);
+            }
         }
 
         foreach (var child in source.ChildList)
         {
-            var childCopy = CopyTree(child, world);
-            childCopy.DetachFromParent();
-            copy.AttachClone(childCopy);
+            CopyTree(child, copy);
         }
 
         return copy;
     }
 
-    private static IEnumerable<(GameObject Source, GameObject Target)> EnumeratePairs(GameObject s, GameObject t)
+    // The trees are alike but for the source's destroyed components, which were not copied.
+    private void MapTree(GameObject source, GameObject copy)
     {
-        yield return (s, t);
-        for (var i = 0; i < s.ChildList.Count; i++)
+        _map[source] = copy;
+        _map[source.Transform] = copy.Transform;
+        var j = 0;
+        foreach (var c in source.ComponentList)
         {
-            foreach (var pair in EnumeratePairs(s.ChildList[i], t.ChildList[i]))
+            if (!c.IsDestroyed)
             {
-                yield return pair;
+                _map[c] = copy.ComponentList[j++];
             }
         }
+
+        for (var i = 0; i < source.ChildList.Count; i++)
+        {
+            MapTree(source.ChildList[i], copy.ChildList[i]);
+        }
+    }
+
+    private object MapSceneReference(object value)
+    {
+        if (_map.Count == 0 && _source is not null)
+        {
+            MapTree(_source, _copy!);
+        }
+
+        return _map.TryGetValue(value, out var m) ? m : value;
     }
 
     private void RemapFields(object target)
@@ -101,7 +131,7 @@ public sealed class Cloner
             case null:
                 return null;
             case GameObject or Transform or Component:
-                return _map.TryGetValue(value, out var m) ? m : value;
+                return MapSceneReference(value);
             case string:
                 return value;
             case Array array:
@@ -128,7 +158,7 @@ public sealed class Cloner
         }
 
         var type = value.GetType();
-        if (_deepCopied.GetOrAdd(type, static t => t.IsDefined(typeof(SerializableAttribute), false) && !t.IsPrimitive && !t.IsEnum && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true))
+        if (_deepCopied.GetOrAdd(type, IsDeepCopied))
         {
             if (type.IsValueType)
             {
@@ -145,6 +175,9 @@ public sealed class Cloner
         _ = declared;
         return value;
     }
+
+    private static bool IsDeepCopied(Type t) =>
+        t.IsDefined(typeof(SerializableAttribute), false) && !t.IsPrimitive && !t.IsEnum && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
 
     // Called for every copied value of every clone: a delegate, not a reflective call.
     private static readonly Func<object, object> _memberwiseClone =
@@ -169,6 +202,9 @@ public sealed class Cloner
         return [.. list];
     });
 
+    private static bool IsSceneReference(Type t) =>
+        typeof(GameObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
+
     private static bool NeedsMapping(Type t)
     {
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal))
@@ -184,6 +220,13 @@ public sealed class Cloner
         }
 
         // Delegates and events are runtime wiring: a clone starts without listeners' captured state copied deep.
-        return !typeof(Delegate).IsAssignableFrom(t);
+        if (typeof(Delegate).IsAssignableFrom(t))
+        {
+            return false;
+        }
+
+        // A sealed class that is no scene object, collection or copied value (a texture, a clip) can
+        // only ever be kept as it is: a material's texture is not looked at on every clone.
+        return !t.IsSealed || t.IsArray || IsSceneReference(t) || IsDeepCopied(t) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
     }
 }

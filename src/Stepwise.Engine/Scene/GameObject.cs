@@ -7,8 +7,8 @@ namespace Stepwise.Engine.Scene;
 /// </summary>
 public sealed partial class GameObject
 {
-    private readonly List<GameObject> _children = [];
-    private readonly List<Component> _components = [];
+    private readonly List<GameObject> _children;
+    private readonly List<Component> _components;
     private GameObject? _parent;
     private bool _activeSelf = true;
     private bool _isSceneRoot;
@@ -20,6 +20,8 @@ public sealed partial class GameObject
 
     private GameObject(World world, string name, Transform? transform, bool inScene)
     {
+        _children = [];
+        _components = [];
         World = world;
         Name = name;
         Transform = transform ?? new Transform();
@@ -29,6 +31,17 @@ public sealed partial class GameObject
             _isSceneRoot = true;
             world.AddRoot(this);
         }
+    }
+
+    // A clone's copy of source, outside the scene: see CreateCopyOf.
+    private GameObject(GameObject source)
+    {
+        _children = new List<GameObject>(source._children.Count);
+        _components = new List<Component>(source._components.Count);
+        World = source.World;
+        Name = source.Name;
+        Transform = source.Transform.CloneFor(this);
+        _activeSelf = source._activeSelf;
     }
 
     public World World { get; }
@@ -304,11 +317,20 @@ public sealed partial class GameObject
         IsDestroying = false;
     }
 
-    internal void ReplaceTransform(Transform transform)
+    /// <summary>
+    /// A clone's object outside the scene, with room for exactly the children and components its
+    /// source has (a board clones thousands of these; lists that grow by doubling waste most of it).
+    /// </summary>
+    internal static GameObject CreateCopyOf(GameObject source, GameObject? parent)
     {
-        Transform = transform;
-        transform.GameObject = this;
-        Scene.Transform.Moved();
+        var copy = new GameObject(source);
+        if (parent is not null)
+        {
+            copy._parent = parent;
+            parent._children.Add(copy);
+        }
+
+        return copy;
     }
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
@@ -327,13 +349,6 @@ public sealed partial class GameObject
         }
 
         _isSceneRoot = false;
-    }
-
-    internal void AttachClone(GameObject child)
-    {
-        child._parent = this;
-        _children.Add(child);
-        Scene.Transform.Moved();
     }
 
     private List<GameObject>? SiblingList() => _parent is not null ? _parent._children : _isSceneRoot ? World.RootList : null;

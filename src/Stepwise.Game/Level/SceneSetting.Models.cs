@@ -34,9 +34,10 @@ public sealed partial class SceneSetting
     }
 
     /// <summary>Clones the record's model template under <paramref name="parent"/> with the record's placement; null (and an error) when the template is missing.</summary>
-    public GameObject? InstantiateModel(ModelConfig mc, GameObject parent)
+    public GameObject? InstantiateModel(ModelConfig mc, GameObject parent) => InstantiateModel(mc, LoadTemplate(mc.mode_name), parent);
+
+    private static GameObject? InstantiateModel(ModelConfig mc, GameObject? template, GameObject parent)
     {
-        var template = LoadTemplate(mc.mode_name);
         if (template is null)
         {
             Log.Error("无法找到预设:" + mc.mode_name);
@@ -50,9 +51,18 @@ public sealed partial class SceneSetting
         return clone;
     }
 
-    private void PlaceModel(GameObject node, string name)
+    // The record and template of each node name are looked up once a build: a board of a thousand
+    // plain tiles asks for the same one a thousand times.
+    private void PlaceModel(GameObject node, string name, Dictionary<string, (ModelConfig? Config, GameObject? Template)> chosen)
     {
-        if (FindModelConfig(name) is { } mc && InstantiateModel(mc, node) is { } model)
+        if (!chosen.TryGetValue(name, out var choice))
+        {
+            var found = FindModelConfig(name);
+            choice = (found, found is null ? null : LoadTemplate(found.mode_name));
+            chosen[name] = choice;
+        }
+
+        if (choice.Config is { } mc && InstantiateModel(mc, choice.Template, node) is { } model)
         {
             model.SetAsFirstSibling();
         }

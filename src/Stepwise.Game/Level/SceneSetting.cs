@@ -165,12 +165,13 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
         // The board is only ever looked at from above: no bottom of a tile is ever seen.
         World.RenderScene.UnseenSides = BoxSides.Down;
         var root = GameObject;
+        var models = new Dictionary<string, (ModelConfig?, GameObject?)>(StringComparer.Ordinal);
         for (var i = 0; i < root.ChildCount; i++)
         {
             var child = root.GetChild(i);
             var name = child.Name;
             var param = GetParam(name);
-            PlaceModel(child, param["Name"]);
+            PlaceModel(child, param["Name"], models);
             if (name == StartName)
             {
                 _start = child;
@@ -257,13 +258,18 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
     /// <summary>The first later part of an object name that has no "=", or null when every part has one.</summary>
     public static string? FindPartWithoutValue(string paramStr)
     {
-        var parts = paramStr.Split(',');
-        for (var i = 1; i < parts.Length; i++)
+        // Read in place: every object of a board is checked on every open.
+        var start = paramStr.IndexOf(',', StringComparison.Ordinal);
+        while (start >= 0)
         {
-            if (!parts[i].Contains('=', StringComparison.Ordinal))
+            var end = paramStr.IndexOf(',', start + 1);
+            var part = end < 0 ? paramStr.AsSpan(start + 1) : paramStr.AsSpan(start + 1, end - start - 1);
+            if (!part.Contains('='))
             {
-                return parts[i];
+                return part.ToString();
             }
+
+            start = end;
         }
 
         return null;

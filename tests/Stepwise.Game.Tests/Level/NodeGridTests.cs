@@ -51,6 +51,20 @@ public sealed class NodeGridTests : IDisposable
         Assert.Equal(expected, actual);
     }
 
+    [Theory]
+    [InlineData("Node", null)]
+    [InlineData("Node,Plus=1,Gate=2", null)]
+    [InlineData("Node,Plus2", "Plus2")]
+    [InlineData("Node,Plus=1,Gate2,X", "Gate2")]
+    [InlineData("Node,,Plus=1", "")]
+    [InlineData("Node,", "")]
+    [InlineData("Node,=", null)]
+    [InlineData("", null)]
+    public void The_first_later_part_without_a_value_is_found(string name, string? expected)
+    {
+        Assert.Equal(expected, SceneSetting.FindPartWithoutValue(name));
+    }
+
     [Fact]
     public void Children_become_nodes_and_the_first_node_of_a_key_holds_it()
     {
