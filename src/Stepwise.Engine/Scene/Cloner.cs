@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Stepwise.Engine.Scene;
@@ -18,6 +19,13 @@ public sealed class Cloner
 
     // Source to copy for every object, transform and component of the tree; filled only once a
     // copied field is found to point at one of them (most trees, a board's tiles, never do).
+    // Remaps of one type before it is compiled: a type cloned a few times is not worth the compile.
+    private const int CompileAfter = 32;
+
+    private static readonly ConcurrentDictionary<Type, RemapPlan> _plans = new();
+    private static readonly MethodInfo _mapValue = typeof(Cloner).GetMethod(nameof(MapValue), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo _setValue = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), [typeof(object), typeof(object)])!;
+
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _toRemap = [];
     private GameObject? _source;
@@ -111,7 +119,24 @@ public sealed class Cloner
 
     private void RemapFields(object target)
     {
-        foreach (var f in FieldsOf(target.GetType()))
+        var type = target.GetType();
+        if (!type.IsValueType)
+        {
+            var plan = _plans.GetOrAdd(type, static _ => new RemapPlan());
+            if (plan.Compiled is { } compiled)
+            {
+                compiled(this, target);
+                return;
+            }
+
+            // A type cloned often (a board's renderers) gets its remap written out as code once.
+            if (Interlocked.Increment(ref plan.Uses) == CompileAfter)
+            {
+                plan.Compiled = Compile(type);
+            }
+        }
+
+        foreach (var f in FieldsOf(type))
         {
             var value = f.GetValue(target);
             var mapped = MapValue(value, f.FieldType);
@@ -122,6 +147,26 @@ public sealed class Cloner
                 f.SetValue(target, mapped);
             }
         }
+    }
+
+    // The remap of a class's fields as code: each field read, mapped as above and written back
+    // (a read-only field through reflection, which may write it).
+    private static Action<Cloner, object> Compile(Type type)
+    {
+        var cloner = Expression.Parameter(typeof(Cloner), "cloner");
+        var target = Expression.Parameter(typeof(object), "target");
+        var typed = Expression.Variable(type, "typed");
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(target, type)) };
+        foreach (var f in FieldsOf(type))
+        {
+            var field = Expression.Field(typed, f);
+            var mapped = Expression.Call(cloner, _mapValue, Expression.Convert(field, typeof(object)), Expression.Constant(f.FieldType, typeof(Type)));
+            body.Add(f.IsInitOnly
+                ? Expression.Call(Expression.Constant(f), _setValue, target, mapped)
+                : Expression.Assign(field, Expression.Convert(mapped, f.FieldType)));
+        }
+
+        return Expression.Lambda<Action<Cloner, object>>(Expression.Block([typed], body), cloner, target).Compile();
     }
 
     private object? MapValue(object? value, Type declared)
@@ -228,5 +273,11 @@ public sealed class Cloner
         // A sealed class that is no scene object, collection or copied value (a texture, a clip) can
         // only ever be kept as it is: a material's texture is not looked at on every clone.
         return !t.IsSealed || t.IsArray || IsSceneReference(t) || IsDeepCopied(t) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+    }
+
+    private sealed class RemapPlan
+    {
+        public int Uses;
+        public volatile Action<Cloner, object>? Compiled;
     }
 }

@@ -64,6 +64,7 @@ public class ClonerTests
         public Plain Plain;
         public List<int> Numbers = [];
         public string Label = "";
+        public readonly List<GameObject> Fixed = [];
     }
 
     [Fact]
@@ -242,5 +243,43 @@ public class ClonerTests
         Assert.Same(second.GetChild(0).Transform, sw.ChildTransform);
         Assert.Same(first.GetChild(0), first.GetComponent<Wiring>()!.Child);
         Assert.Same(child, w.Child);
+    }
+
+    [Fact]
+    public void A_type_cloned_many_times_stays_wired_once_its_remap_is_compiled()
+    {
+        var host = new HeadlessHost();
+        var outside = new GameObject(host.World, "outside");
+        var template = GameObject.CreateTemplate(host.World, "template");
+        var child = GameObject.CreateChild(template, "child");
+        var w = template.AddComponent<Wiring>();
+        w.Child = child;
+        w.ChildTransform = child.Transform;
+        w.Outside = outside;
+        w.Pair = new Pair { Inside = child.Transform, Outside = outside.Transform };
+        w.Slot = new Slot { Target = child, Count = 2 };
+        w.Fixed.Add(child);
+        w.Label = "kept";
+
+        // Well past the clones after which a type's remap is compiled.
+        for (var i = 0; i < 100; i++)
+        {
+            var clone = GameObject.Instantiate(template);
+            var cw = clone.GetComponent<Wiring>()!;
+            var cChild = clone.GetChild(0);
+            Assert.Same(cChild, cw.Child);
+            Assert.Same(cChild.Transform, cw.ChildTransform);
+            Assert.Same(outside, cw.Outside);
+            Assert.Same(cChild.Transform, cw.Pair.Inside);
+            Assert.Same(outside.Transform, cw.Pair.Outside);
+            Assert.NotSame(w.Slot, cw.Slot);
+            Assert.Same(cChild, cw.Slot.Target);
+            Assert.Equal([cChild], cw.Fixed);
+            Assert.NotSame(w.Fixed, cw.Fixed);
+            Assert.Equal("kept", cw.Label);
+        }
+
+        Assert.Same(child, w.Child);
+        Assert.Equal([child], w.Fixed);
     }
 }
