@@ -67,6 +67,10 @@ public abstract class Component
 
     internal bool IsDestroyed { get; set; }
 
+    // Where the world keeps it among the live components, -1 when it is not there: a board's
+    // thousands of renderers go without each being looked for from the front.
+    internal int LiveIndex { get; set; } = -1;
+
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 
@@ -123,6 +127,7 @@ public abstract class Component
         c.HasCreated = false;
         c.HasStarted = false;
         c.IsDestroyed = false;
+        c.LiveIndex = -1;
         return c;
     }
 }

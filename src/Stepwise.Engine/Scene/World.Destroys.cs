@@ -116,12 +116,14 @@ public sealed partial class World
             }
 
             Invoke(c, static x => x.Destroyed(), nameof(Component.Destroyed));
-            var index = _live.IndexOf(c);
-            if (index >= 0)
+            var index = c.LiveIndex;
+            if (index >= 0 && index < _live.Count && ReferenceEquals(_live[index], c))
             {
                 _live[index] = null;
                 _deadCount++;
             }
+
+            c.LiveIndex = -1;
         }
 
         c.IsDestroyed = true;

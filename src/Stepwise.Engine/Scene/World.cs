@@ -184,6 +184,7 @@ public sealed partial class World
         }
 
         c.HasCreated = true;
+        c.LiveIndex = _live.Count;
         _live.Add(c);
         Invoke(c, static x => x.Created(), nameof(Component.Created));
         if (!c.IsDestroyed && c.IsActiveAndEnabled)
@@ -313,7 +314,17 @@ public sealed partial class World
             return;
         }
 
-        _live.RemoveAll(static c => c is null);
+        var kept = 0;
+        for (var i = 0; i < _live.Count; i++)
+        {
+            if (_live[i] is { } c)
+            {
+                c.LiveIndex = kept;
+                _live[kept++] = c;
+            }
+        }
+
+        _live.RemoveRange(kept, _live.Count - kept);
         _deadCount = 0;
     }
 

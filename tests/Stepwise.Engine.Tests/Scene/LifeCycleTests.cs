@@ -192,6 +192,52 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void Components_destroyed_across_frames_and_a_clone_of_a_live_one_each_stop_alone()
+    {
+        var host = new HeadlessHost();
+        var board = new GameObject(host.World, "board");
+        var tiles = new List<Recorder>();
+        for (var i = 0; i < 40; i++)
+        {
+            tiles.Add(GameObject.CreateChild(board, "tile" + i).AddComponent<Recorder>());
+        }
+
+        host.Frame();
+
+        // Every third one goes this frame, the rest of the odd ones after the list has closed its gaps.
+        for (var i = 0; i < tiles.Count; i += 3)
+        {
+            GameObject.Destroy(tiles[i].GameObject);
+        }
+
+        host.Frame();
+        var copy = GameObject.Instantiate(tiles[1].GameObject, board).GetComponent<Recorder>()!;
+        // Its record list is a copy of the source's; what it lives from here is counted alone.
+        Assert.Equal(["Created", "Shown"], copy.Calls.TakeLast(2));
+        copy.Calls.Clear();
+        for (var i = 1; i < tiles.Count; i += 2)
+        {
+            GameObject.Destroy(tiles[i]);
+        }
+
+        host.Frames(2);
+        GameObject.Destroy(copy.GameObject);
+        host.Frame();
+
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            var gone = i % 3 == 0 || i % 2 == 1;
+            var updates = tiles[i].Calls.Count(c => c == "Update");
+            Assert.Equal(i % 3 == 0 ? 1 : gone ? 2 : 5, updates);
+            Assert.Equal(gone ? 1 : 0, tiles[i].Calls.Count(c => c == "Destroyed"));
+        }
+
+        // The clone of a live component lived its own life: two frames, then gone alone.
+        Assert.Equal(2, copy.Calls.Count(c => c == "Update"));
+        Assert.Equal(1, copy.Calls.Count(c => c == "Destroyed"));
+    }
+
+    [Fact]
     public void Templates_get_no_life_cycle_calls()
     {
         var host = new HeadlessHost();
