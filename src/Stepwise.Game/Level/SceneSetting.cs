@@ -235,21 +235,25 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
     public static Dictionary<string, string> GetParam(string paramStr)
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
-        var parts = paramStr.Split(',');
-        result["Name"] = parts[0];
-        for (var i = 1; i < parts.Length; i++)
+        var comma = paramStr.IndexOf(',', StringComparison.Ordinal);
+        result["Name"] = comma < 0 ? paramStr : paramStr[..comma];
+        while (comma >= 0)
         {
-            var part = parts[i];
-            var eq = part.IndexOf('=', StringComparison.Ordinal);
+            var start = comma + 1;
+            comma = paramStr.IndexOf(',', start);
+            var end = comma < 0 ? paramStr.Length : comma;
+            var eq = paramStr.IndexOf('=', start, end - start);
             if (eq < 0)
             {
                 continue;
             }
 
-            var key = part[..eq];
-            var next = part.IndexOf('=', eq + 1);
-            var value = next < 0 ? part[(eq + 1)..] : part[(eq + 1)..next];
-            result.TryAdd(key, value);
+            var next = paramStr.IndexOf('=', eq + 1, end - eq - 1);
+            var key = paramStr[start..eq];
+            if (!result.ContainsKey(key))
+            {
+                result[key] = paramStr[(eq + 1)..(next < 0 ? end : next)];
+            }
         }
 
         return result;

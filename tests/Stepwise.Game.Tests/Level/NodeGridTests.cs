@@ -35,6 +35,7 @@ public sealed class NodeGridTests : IDisposable
         { "Node,=5,k=", ["Name=Node", "=5", "k="] },
         { "", ["Name="] },
         { "Node,Plus2", ["Name=Node"] },
+        { "Node,,k=1,=,Gate=2=3,", ["Name=Node", "k=1", "=", "Gate=2"] },
     };
 
     [Theory]
