@@ -171,9 +171,7 @@ public sealed class GameRun
 
     private void OnFrameDrawn(World world)
     {
-        var now = _clock.Elapsed.TotalMilliseconds;
-        var dt = now - _previous;
-        _previous = now;
+        var dt = _clock.Elapsed.TotalMilliseconds - _previous;
         switch (_phase)
         {
             case Phase.Idle:
@@ -202,6 +200,11 @@ public sealed class GameRun
             _script = null;
             world.Quit();
         }
+
+        // The next frame's clock starts once this bookkeeping is done: reading every thread's
+        // allocations and recording the frame for the replay are the bench's work, not the game's,
+        // and the floor has none of it.
+        _previous = _clock.Elapsed.TotalMilliseconds;
     }
 
     // Frame 0 of a phase only starts the clock and the allocation count; the next frames are measured.
