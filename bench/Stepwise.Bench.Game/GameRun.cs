@@ -74,10 +74,10 @@ public sealed class GameRun
     /// <summary>The failed run rewound before its panel showed (<see cref="Case.WalkFail"/>).</summary>
     public bool Rewound { get; private set; }
 
-    /// <summary>Draw calls the renderer made for meshes in the last measured frame.</summary>
+    /// <summary>Draw calls the renderer made for meshes in the last idle frame.</summary>
     public int MeshCalls { get; private set; }
 
-    /// <summary>Triangles the renderer sent for meshes in the last measured frame.</summary>
+    /// <summary>Triangles the renderer sent for meshes in the last idle frame.</summary>
     public int Triangles { get; private set; }
 
     /// <summary>How long the renderer's last bake of the static board took (ms).</summary>
@@ -133,9 +133,14 @@ public sealed class GameRun
                 },
                 FrameDrawn = h =>
                 {
-                    MeshCalls = h.Renderer!.MeshCalls;
-                    Triangles = h.Renderer.TrianglesDrawn;
-                    BakeMilliseconds = h.Renderer.LastBakeMilliseconds;
+                    // The idle screen's figures: a run draws the board twice, once for its replay.
+                    if (_phase == Phase.Idle)
+                    {
+                        MeshCalls = h.Renderer!.MeshCalls;
+                        Triangles = h.Renderer.TrianglesDrawn;
+                    }
+
+                    BakeMilliseconds = h.Renderer!.LastBakeMilliseconds;
                     OnFrameDrawn(world);
                 },
             };
