@@ -10,15 +10,13 @@ namespace Stepwise.Engine.Scene;
 /// element, or a field of a [Serializable] value held by the component) that points at an object,
 /// transform or component inside the cloned tree is pointed at its copy, one that points outside
 /// is kept. Lists, arrays and [Serializable] classes are copied, so clone and template never share
-/// a mutable collection.
+/// a mutable collection. A class cloned often has its remap compiled once.
 /// </summary>
 public sealed class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fieldCache = new();
     private static readonly ConcurrentDictionary<Type, bool> _deepCopied = new();
 
-    // Source to copy for every object, transform and component of the tree; filled only once a
-    // copied field is found to point at one of them (most trees, a board's tiles, never do).
     // Remaps of one type before it is compiled: a type cloned a few times is not worth the compile.
     private const int CompileAfter = 32;
 
@@ -26,6 +24,8 @@ public sealed class Cloner
     private static readonly MethodInfo _mapValue = typeof(Cloner).GetMethod(nameof(MapValue), BindingFlags.Instance | BindingFlags.NonPublic)!;
     private static readonly MethodInfo _setValue = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), [typeof(object), typeof(object)])!;
 
+    // Source to copy for every object, transform and component of the tree; filled only once a
+    // copied field is found to point at one of them (most trees, a board's tiles, never do).
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _toRemap = [];
     private GameObject? _source;
@@ -270,9 +270,9 @@ public sealed class Cloner
             return false;
         }
 
-        // A sealed class that is no scene object, collection or copied value (a texture, a clip) can
-        // only ever be kept as it is: a material's texture is not looked at on every clone.
-        return !t.IsSealed || t.IsArray || IsSceneReference(t) || IsDeepCopied(t) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+        // A sealed class that is no scene object, array or copied value (a texture, a clip) can only
+        // ever be kept as it is: a material's texture is not looked at on every clone.
+        return !t.IsSealed || t.IsArray || IsSceneReference(t) || IsDeepCopied(t);
     }
 
     private sealed class RemapPlan
