@@ -65,6 +65,13 @@ public sealed class FailureExplainer : RunWatcher
             {
                 _steps.Add(e.Ops[i].Operator);
             }
+
+            // The panel's texts for the failure the board foresees are written now, while the panel
+            // is hidden, so the frame the run fails in has them and builds nothing.
+            if (_board?.Run(_steps) is { Result: not ResultState.Win } foreseen)
+            {
+                ShowTexts(foreseen);
+            }
         }
         else if (e.Kind == RunEventKind.Result && e.Result != ResultState.Win)
         {
@@ -75,6 +82,11 @@ public sealed class FailureExplainer : RunWatcher
     private void Show(RunOutcome outcome)
     {
         LastFailure = outcome;
+        ShowTexts(outcome);
+    }
+
+    private void ShowTexts(RunOutcome outcome)
+    {
         if (ReasonText is not null)
         {
             TeachTexts.ShowReason(ReasonText, outcome.Reason);
