@@ -4,11 +4,9 @@ using Stepwise.Game.Game;
 namespace Stepwise.Tests;
 
 /// <summary>
-/// A run that walks off the board, falls, rewinds and opens the failure panel builds nothing
-/// from the frame it fails in to the panel's first frame once the level has been failed the same
-/// way before: the fall, the explainer's texts, the fail sound, the rewind's start and the panel.
-/// (The run's first frames still build a few bytes here and there, not yet tracked down; they are
-/// counted and shown, not asserted.)
+/// A run that walks off the board, falls, rewinds and opens the failure panel builds nothing in
+/// any frame after the one that starts it, once the level has been failed the same way before:
+/// the steps, the fall, the explainer's texts, the fail sound, the rewind's start and the panel.
 /// </summary>
 [Collection(GameCollection.Name)]
 public sealed class FailFrameTests : IDisposable
@@ -52,8 +50,8 @@ public sealed class FailFrameTests : IDisposable
         Assert.True(second.Rewound, "the run rewinds before the panel opens");
         Assert.True(second.Frames > 300, $"{second.Frames} frames measured");
         var detail = string.Join(", ", second.Allocating.Select(a => $"{a.Bytes} B in frame {a.Frame}"));
-        var fromFall = second.Allocating.FindAll(a => a.Frame >= second.FallFrame);
-        Assert.True(fromFall.Count == 0, $"from the fall (frame {second.FallFrame}) to the panel, {fromFall.Count} of {second.Frames - second.FallFrame} frames allocated; in the whole run: {detail}");
+        Assert.True(second.FallFrame > 0, "the fall comes in a measured frame");
+        Assert.True(second.Allocating.Count == 0, $"the failed run (falling in frame {second.FallFrame}) allocated in {second.Allocating.Count} of {second.Frames} frames: {detail}");
 
         // What the player reads on the panel is the fall, at the step it came.
         Assert.Equal(s.World.Texts.Get(TextKeys.FailOffTheEdge), s.Label(s.Ui.FailPanel, "Reason"));
@@ -78,8 +76,9 @@ public sealed class FailFrameTests : IDisposable
         s.Game.RunProgress += Heard;
         s.Host.Tap(GameSession.Center(s.Ui.ExecuteBtn!.GameObject));
 
-        // The press itself copies the board and reserves the replay's pictures: its frame is not a steady one.
-        s.Host.Frame();
+        // The frame that starts the run (after the button's wobble) copies the board and reserves
+        // the replay's pictures: not a steady one, as in the benchmark.
+        Assert.True(s.Host.RunUntil(() => s.Game.IsPlaying, 5), "the run starts");
         var allocating = new List<(int, long)>(64);
         var rewound = false;
         var recorder = Stepwise.Game.Extras.Record.Instance!;

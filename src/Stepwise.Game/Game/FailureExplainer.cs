@@ -71,6 +71,10 @@ public sealed class FailureExplainer : RunWatcher
             if (_board?.Run(_steps) is { Result: not ResultState.Win } foreseen)
             {
                 ShowTexts(foreseen);
+                if (PictureOf(foreseen.Reason) is { } picture)
+                {
+                    World.Renderer?.Prepare(picture);
+                }
             }
         }
         else if (e.Kind == RunEventKind.Result && e.Result != ResultState.Win)
@@ -99,13 +103,15 @@ public sealed class FailureExplainer : RunWatcher
 
         if (Picture is not null)
         {
-            Picture.Texture = outcome.Reason switch
-            {
-                FailReason.OffTheEdge => EdgePicture,
-                FailReason.Bumped => BumpPicture,
-                FailReason.ThroughGate => GatePicture,
-                _ => StepsPicture,
-            };
+            Picture.Texture = PictureOf(outcome.Reason);
         }
     }
+
+    private Texture2D? PictureOf(FailReason reason) => reason switch
+    {
+        FailReason.OffTheEdge => EdgePicture,
+        FailReason.Bumped => BumpPicture,
+        FailReason.ThroughGate => GatePicture,
+        _ => StepsPicture,
+    };
 }

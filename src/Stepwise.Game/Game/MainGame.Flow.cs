@@ -117,6 +117,8 @@ public sealed partial class MainGame
         _bgmAudio?.Prepare(TrunSound);
         _bgmAudio?.Prepare(WinSound);
         _bgmAudio?.Prepare(FailSound);
+        _failPresentation ??= new FailPresentation(this);
+        _showFailPanel ??= ShowFailPanel;
 
         if (EmptySlotTemplate is { } slot && ui.EmptyList is { } slots)
         {
