@@ -67,8 +67,9 @@ public sealed class FailureExplainer : RunWatcher
             }
 
             // The panel's texts for the failure the board foresees are written now, while the panel
-            // is hidden, so the frame the run fails in has them and builds nothing.
-            if (_board?.Run(_steps) is { Result: not ResultState.Win } foreseen)
+            // is hidden, so the frame the run fails in has them and builds nothing. A panel still
+            // showing keeps what it says until the run's result.
+            if (!Showing && _board?.Run(_steps) is { Result: not ResultState.Win } foreseen)
             {
                 ShowTexts(foreseen);
                 if (PictureOf(foreseen.Reason) is { } picture)
@@ -82,6 +83,9 @@ public sealed class FailureExplainer : RunWatcher
             Show(Explain(_board, _steps, e.Result, e.Index));
         }
     }
+
+    private bool Showing =>
+        ReasonText is { GameObject.ActiveInHierarchy: true } || StepText is { GameObject.ActiveInHierarchy: true } || Picture is { GameObject.ActiveInHierarchy: true };
 
     private void Show(RunOutcome outcome)
     {
