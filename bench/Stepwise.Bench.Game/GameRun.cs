@@ -74,10 +74,10 @@ public sealed class GameRun
     /// <summary>The failed run rewound before its panel showed (<see cref="Case.WalkFail"/>).</summary>
     public bool Rewound { get; private set; }
 
-    /// <summary>Draw calls the renderer made for meshes in the last measured frame.</summary>
+    /// <summary>Draw calls the renderer made for meshes in the last idle frame.</summary>
     public int MeshCalls { get; private set; }
 
-    /// <summary>Triangles the renderer sent for meshes in the last measured frame.</summary>
+    /// <summary>Triangles the renderer sent for meshes in the last idle frame.</summary>
     public int Triangles { get; private set; }
 
     /// <summary>How long the renderer's last bake of the static board took (ms).</summary>
@@ -133,9 +133,14 @@ public sealed class GameRun
                 },
                 FrameDrawn = h =>
                 {
-                    MeshCalls = h.Renderer!.MeshCalls;
-                    Triangles = h.Renderer.TrianglesDrawn;
-                    BakeMilliseconds = h.Renderer.LastBakeMilliseconds;
+                    // The idle screen's figures: a run draws the board twice, once for its replay.
+                    if (_phase == Phase.Idle)
+                    {
+                        MeshCalls = h.Renderer!.MeshCalls;
+                        Triangles = h.Renderer.TrianglesDrawn;
+                    }
+
+                    BakeMilliseconds = h.Renderer!.LastBakeMilliseconds;
                     OnFrameDrawn(world);
                 },
             };
@@ -171,9 +176,7 @@ public sealed class GameRun
 
     private void OnFrameDrawn(World world)
     {
-        var now = _clock.Elapsed.TotalMilliseconds;
-        var dt = now - _previous;
-        _previous = now;
+        var dt = _clock.Elapsed.TotalMilliseconds - _previous;
         switch (_phase)
         {
             case Phase.Idle:
@@ -202,6 +205,11 @@ public sealed class GameRun
             _script = null;
             world.Quit();
         }
+
+        // The next frame's clock starts once this bookkeeping is done: reading every thread's
+        // allocations and recording the frame for the replay are the bench's work, not the game's,
+        // and the floor has none of it.
+        _previous = _clock.Elapsed.TotalMilliseconds;
     }
 
     // Frame 0 of a phase only starts the clock and the allocation count; the next frames are measured.

@@ -324,7 +324,9 @@ public sealed unsafe class FontLibrary : IDisposable
             Texture = Rl.LoadTextureFromImage(atlas),
         };
         Rl.UnloadImage(atlas);
-        Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+        // One mip level a glyph, not a blend of two: text stays the same size on screen, so there
+        // is no level change to hide, and a software renderer samples half as much.
+        Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
         Font = font;
         _ownsFont = true;
         for (var i = 0; i < at; i++)

@@ -79,13 +79,28 @@ public sealed class UiRenderer
         {
             // Raylib's roundness is the radius as a share of half the short side.
             var roundness = MathF.Min(1f, c.CornerRadius * 2f / shortSide);
-            var segments = Math.Clamp((int)(c.CornerRadius / 2f), 4, 16);
-            Rl.DrawRectangleRounded(rect, roundness, segments, color);
+            Rl.DrawRectangleRounded(rect, roundness, CornerSegments(MathF.Min(c.CornerRadius, shortSide / 2f)), color);
         }
         else
         {
             Rl.DrawRectangleRec(rect, color);
         }
+    }
+
+    /// <summary>
+    /// Segments of 90° / n each for a corner <paramref name="radiusPixels"/> wide: the fewest whose
+    /// flats stray at most half a pixel from the arc (r · (1 − cos(45° / n))), 2 to 16. A software
+    /// renderer pays for every tiny triangle of a button's corners.
+    /// </summary>
+    internal static int CornerSegments(float radiusPixels)
+    {
+        if (radiusPixels <= 0.5f)
+        {
+            return 2;
+        }
+
+        var half = MathF.Acos(1f - (0.5f / radiusPixels));
+        return Math.Clamp((int)MathF.Ceiling((MathF.PI / 4f / half) - 0.001f), 2, 16);
     }
 
     private void PaintTexture(in DrawCommand c)

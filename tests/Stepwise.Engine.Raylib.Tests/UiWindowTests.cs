@@ -15,6 +15,21 @@ public class UiWindowTests
         return ScreenRect.Bounding(corners[0], corners[1], corners[2], corners[3]);
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(8.7f)]
+    [InlineData(24f)]
+    [InlineData(68f)]
+    [InlineData(400f)]
+    public void A_rounded_corner_gets_the_fewest_segments_within_half_a_pixel(float radius)
+    {
+        static float Stray(float r, int n) => r * (1f - MathF.Cos(MathF.PI / 4f / n));
+        var n = UiRenderer.CornerSegments(radius);
+        Assert.InRange(n, 2, 16);
+        Assert.True(n == 16 || Stray(radius, n) <= 0.5f, $"{n} segments stray {Stray(radius, n)} px from a {radius} px corner");
+        Assert.True(n == 2 || Stray(radius, n - 1) > 0.5f, $"{n - 1} segments would do for a {radius} px corner");
+    }
+
     [WindowFact]
     public void The_test_scene_with_its_chinese_button_looks_right()
     {
