@@ -100,6 +100,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return id;
     }
 
+    public void Prepare(AudioClip clip, bool streamed)
+    {
+        if (!IsAvailable)
+        {
+            WarnIfMissing(clip);
+            return;
+        }
+
+        _ = DataOf(clip, streamed);
+    }
+
     public void Stop(int voice)
     {
         if (_voices.Remove(voice, out var v))

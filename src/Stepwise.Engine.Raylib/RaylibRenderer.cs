@@ -43,6 +43,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderTargetReader, IDis
 
     internal TextureCache Textures { get; }
 
+    public void Prepare(Texture2D texture) => Textures.Get(texture);
+
     /// <summary>Meshes drawn in the last frame, after skipping what no camera saw.</summary>
     public int MeshesDrawn { get; private set; }
 

@@ -56,6 +56,49 @@ public class AudioTests
         }
     }
 
+    [Fact]
+    public void A_prepared_clip_is_played_the_first_time_without_building_anything()
+    {
+        var log = new EngineLog { Console = TextWriter.Null };
+        var warnings = new List<string>();
+        log.MessageReceived += (t, _, type) =>
+        {
+            if (type == LogType.Warning)
+            {
+                warnings.Add(t);
+            }
+        };
+        var dir = Directory.CreateTempSubdirectory("stepwise-audio-");
+        try
+        {
+            var wav = Path.Combine(dir.FullName, "beep.wav");
+            WriteSine(wav, seconds: 0.2);
+            using var device = new RaylibAudioDevice(log);
+
+            // Another clip played and stopped first, so the device's table of voices has its room.
+            device.Stop(device.Play(new AudioClip("Audio/warm", wav), 1f, loop: false, streamed: false));
+            var beep = new AudioClip("Audio/beep", wav);
+            var missing = new AudioClip("Audio/gone", Path.Combine(dir.FullName, "gone.wav"));
+            device.Prepare(beep, streamed: false);
+            device.Prepare(missing, streamed: false);
+            Assert.Single(warnings, w => w.Contains("gone.wav", StringComparison.Ordinal));
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var voice = device.Play(beep, 1f, loop: false, streamed: false);
+            var none = device.Play(missing, 1f, loop: false, streamed: false);
+            var built = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, built);
+            Assert.Equal(0, none);
+            Assert.Equal(device.IsAvailable, voice != 0);
+            Assert.Single(warnings, w => w.Contains("gone.wav", StringComparison.Ordinal));
+            device.Stop(voice);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     private static void WriteSine(string path, double seconds)
     {
         const int rate = 22050;

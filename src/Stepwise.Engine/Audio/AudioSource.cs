@@ -73,6 +73,15 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Makes <paramref name="clip"/> ready to be played once over the main clip, so its first play builds nothing.</summary>
+    public void Prepare(AudioClip? clip)
+    {
+        if (clip is not null)
+        {
+            World.AudioDevice.Prepare(clip, streamed: false);
+        }
+    }
+
     /// <summary>Stops the main clip and every one-shot of this source.</summary>
     public void Stop()
     {

@@ -21,6 +21,14 @@ public interface IAudioDevice
     /// </summary>
     int Play(AudioClip clip, float volume, bool loop, bool streamed);
 
+    /// <summary>
+    /// Makes ready what a first play of <paramref name="clip"/> would (a short sound decoded whole,
+    /// a missing file told once), so that play costs no more than later ones. Nothing sounds.
+    /// </summary>
+    void Prepare(AudioClip clip, bool streamed)
+    {
+    }
+
     void Stop(int voice);
 
     bool IsPlaying(int voice);

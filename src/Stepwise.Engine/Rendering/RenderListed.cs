@@ -24,7 +24,17 @@ public abstract class RenderListed<T> : Component
         if (_listed)
         {
             _listed = false;
-            ListIn(World.RenderScene).Remove((T)this);
+
+            // By reference, as it was added: a list's Remove would first build its comparer.
+            var list = ListIn(World.RenderScene);
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                if (ReferenceEquals(list[i], this))
+                {
+                    list.RemoveAt(i);
+                    break;
+                }
+            }
         }
     }
 

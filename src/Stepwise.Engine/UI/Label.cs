@@ -16,14 +16,23 @@ public sealed class Label : Graphic
     [NonSerialized]
     private object?[]? _keyArgs;
 
+    // A key's one whole-number hole, kept unboxed: the same key and number again changes nothing.
+    [NonSerialized]
+    private int _keyNumber;
+
+    [NonSerialized]
+    private bool _hasKeyNumber;
+
     [NonSerialized]
     private int _keyVersion = -1;
 
     [NonSerialized]
     private Localization.Texts? _keyTexts;
 
+    // Made with the label, so the first frame that paints it (a panel opening) builds nothing
+    // for a text of up to four lines.
     [NonSerialized]
-    private TextLayout? _layout;
+    private TextLayout _layout = new();
 
     [NonSerialized]
     private LayoutKey _layoutKey;
@@ -44,6 +53,7 @@ public sealed class Label : Graphic
             _text = value ?? string.Empty;
             _key = null;
             _keyArgs = null;
+            _hasKeyNumber = false;
         }
     }
 
@@ -62,6 +72,27 @@ public sealed class Label : Graphic
     {
         _key = string.IsNullOrEmpty(key) ? null : key;
         _keyArgs = args.Length == 0 ? null : args;
+        _hasKeyNumber = false;
+        _keyVersion = -1;
+        Resolve();
+    }
+
+    /// <summary>
+    /// Shows the text of <paramref name="key"/> with its {0} hole filled by <paramref name="number"/>;
+    /// the same key and number as now leave the text as it is, without writing it again.
+    /// </summary>
+    public void SetKey(string? key, int number)
+    {
+        if (key is not null && _hasKeyNumber && _keyNumber == number && string.Equals(key, _key, StringComparison.Ordinal))
+        {
+            Resolve();
+            return;
+        }
+
+        _key = string.IsNullOrEmpty(key) ? null : key;
+        _keyArgs = null;
+        _keyNumber = number;
+        _hasKeyNumber = _key is not null;
         _keyVersion = -1;
         Resolve();
     }
@@ -154,7 +185,7 @@ public sealed class Label : Graphic
         var texts = World.Texts;
         if (texts.Version != _keyVersion || !ReferenceEquals(texts, _keyTexts))
         {
-            _text = _keyArgs is null ? texts.Get(_key) : texts.Format(_key, _keyArgs);
+            _text = _keyArgs is not null ? texts.Format(_key, _keyArgs) : _hasKeyNumber ? texts.Format(_key, _keyNumber) : texts.Get(_key);
             _keyVersion = texts.Version;
             _keyTexts = texts;
         }
@@ -165,9 +196,8 @@ public sealed class Label : Graphic
         Resolve();
         var width = RectTransform.Rect.Width;
         var key = new LayoutKey(_text, Font, FontSize, width, Wrap, measurer);
-        if (_layout is null || key != _layoutKey)
+        if (key != _layoutKey)
         {
-            _layout ??= new TextLayout();
             _layout.Build(_text, Font, FontSize, width, Wrap, measurer);
             _layoutKey = key;
         }
@@ -178,7 +208,7 @@ public sealed class Label : Graphic
     protected internal override Scene.Component CloneShallow()
     {
         var c = (Label)base.CloneShallow();
-        c._layout = null;
+        c._layout = new TextLayout();
         c._layoutKey = default;
         c._keyVersion = -1;
         c._keyTexts = null;

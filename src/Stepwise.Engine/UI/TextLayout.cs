@@ -7,7 +7,8 @@ namespace Stepwise.Engine.UI;
 /// </summary>
 internal sealed class TextLayout
 {
-    private readonly List<Line> _lines = [];
+    // Room for the lines of most labels from the start: laying one out again builds no list.
+    private readonly List<Line> _lines = new(4);
 
     public IReadOnlyList<Line> Lines => _lines;
 

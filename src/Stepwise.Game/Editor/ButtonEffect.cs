@@ -14,6 +14,11 @@ public sealed class ButtonEffect : Button
     /// <summary>Seconds from the pointer click to the click listeners.</summary>
     public const float WobbleSeconds = 0.25f;
 
+    // The wobble's waits, shared by every button, so its frames build nothing after the tap.
+    private static readonly WaitForSeconds _calmWait = new(WobbleSeconds);
+    private static readonly WaitForSeconds _squashWait = new(0.05f);
+    private static readonly WaitForSeconds _settleWait = new(0.1f);
+
     [NonSerialized]
     private RectTransform? _rect;
 
@@ -71,7 +76,7 @@ public sealed class ButtonEffect : Button
         if (AccessSettings.Of(World).Calm)
         {
             // Calmer motion: the button stays still, and the click comes when it always does.
-            yield return new WaitForSeconds(WobbleSeconds);
+            yield return _calmWait;
             _isClick = false;
             done();
             yield break;
@@ -80,13 +85,13 @@ public sealed class ButtonEffect : Button
         var t = (Transform?)_rect ?? Transform;
         var s = t.LocalScale;
         t.ResizeTo(new Vec3(s.X + 0.1f, s.Y - 0.1f, s.Z), 0.05f);
-        yield return new WaitForSeconds(0.05f);
+        yield return _squashWait;
         t.ResizeTo(new Vec3(s.X - 0.1f, s.Y, s.Z), 0.05f);
-        yield return new WaitForSeconds(0.05f);
+        yield return _squashWait;
         t.ResizeTo(new Vec3(s.X - 0.1f, s.Y + 0.1f, s.Z), 0.05f);
-        yield return new WaitForSeconds(0.05f);
+        yield return _squashWait;
         t.ResizeTo(s, 0.05f);
-        yield return new WaitForSeconds(0.1f);
+        yield return _settleWait;
         ResetSize();
         _isClick = false;
         done();

@@ -60,6 +60,14 @@ public sealed class GameTimer : Component
 
         // A damaged value would print as garbage for ever: start again from nothing instead.
         t = float.IsFinite(stored) && stored >= 0 ? stored : 0f;
+
+        // A first session keeps its total from the start: the store every 10 s then only writes a
+        // new value of a known key, and what a new key costs the store (its place in the file, the
+        // writer's first write) is paid here, not in a frame of play.
+        if (!World.Settings.HasKey(TimerKey))
+        {
+            Save();
+        }
     }
 
     protected override void Update()

@@ -200,6 +200,9 @@ public sealed class Record : SingleComponent<Record>
         {
             _playTexture = new Texture2D(_renderTexture.Width, _renderTexture.Height);
         }
+
+        // And sent to the screen's side now, not in the frame the rewind starts.
+        World.Renderer?.Prepare(_playTexture);
     }
 
     public void EndRecord()

@@ -65,6 +65,18 @@ public sealed class FailureExplainer : RunWatcher
             {
                 _steps.Add(e.Ops[i].Operator);
             }
+
+            // The panel's texts for the failure the board foresees are written now, while the panel
+            // is hidden, so the frame the run fails in has them and builds nothing. A panel still
+            // showing keeps what it says until the run's result.
+            if (!Showing && _board?.Run(_steps) is { Result: not ResultState.Win } foreseen)
+            {
+                ShowTexts(foreseen);
+                if (PictureOf(foreseen.Reason) is { } picture)
+                {
+                    World.Renderer?.Prepare(picture);
+                }
+            }
         }
         else if (e.Kind == RunEventKind.Result && e.Result != ResultState.Win)
         {
@@ -72,9 +84,17 @@ public sealed class FailureExplainer : RunWatcher
         }
     }
 
+    private bool Showing =>
+        ReasonText is { GameObject.ActiveInHierarchy: true } || StepText is { GameObject.ActiveInHierarchy: true } || Picture is { GameObject.ActiveInHierarchy: true };
+
     private void Show(RunOutcome outcome)
     {
         LastFailure = outcome;
+        ShowTexts(outcome);
+    }
+
+    private void ShowTexts(RunOutcome outcome)
+    {
         if (ReasonText is not null)
         {
             TeachTexts.ShowReason(ReasonText, outcome.Reason);
@@ -87,13 +107,15 @@ public sealed class FailureExplainer : RunWatcher
 
         if (Picture is not null)
         {
-            Picture.Texture = outcome.Reason switch
-            {
-                FailReason.OffTheEdge => EdgePicture,
-                FailReason.Bumped => BumpPicture,
-                FailReason.ThroughGate => GatePicture,
-                _ => StepsPicture,
-            };
+            Picture.Texture = PictureOf(outcome.Reason);
         }
     }
+
+    private Texture2D? PictureOf(FailReason reason) => reason switch
+    {
+        FailReason.OffTheEdge => EdgePicture,
+        FailReason.Bumped => BumpPicture,
+        FailReason.ThroughGate => GatePicture,
+        _ => StepsPicture,
+    };
 }

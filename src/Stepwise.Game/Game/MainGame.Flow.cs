@@ -112,6 +112,14 @@ public sealed partial class MainGame
             return;
         }
 
+        // A run's sounds are made ready with the level, so the step that wins or fails builds nothing.
+        _bgmAudio?.Prepare(WalkSound);
+        _bgmAudio?.Prepare(TrunSound);
+        _bgmAudio?.Prepare(WinSound);
+        _bgmAudio?.Prepare(FailSound);
+        _failPresentation ??= new FailPresentation(this);
+        _showFailPanel ??= ShowFailPanel;
+
         if (EmptySlotTemplate is { } slot && ui.EmptyList is { } slots)
         {
             for (var i = 0; i < level.MaxStep; i++)

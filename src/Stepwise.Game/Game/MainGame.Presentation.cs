@@ -30,6 +30,10 @@ public sealed partial class MainGame
     [NonSerialized]
     private Action? _showFailPanel;
 
+    // The failed run's presentation, kept for the next failure.
+    [NonSerialized]
+    private FailPresentation? _failPresentation;
+
     /// <summary>
     /// Animates a step the engine has just made: walks one unit or turns a quarter. The returned
     /// routine is the shared wait for the tween's length, so a step builds nothing.
@@ -82,36 +86,38 @@ public sealed partial class MainGame
     {
         if (rs == ResultState.Win)
         {
-            if (_set.IsShipped)
-            {
-                LevelOrderMigration.MarkWon(World.Settings, CurrentSceneIndex);
-            }
+            return WinPresentation();
+        }
 
-            SetFace(1, 0);
-            EndReplayRecording();
-            FireTrigger("IsSmile");
-            PlayEffect(WinSound);
-            yield return _winWait;
-            if (CurrentSetting is { } level)
-            {
-                yield return level.PlayWinAnimation(ShowWinPanel);
-            }
-            else
-            {
-                ShowWinPanel();
-            }
+        // One routine serves every failure; a failure while the last one is still being shown gets its own.
+        if (_failPresentation is not { IsDone: true })
+        {
+            _failPresentation = new FailPresentation(this);
+        }
+
+        _failPresentation.Begin(rs);
+        return _failPresentation;
+    }
+
+    private IEnumerator WinPresentation()
+    {
+        if (_set.IsShipped)
+        {
+            LevelOrderMigration.MarkWon(World.Settings, CurrentSceneIndex);
+        }
+
+        SetFace(1, 0);
+        EndReplayRecording();
+        FireTrigger("IsSmile");
+        PlayEffect(WinSound);
+        yield return _winWait;
+        if (CurrentSetting is { } level)
+        {
+            yield return level.PlayWinAnimation(ShowWinPanel);
         }
         else
         {
-            SetFace(2, 0);
-            PlayEffect(FailSound);
-            Log.Info("开始播放动画");
-            FireTrigger(rs == ResultState.FallFail ? "IsDie2" : "IsDie1");
-            yield return _dieWait;
-            Log.Info("播放回放");
-            EndReplayRecording();
-            PlayReplay(_showFailPanel ??= ShowFailPanel);
-            yield return _afterReplayWait;
+            ShowWinPanel();
         }
 
         EndRun();
@@ -136,4 +142,63 @@ public sealed partial class MainGame
     }
 
     private void FireTrigger(string trigger) => CurrentSetting?.PlayerAnimator?.SetTrigger(trigger);
+
+    /// <summary>
+    /// A failed run's end, step by step as the sequences run it: the crying face, the fail sound and
+    /// the die animation; after it the replay, which opens the failure panel; then the run ends.
+    /// Written out rather than as an iterator so the frame a run fails in builds no routine.
+    /// </summary>
+    private sealed class FailPresentation(MainGame game) : IEnumerator
+    {
+        private ResultState _result;
+        private int _state = Done;
+
+        private const int Die = 0;
+        private const int Replay = 1;
+        private const int End = 2;
+        private const int Done = 3;
+
+        public bool IsDone => _state == Done;
+
+        public object? Current { get; private set; }
+
+        public void Begin(ResultState result)
+        {
+            _result = result;
+            _state = Die;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case Die:
+                    game.SetFace(2, 0);
+                    game.PlayEffect(game.FailSound);
+                    Log.Info("开始播放动画");
+                    game.FireTrigger(_result == ResultState.FallFail ? "IsDie2" : "IsDie1");
+                    Current = _dieWait;
+                    _state = Replay;
+                    return true;
+                case Replay:
+                    Log.Info("播放回放");
+                    EndReplayRecording();
+                    PlayReplay(game._showFailPanel ??= game.ShowFailPanel);
+                    Current = _afterReplayWait;
+                    _state = End;
+                    return true;
+                case End:
+                    Current = null;
+                    _state = Done;
+                    game.EndRun();
+                    return false;
+                default:
+                    Current = null;
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException("A failure's presentation starts again through Begin.");
+    }
 }

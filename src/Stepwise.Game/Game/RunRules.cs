@@ -67,14 +67,23 @@ public static class RunRules
                     {
                         if (nd.Name == "End")
                         {
-                            Log.Info("胜利:" + LogText.Vec(pos));
+                            // The line is built only when it is kept: a run's last frame builds nothing.
+                            if (Log.InfoEnabled)
+                            {
+                                Log.Info("胜利:" + LogText.Vec(pos));
+                            }
+
                             return ResultState.Win;
                         }
 
                         return ResultState.None;
                     }
 
-                    Log.Info("掉落:" + LogText.Vec(pos));
+                    if (Log.InfoEnabled)
+                    {
+                        Log.Info("掉落:" + LogText.Vec(pos));
+                    }
+
                     return ResultState.FallFail;
                 }
 

@@ -99,7 +99,10 @@ public sealed class NodeGrid
         if (nd is not null && nd.NodeParam.ContainsKey("Teleporter") && Teleporter(nd) is { } target)
         {
             playerPos = target.Position.ToVec3() + Vec3.UnitY;
-            Log.Info("传送到:" + LogText.Vec(playerPos));
+            if (Log.InfoEnabled)
+            {
+                Log.Info("传送到:" + LogText.Vec(playerPos));
+            }
         }
 
         if (Log.InfoEnabled)
@@ -115,14 +118,20 @@ public sealed class NodeGrid
                 var value = ReadInt(plus);
                 ConditionNumber += value;
                 View?.CounterChanged(ConditionNumber);
-                Log.Info($"加  {value} 当前值:" + ConditionNumber.ToString(CultureInfo.InvariantCulture));
+                if (Log.InfoEnabled)
+                {
+                    Log.Info($"加  {value} 当前值:" + ConditionNumber.ToString(CultureInfo.InvariantCulture));
+                }
             }
             else if (nd.NodeParam.TryGetValue("Minus", out var minus))
             {
                 var value = ReadInt(minus);
                 ConditionNumber -= value;
                 View?.CounterChanged(ConditionNumber);
-                Log.Info($"减 {value} 当前值:" + ConditionNumber.ToString(CultureInfo.InvariantCulture));
+                if (Log.InfoEnabled)
+                {
+                    Log.Info($"减 {value} 当前值:" + ConditionNumber.ToString(CultureInfo.InvariantCulture));
+                }
             }
         }
 

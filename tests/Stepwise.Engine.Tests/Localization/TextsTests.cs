@@ -16,8 +16,8 @@ public sealed class TextsTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_dir, "Texts"));
         File.WriteAllText(Path.Combine(_dir, "Texts", "Languages.txt"), "# list\nen = English\nzh = 中文\nfr = Français\n");
-        File.WriteAllText(Path.Combine(_dir, "Texts", "en.txt"), "start.play = Play\nwin.level = Level {0}\nen.only = Only here\n");
-        File.WriteAllText(Path.Combine(_dir, "Texts", "zh.txt"), "start.play = 开始\nwin.level = Level {0}\n");
+        File.WriteAllText(Path.Combine(_dir, "Texts", "en.txt"), "start.play = Play\nwin.level = Level {0}\nen.only = Only here\nfail.step = At step {0}\n");
+        File.WriteAllText(Path.Combine(_dir, "Texts", "zh.txt"), "start.play = 开始\nwin.level = Level {0}\nfail.step = 第{0}步\n");
         File.WriteAllText(Path.Combine(_dir, "Texts", "fr.txt"), "start.play = Jouer\nwin.level broken\n");
     }
 
@@ -121,5 +121,39 @@ public sealed class TextsTests : IDisposable
         host.World.Texts.Use("en");
         Assert.Equal("Mine", title.Text);
         Assert.Null(title.Key);
+    }
+
+    [Fact]
+    public void A_label_set_again_to_its_key_and_number_and_painted_the_first_time_builds_nothing()
+    {
+        var (host, canvas) = UiBuilder.NewScreen();
+        host.World.Resources = new ResourceLoader(_dir);
+        var shown = GameObject.CreateChild(canvas, "Shown", new RectTransform { SizeDelta = new Vec2(400, 50) }).AddComponent<Label>();
+        shown.Text = "Always here";
+        var panel = GameObject.CreateChild(canvas, "Panel", new RectTransform { SizeDelta = new Vec2(400, 50) });
+        var step = panel.AddComponent<Label>();
+        step.SetKey("fail.step", 4);
+        panel.SetActive(false);
+
+        // Everything a frame's list needs is made once with the label shown beside it.
+        host.World.Ui.BuildDrawList();
+        shown.GameObject.SetActive(false);
+        panel.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        step.SetKey("fail.step", 4);
+        var list = host.World.Ui.BuildDrawList();
+        var built = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, built);
+        Assert.Contains("At step 4", list.Texts());
+
+        // Another number or another language writes it again.
+        step.SetKey("fail.step", 5);
+        Assert.Equal("At step 5", step.Text);
+        host.World.Texts.Use("zh");
+        Assert.Equal("第5步", step.Text);
+        step.Text = "Mine";
+        step.SetKey("fail.step", 5);
+        Assert.Equal("第5步", step.Text);
     }
 }

@@ -30,6 +30,29 @@ public sealed class ButtonEffectTests
     }
 
     [Fact]
+    public void The_frames_of_a_wobble_after_the_tap_build_nothing()
+    {
+        var (host, button, clicks) = Make();
+        var at = EditorFixture.Centre((RectTransform)button.Transform);
+
+        // A first wobble makes the tweens' pool; the second is measured from the frame after its tap.
+        host.Tap(at);
+        host.RunUntil(() => clicks.Count > 0, 1);
+        host.Tap(at);
+        Assert.True(button.IsClick);
+        var allocating = 0;
+        for (var i = 0; i < 60 && clicks.Count < 2; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            allocating += GC.GetAllocatedBytesForCurrentThread() > before && clicks.Count < 2 ? 1 : 0;
+        }
+
+        Assert.Equal(2, clicks.Count);
+        Assert.Equal(0, allocating);
+    }
+
+    [Fact]
     public void Two_clicks_a_tenth_apart_make_one_wobble_and_one_click_and_a_later_one_a_second()
     {
         var (host, button, clicks) = Make();
