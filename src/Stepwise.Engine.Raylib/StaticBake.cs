@@ -16,7 +16,7 @@ internal sealed unsafe class StaticBake : IDisposable
     // Raylib's meshes index their vertices with 16 bits.
     private const int MaxChunkVertices = ushort.MaxValue;
 
-    // Width of the square of board one baked mesh holds: 64 tiles of a board 1 apart.
+    // About the width of the square of board one baked mesh holds: 64 tiles of a board 1 apart.
     private const float CellSize = 8f;
 
     private readonly List<Member> _members = [];
@@ -246,15 +246,16 @@ internal sealed unsafe class StaticBake : IDisposable
 
         // Nearby boxes share a mesh, so a mesh out of view or out of every shadow's reach is drawn
         // cheaply or not at all; in each, higher boxes first: a top is drawn before the base under it.
+        var cells = Cells.Of(boxes);
         var order = Enumerable.Range(0, _members.Count)
-            .OrderBy(i => CellOf(boxes[i]))
+            .OrderBy(i => cells.Of(boxes[i]))
             .ThenByDescending(i => boxes[i].Max.Y)
             .ToArray();
         Dispose();
         Triangles = 0;
 
         var geometry = new BakedGeometry();
-        var cell = order.Length > 0 ? CellOf(boxes[order[0]]) : default;
+        var cell = order.Length > 0 ? cells.Of(boxes[order[0]]) : default;
         foreach (var i in order)
         {
             var m = _members[i];
@@ -269,7 +270,7 @@ internal sealed unsafe class StaticBake : IDisposable
                 }
             }
 
-            var here = CellOf(boxes[i]);
+            var here = cells.Of(boxes[i]);
             if (geometry.VertexCount + unit.Positions.Count > MaxChunkVertices || here != cell)
             {
                 cell = here;
@@ -285,9 +286,49 @@ internal sealed unsafe class StaticBake : IDisposable
         LastBakeMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
-    // Squares of the board, CellSize wide, by the centre of a box.
-    private static (int X, int Z) CellOf(in BoxFaces.Box b) =>
-        ((int)MathF.Floor((b.Min.X + b.Max.X) / (2f * CellSize)), (int)MathF.Floor((b.Min.Z + b.Max.Z) / (2f * CellSize)));
+    /// <summary>
+    /// The board cut into even squares about <see cref="CellSize"/> wide from its own corner, a box
+    /// going by its centre: a board a little wider than one square (a shipped level's nine columns)
+    /// stays one mesh, one draw, where squares laid from the origin cut off a column of its own.
+    /// </summary>
+    internal readonly record struct Cells(float X0, float Z0, float Width, float Depth)
+    {
+        public static Cells Of(ReadOnlySpan<BoxFaces.Box> boxes)
+        {
+            if (boxes.IsEmpty)
+            {
+                return new Cells(0f, 0f, CellSize, CellSize);
+            }
+
+            float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
+            foreach (var b in boxes)
+            {
+                var (x, z) = Centre(b);
+                x0 = MathF.Min(x0, x);
+                z0 = MathF.Min(z0, z);
+                x1 = MathF.Max(x1, x);
+                z1 = MathF.Max(z1, z);
+            }
+
+            return new Cells(x0, z0, Side(x1 - x0), Side(z1 - z0));
+        }
+
+        public (int X, int Z) Of(in BoxFaces.Box b)
+        {
+            var (x, z) = Centre(b);
+            return ((int)MathF.Floor((x - X0) / Width), (int)MathF.Floor((z - Z0) / Depth));
+        }
+
+        private static (float X, float Z) Centre(in BoxFaces.Box b) => ((b.Min.X + b.Max.X) / 2f, (b.Min.Z + b.Max.Z) / 2f);
+
+        // The span split into the whole number of squares nearest to CellSize wide, the last
+        // centre just inside the last square.
+        private static float Side(float span)
+        {
+            var n = Math.Max(1, (int)MathF.Round(span / CellSize, MidpointRounding.AwayFromZero));
+            return (span / n) + 1e-3f;
+        }
+    }
 
     // The member's box in world space (engine axes), and for each of its mesh's six sides (raylib
     // axes, as the geometry is tagged) the world side it turns into; not square when turned off the axes.

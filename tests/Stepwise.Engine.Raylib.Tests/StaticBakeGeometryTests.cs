@@ -32,6 +32,35 @@ public class StaticBakeGeometryTests
     }
 
     [Theory]
+    [InlineData(-0.5f, 1, 1)] // a lone tile
+    [InlineData(-0.48f, 9, 1)] // a shipped level's nine columns, off the origin: one mesh
+    [InlineData(3f, 12, 1)] // nearer one square wide than two
+    [InlineData(3f, 14, 4)] // nearer two: two a side
+    [InlineData(0f, 16, 4)] // the widest board a teacher makes: four squares of 64 tiles
+    [InlineData(-15.5f, 32, 16)]
+    public void The_board_is_cut_into_even_squares_from_its_own_corner(float start, int side, int squares)
+    {
+        var boxes = new List<BoxFaces.Box>();
+        for (var x = 0; x < side; x++)
+        {
+            for (var z = 0; z < side; z++)
+            {
+                var min = new Vector3(start + x, 0f, start + z);
+                boxes.Add(new BoxFaces.Box(min, min + new Vector3(0.96f, 0.78f, 0.96f)));
+            }
+        }
+
+        var cells = StaticBake.Cells.Of(boxes.ToArray());
+        var seen = boxes.Select(b => cells.Of(b)).ToHashSet();
+        Assert.Equal(squares, seen.Count);
+
+        // Every square holds its share: none is a sliver cut off by where the origin falls.
+        var most = boxes.GroupBy(b => cells.Of(b)).Max(g => g.Count());
+        var fewest = boxes.GroupBy(b => cells.Of(b)).Min(g => g.Count());
+        Assert.True(most <= 2 * fewest, $"squares hold {fewest} to {most} tiles");
+    }
+
+    [Theory]
     [InlineData("bevelled", 1f)]
     [InlineData("rounded", 1f)]
     [InlineData("bevelled", -1f)] // mirrored: the winding must be turned round
