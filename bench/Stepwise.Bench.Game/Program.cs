@@ -356,7 +356,7 @@ public static class Program
 
         sb.Append("## Boards of more tiles\n\n");
         sb.Append("The first level's board replaced by a square of plain tiles, opened by the game as any level, framed whole, idle, MSAA off; the floor draws as many instanced cubes.\n\n");
-        sb.Append("The tiles stand still, so the renderer bakes them into a few world-space meshes (one per 8 × 8 square of board) with only the faces that can be seen, each box at the detail that shows where it is drawn (a rounding a pixel or two wide becomes a bevel shaded round); the triangles column counts what the renderer sent.\n\n");
+        sb.Append("The tiles stand still, so the renderer bakes them into a few world-space meshes (one per square of about 8 × 8 tiles, the board cut evenly from its own corner) with only the faces that can be seen, each box at the detail that shows where it is drawn (a rounding a pixel or two wide becomes a bevel shaded round); the triangles column counts what the renderer sent.\n\n");
         sb.Append("| tiles | floor ms (median) | game ms (median / p99) | ratio (min–max) | mesh draw calls | triangles | goal |\n|---:|---:|---:|---:|---:|---:|---|\n");
         foreach (var n in _sizes)
         {
