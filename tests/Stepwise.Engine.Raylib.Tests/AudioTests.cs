@@ -8,15 +8,7 @@ public class AudioTests
     [Fact]
     public void Whatever_the_machine_has_playing_never_throws_and_a_missing_file_is_named_once()
     {
-        var log = new EngineLog { Console = TextWriter.Null };
-        var warnings = new List<string>();
-        log.MessageReceived += (t, _, type) =>
-        {
-            if (type == LogType.Warning)
-            {
-                warnings.Add(t);
-            }
-        };
+        var log = QuietLog(out var warnings);
         var dir = Directory.CreateTempSubdirectory("stepwise-audio-");
         try
         {
@@ -59,15 +51,7 @@ public class AudioTests
     [Fact]
     public void A_prepared_clip_is_played_the_first_time_without_building_anything()
     {
-        var log = new EngineLog { Console = TextWriter.Null };
-        var warnings = new List<string>();
-        log.MessageReceived += (t, _, type) =>
-        {
-            if (type == LogType.Warning)
-            {
-                warnings.Add(t);
-            }
-        };
+        var log = QuietLog(out var warnings);
         var dir = Directory.CreateTempSubdirectory("stepwise-audio-");
         try
         {
@@ -97,6 +81,22 @@ public class AudioTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    // A log that writes nowhere and keeps its warnings.
+    private static EngineLog QuietLog(out List<string> warnings)
+    {
+        var log = new EngineLog { Console = TextWriter.Null };
+        var kept = new List<string>();
+        log.MessageReceived += (t, _, type) =>
+        {
+            if (type == LogType.Warning)
+            {
+                kept.Add(t);
+            }
+        };
+        warnings = kept;
+        return log;
     }
 
     private static void WriteSine(string path, double seconds)
