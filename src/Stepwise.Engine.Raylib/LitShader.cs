@@ -68,6 +68,8 @@ internal sealed class LitShader : IDisposable
     // The static board, baked in world space: each vertex brings its own colour, and its light is
     // worked out once a vertex, not once a pixel. Its faces are flat or bend in small steps, so the
     // shading is the same to the eye, and a software renderer spends most of a board's time per pixel.
+    // Centroid: with multisampling, a pixel a bevel's thin triangle only grazes is shaded inside the
+    // triangle, not at the pixel's centre, where the light between two normals runs far past white.
     private const string BakedVertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -77,10 +79,10 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
-        out vec3 fragPosition;
-        out vec3 fragLight;
-        out vec4 fragTint;
-        out float fragUp;
+        centroid out vec3 fragPosition;
+        centroid out vec3 fragLight;
+        centroid out vec4 fragTint;
+        centroid out float fragUp;
         void main()
         {
             vec3 n = normalize(vertexNormal);
@@ -94,10 +96,10 @@ internal sealed class LitShader : IDisposable
 
     private const string BakedFragmentSource = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragLight;
-        in vec4 fragTint;
-        in float fragUp;
+        centroid in vec3 fragPosition;
+        centroid in vec3 fragLight;
+        centroid in vec4 fragTint;
+        centroid in float fragUp;
         uniform vec4 colDiffuse;
         uniform float lit;
         uniform vec4 shadows[16];

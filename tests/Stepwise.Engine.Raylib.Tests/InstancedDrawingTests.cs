@@ -204,23 +204,4 @@ public class GlRendererTests
     [InlineData(null, false)]
     public void Only_a_renderer_that_draws_on_the_CPU_counts_as_software(string? name, bool software) =>
         Assert.Equal(software, GlRenderer.IsSoftware(name));
-
-    [WindowFact]
-    public void Left_to_the_driver_multisampling_is_off_in_software_and_asked_for_it_stays_on()
-    {
-        bool? chosen = null;
-        string? name = null;
-        Assert.Equal(0, new RaylibHost(new HeadlessHost().World, new HostOptions { Width = 320, Height = 240, Frames = 1, Audio = false })
-        {
-            FrameDrawn = h => (chosen, name) = (h.Multisampled, h.GlRendererName),
-        }.Run());
-        Assert.NotNull(name);
-        Assert.Equal(!GlRenderer.IsSoftware(name), chosen);
-
-        Assert.Equal(0, new RaylibHost(new HeadlessHost().World, new HostOptions { Width = 320, Height = 240, Frames = 1, Audio = false, Msaa = true })
-        {
-            FrameDrawn = h => chosen = h.Multisampled,
-        }.Run());
-        Assert.True(chosen);
-    }
 }

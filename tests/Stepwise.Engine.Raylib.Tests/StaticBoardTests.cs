@@ -16,8 +16,9 @@ public class StaticBoardTests
     [InlineData(12f, 100)]
     public void A_baked_board_looks_as_the_same_board_drawn_mesh_by_mesh(float viewSize, int share)
     {
-        var loose = Draw(still: false, viewSize, $"board-loose-{viewSize}.png", out var looseTriangles);
-        var baked = Draw(still: true, viewSize, $"board-baked-{viewSize}.png", out var bakedTriangles);
+        var loose = Draw(still: false, viewSize, $"board-loose-{viewSize}.png", out var looseTriangles, out var multisampled);
+        var baked = Draw(still: true, viewSize, $"board-baked-{viewSize}.png", out var bakedTriangles, out _);
+        Assert.False(multisampled, "multisampling was on: a window test before this one left it on");
         int changed = 0, lit = 0;
         for (var y = 0; y < loose.Height; y++)
         {
@@ -65,19 +66,21 @@ public class StaticBoardTests
         Assert.Equal([(1, 24), (1, 24), (2, 22), (3, 22), (3, 22)], bakes);
     }
 
-    private static Picture Draw(bool still, float viewSize, string name, out int triangles)
+    internal static Picture Draw(bool still, float viewSize, string name, out int triangles, out bool multisampled, bool msaa = false)
     {
         var world = new HeadlessHost().World;
         Board(world, still);
         Camera.MainOf(world)!.OrthographicSize = viewSize;
         var path = Artifacts.PathOf(name);
         var sent = 0;
-        var host = new RaylibHost(world, new HostOptions { Width = 640, Height = 360, Frames = 2, ScreenshotPath = path, Audio = false, Msaa = false })
+        var samples = false;
+        var host = new RaylibHost(world, new HostOptions { Width = 640, Height = 360, Frames = 2, ScreenshotPath = path, Audio = false, Msaa = msaa })
         {
-            FrameDrawn = h => sent = h.Renderer!.TrianglesDrawn,
+            FrameDrawn = h => (sent, samples) = (h.Renderer!.TrianglesDrawn, h.Multisampled),
         };
         Assert.Equal(0, host.Run());
         triangles = sent;
+        multisampled = samples;
         return Picture.Load(path);
     }
 
