@@ -39,7 +39,7 @@ public class MultisampledWindowTests
         var baked = StaticBoardTests.Draw(still: true, 12f, "board-baked-msaa.png", out _, out _, msaa: true);
         Assert.True(multisampled);
         static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;
-        int brightest = 0, brighter = 0;
+        var brightest = 0;
         for (var y = 0; y < loose.Height; y++)
         {
             for (var x = 0; x < loose.Width; x++)
@@ -48,14 +48,7 @@ public class MultisampledWindowTests
             }
         }
 
-        for (var y = 0; y < baked.Height; y++)
-        {
-            for (var x = 0; x < baked.Width; x++)
-            {
-                brighter += Brightness(baked.At(x, y)) > brightest + 24 ? 1 : 0;
-            }
-        }
-
+        var brighter = baked.Centroid(p => Brightness(p) > brightest + 24).Count;
         Assert.True(brighter == 0, $"{brighter} pixels of the baked board are brighter than any of the board drawn mesh by mesh ({brightest})");
     }
 }

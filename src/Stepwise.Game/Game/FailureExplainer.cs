@@ -14,6 +14,10 @@ public sealed class FailureExplainer : RunWatcher
     [NonSerialized]
     private List<OperatorType> _steps = [];
 
+    // The board's outcome of the program, worked out once when the run starts.
+    [NonSerialized]
+    private RunOutcome? _foreseen;
+
     public Label? ReasonText { get; set; }
 
     public Label? StepText { get; set; }
@@ -69,7 +73,8 @@ public sealed class FailureExplainer : RunWatcher
             // The panel's texts for the failure the board foresees are written now, while the panel
             // is hidden, so the frame the run fails in has them and builds nothing. A panel still
             // showing keeps what it says until the run's result.
-            if (!Showing && _board?.Run(_steps) is { Result: not ResultState.Win } foreseen)
+            _foreseen = _board?.Run(_steps);
+            if (!Showing && _foreseen is { Result: not ResultState.Win } foreseen)
             {
                 ShowTexts(foreseen);
                 if (PictureOf(foreseen.Reason) is { } picture)
@@ -80,7 +85,7 @@ public sealed class FailureExplainer : RunWatcher
         }
         else if (e.Kind == RunEventKind.Result && e.Result != ResultState.Win)
         {
-            Show(Explain(_board, _steps, e.Result, e.Index));
+            Show(_foreseen is { } told && told.Result == e.Result && told.Step == e.Index ? told : Explain(_board, _steps, e.Result, e.Index));
         }
     }
 

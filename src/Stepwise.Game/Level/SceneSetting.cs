@@ -249,11 +249,7 @@ public sealed partial class SceneSetting : Component, NodeGrid.IView
             }
 
             var next = paramStr.IndexOf('=', eq + 1, end - eq - 1);
-            var key = paramStr[start..eq];
-            if (!result.ContainsKey(key))
-            {
-                result[key] = paramStr[(eq + 1)..(next < 0 ? end : next)];
-            }
+            result.TryAdd(paramStr[start..eq], paramStr[(eq + 1)..(next < 0 ? end : next)]);
         }
 
         return result;
